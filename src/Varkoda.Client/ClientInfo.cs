@@ -1,0 +1,1 @@
+namespace Varkoda.Client; internal static class ClientInfo { }
