@@ -1,0 +1,239 @@
+using System.Numerics;
+using Varkoda.Runtime.Controls;
+using Varkoda.Runtime.Platform;
+using Varkoda.Runtime.Scene;
+using Varkoda.Runtime.Screens;
+using Varkoda.Runtime.Settings;
+using Varkoda.Runtime.Timing;
+using Varkoda.Runtime.Tweening;
+
+namespace Varkoda.Runtime;
+
+/// <summary>
+/// The running game: clock, sequences, tweens, screens, input, the keep-alive layer and the platform.
+/// A host (headless for tests, the desktop window for players) calls <see cref="Frame"/> once per frame.
+/// </summary>
+public sealed class Game
+{
+    public const float DesignWidth = 1080f;
+    public const float DesignHeight = 1920f;
+    /// <summary>Design units per world unit: the camera shows 10 world units from top to bottom.</summary>
+    public const float WorldUnit = DesignHeight / 10f;
+
+    private readonly List<Component> _frameComponents = new(256);
+    private readonly Dictionary<Type, object> _singletons = new();
+
+    public Game(PlatformServices? platform = null, ISettingsStore? settings = null)
+    {
+        Platform = platform ?? new PlatformServices();
+        Settings = settings ?? new MemorySettingsStore();
+        Clock = new GameClock();
+        Scheduler = new Scheduler(Clock);
+        Tweens = new TweenRunner(Clock);
+        Dispatcher = new Dispatcher();
+        Input = new Input(this);
+        Screens = new ScreenManager(this);
+        KeepAliveRoot = new Node("KeepAlive") { RootOf = this, Size = new Vector2(DesignWidth, DesignHeight) };
+        Current = this;
+    }
+
+    /// <summary>The game of this process; the static instances of the game's components reach it here.</summary>
+    public static Game? Current { get; private set; }
+
+    public PlatformServices Platform { get; }
+    public ISettingsStore Settings { get; }
+    public GameClock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public TweenRunner Tweens { get; }
+    public Dispatcher Dispatcher { get; }
+    public Input Input { get; }
+    public ScreenManager Screens { get; }
+
+    /// <summary>Objects here survive every change of screen and are drawn above the screen.</summary>
+    public Node KeepAliveRoot { get; }
+
+    /// <summary>Canvas size of the window in design units (the design space stretched to the window's aspect).</summary>
+    public Vector2 ScreenSize { get; set; } = new(DesignWidth, DesignHeight);
+
+    /// <summary>Set when the game asks to end (the exit dialog); the host closes.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Set by the host: false while the window is minimised (the app is in the background).</summary>
+    public bool InForeground { get; private set; } = true;
+    public bool HasFocus { get; private set; } = true;
+    public event Action<bool>? ApplicationPause;
+    public event Action<bool>? ApplicationFocus;
+
+    public void SetForeground(bool foreground)
+    {
+        if (InForeground == foreground) return;
+        InForeground = foreground;
+        ApplicationPause?.Invoke(!foreground);
+    }
+
+    public void SetFocus(bool focus)
+    {
+        if (HasFocus == focus) return;
+        HasFocus = focus;
+        ApplicationFocus?.Invoke(focus);
+    }
+
+    /// <summary>Raised with anything that failed inside the frame (a sequence, a posted reply, a component).</summary>
+    public event Action<Exception>? Failure;
+
+    /// <summary>One frame of <paramref name="realSeconds"/>.</summary>
+    public void Frame(double realSeconds)
+    {
+        Clock.Tick(realSeconds);
+        RunFrame();
+    }
+
+    internal void RunFrame()
+    {
+        Scheduler.OnFailure ??= (_, ex) => Failure?.Invoke(ex);
+        Dispatcher.OnFailure ??= ex => Failure?.Invoke(ex);
+        Dispatcher.Drain();
+        Input.BeginFrame();
+        UpdateComponents(Clock.DeltaTime);
+        Screens.Update();
+        Scheduler.Update();
+        Tweens.Update();
+        Screens.ApplyPending();
+    }
+
+    private void UpdateComponents(float dt)
+    {
+        _frameComponents.Clear();
+        if (Screens.Current is { } screen) Collect(screen.Root, _frameComponents);
+        Collect(KeepAliveRoot, _frameComponents);
+        foreach (var c in _frameComponents)
+        {
+            if (!c.WasActive || c.Node.IsDestroyed) continue;
+            try
+            {
+                if (!c.Started) { c.Started = true; c.Start(); }
+                if (c.WasActive && c.WantsUpdate) c.Update(dt);
+            }
+            catch (Exception ex)
+            {
+                Failure?.Invoke(ex);
+            }
+        }
+    }
+
+    private static void Collect(Node n, List<Component> into)
+    {
+        if (!n.ActiveSelf) return;
+        var comps = n.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.WasActive && (!c.Started || c.WantsUpdate)) into.Add(c);
+        }
+        var kids = n.Children;
+        for (var i = 0; i < kids.Count; i++) Collect(kids[i], into);
+    }
+
+    /// <summary>True when some live component asks for an update every frame.</summary>
+    public bool AnyComponentWantsFrames()
+    {
+        _frameComponents.Clear();
+        if (Screens.Current is { } screen) Collect(screen.Root, _frameComponents);
+        Collect(KeepAliveRoot, _frameComponents);
+        return _frameComponents.Count > 0;
+    }
+
+    // ---- keep-alive single instances ----
+
+    /// <summary>The one live instance of a keep-alive service, if any.</summary>
+    public T? Single<T>() where T : class => _singletons.TryGetValue(typeof(T), out var o) ? (T)o : null;
+
+    /// <summary>
+    /// Claims the one slot of a keep-alive service: the first copy wins and moves to the keep-alive layer;
+    /// a later copy gets false and should remove itself.
+    /// </summary>
+    public bool ClaimSingle<T>(T instance) where T : class
+    {
+        if (_singletons.TryGetValue(typeof(T), out var existing) && !ReferenceEquals(existing, instance))
+        {
+            if (existing is Component { Node.IsDestroyed: true }) _singletons[typeof(T)] = instance;
+            else return false;
+        }
+        _singletons[typeof(T)] = instance;
+        if (instance is Component comp && !ReferenceEquals(comp.Node.Parent, KeepAliveRoot) && !ReferenceEquals(comp.Node, KeepAliveRoot))
+            comp.Node.SetParent(KeepAliveRoot);
+        return true;
+    }
+
+    public void ReleaseSingle<T>(T instance) where T : class
+    {
+        if (_singletons.TryGetValue(typeof(T), out var o) && ReferenceEquals(o, instance)) _singletons.Remove(typeof(T));
+    }
+
+    /// <summary>The keep-alive service of that type, made on first use.</summary>
+    public T GetOrCreateSingle<T>(string holderName) where T : Component, new()
+    {
+        if (Single<T>() is { Node.IsDestroyed: false } live) return live;
+        var holder = KeepAliveRoot.AddChild(holderName);
+        var c = holder.Add(new T());
+        _singletons[typeof(T)] = c;
+        return c;
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>The topmost node under a canvas point that takes taps (a control or a blocking image).</summary>
+    public Node? RaycastAt(Vector2 p)
+    {
+        var hit = Raycast(KeepAliveRoot, p);
+        if (hit is null && Screens.Current is { } screen) hit = Raycast(screen.Root, p);
+        return hit;
+    }
+
+    /// <summary>The control a tap at this point reaches, or null when none (or something blocks it).</summary>
+    public Selectable? SelectableAt(Vector2 p)
+    {
+        for (var n = RaycastAt(p); n is not null; n = n.Parent)
+        {
+            var s = n.Get<Selectable>();
+            if (s is not null && s.Enabled) return s.Interactable ? s : null;
+        }
+        return null;
+    }
+
+    private static Node? Raycast(Node n, Vector2 p)
+    {
+        if (!n.ActiveSelf || n.Alpha <= 0.001f) return null;
+        var clips = n.Get<ScrollList>() is not null;
+        if (clips && !n.Contains(p)) return null;
+        for (var i = n.Children.Count - 1; i >= 0; i--)
+        {
+            var hit = Raycast(n.Children[i], p);
+            if (hit is not null) return hit;
+        }
+        if (n.Size.X <= 0 || n.Size.Y <= 0) return null;
+        var target = (n.Get<Selectable>() is { Enabled: true }) || (n.Get<Image>() is { RaycastTarget: true, Enabled: true }) || clips;
+        return target && n.Contains(p) ? n : null;
+    }
+
+    internal void ScrollAt(Vector2 p, float amount)
+    {
+        for (var n = RaycastAt(p); n is not null; n = n.Parent)
+            if (n.Get<ScrollList>() is { } list) { list.ScrollBy(amount); return; }
+    }
+
+    /// <summary>Every active component of a type in the live trees, in draw order.</summary>
+    public void CollectActive<T>(List<T> into) where T : class
+    {
+        if (Screens.Current is { } screen) CollectType(screen.Root, into);
+        CollectType(KeepAliveRoot, into);
+    }
+
+    private static void CollectType<T>(Node n, List<T> into) where T : class
+    {
+        if (!n.ActiveSelf) return;
+        foreach (var c in n.Components) if (c is T t && c.Enabled) into.Add(t);
+        foreach (var k in n.Children) CollectType(k, into);
+    }
+}

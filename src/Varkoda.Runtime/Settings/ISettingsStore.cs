@@ -1,0 +1,15 @@
+namespace Varkoda.Runtime.Settings;
+
+/// <summary>The device's key-value settings: integers and texts by key.</summary>
+public interface ISettingsStore
+{
+    bool HasKey(string key);
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// <summary>Writes the settings to lasting storage.</summary>
+    void Save();
+}

@@ -1,0 +1,105 @@
+namespace Varkoda.Runtime.Timing;
+
+/// <summary>Anything that can own timed sequences; they end when it is no longer alive.</summary>
+public interface ISequenceOwner
+{
+    bool IsAlive { get; }
+}
+
+/// <summary>A running timed sequence: an iterator of waits. The handle stops it.</summary>
+public sealed class Sequence
+{
+    private readonly Scheduler _scheduler;
+    // Nested sequences run on a small stack so that Wait.Run costs no extra scheduler entry.
+    private readonly Stack<IEnumerator<Wait>> _stack = new(2);
+    internal Wait Current;
+    internal double ResumeAt;
+    internal long ResumeFrame;
+
+    internal Sequence(Scheduler scheduler, IEnumerator<Wait> body, ISequenceOwner? owner, string? name)
+    {
+        _scheduler = scheduler;
+        _stack.Push(body);
+        Owner = owner;
+        Name = name;
+    }
+
+    public ISequenceOwner? Owner { get; }
+    public string? Name { get; }
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Stops the sequence; it never takes another step.</summary>
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        while (_stack.Count > 0) _stack.Pop().Dispose();
+    }
+
+    internal bool OwnerGone => Owner is { IsAlive: false };
+
+    /// <summary>Runs steps until the sequence waits for something not yet due, or ends.</summary>
+    internal void Step(GameClock clock)
+    {
+        while (IsRunning)
+        {
+            if (_stack.Count == 0) { IsRunning = false; return; }
+            var top = _stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                // A failing sequence ends alone; the frame loop and the other sequences go on.
+                _scheduler.ReportFailure(this, ex);
+                Stop();
+                return;
+            }
+            if (!IsRunning) return; // stopped itself from inside the step
+            if (!more)
+            {
+                _stack.Pop().Dispose();
+                continue; // resume the outer sequence in the same frame
+            }
+            var wait = top.Current;
+            if (wait.Kind == WaitKind.Run && wait.Inner is not null)
+            {
+                _stack.Push(wait.Inner);
+                continue;
+            }
+            Current = wait;
+            ResumeAt = wait.Kind switch
+            {
+                WaitKind.Seconds => clock.Time + wait.Duration,
+                WaitKind.RealSeconds => clock.RealTime + wait.Duration,
+                _ => 0,
+            };
+            ResumeFrame = clock.FrameCount + 1;
+            // Conditions that already hold go on in the next frame, as a frame wait would.
+            return;
+        }
+    }
+
+    /// <summary>True when the wait is over at this moment.</summary>
+    internal bool IsDue(GameClock clock)
+    {
+        const double epsilon = 1e-7;
+        return Current.Kind switch
+        {
+            WaitKind.Frame => clock.FrameCount >= ResumeFrame,
+            WaitKind.Seconds => clock.Time + epsilon >= ResumeAt,
+            WaitKind.RealSeconds => clock.RealTime + epsilon >= ResumeAt,
+            WaitKind.Until => Current.Condition!(),
+            WaitKind.While => !Current.Condition!(),
+            WaitKind.Reply => Current.Reply!.IsDone,
+            _ => true,
+        };
+    }
+
+    /// <summary>The game time at which this sequence next wants to run, or null if it must be polled each frame.</summary>
+    internal double? DueTime => Current.Kind == WaitKind.Seconds ? ResumeAt : null;
+
+    internal bool NeedsEveryFrame => Current.Kind is WaitKind.Frame or WaitKind.Until or WaitKind.While or WaitKind.Reply or WaitKind.RealSeconds;
+}
