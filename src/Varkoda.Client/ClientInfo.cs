@@ -1,1 +1,0 @@
-namespace Varkoda.Client; internal static class ClientInfo { }
