@@ -55,6 +55,9 @@ public sealed class Game
     /// <summary>Canvas size of the window in design units (the design space stretched to the window's aspect).</summary>
     public Vector2 ScreenSize { get; set; } = new(DesignWidth, DesignHeight);
 
+    /// <summary>Size of the window in pixels, set by the host (a phone-shaped default headless).</summary>
+    public Vector2 WindowSize { get; set; } = new(1080, 1920);
+
     /// <summary>Set when the game asks to end (the exit dialog); the host closes.</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;

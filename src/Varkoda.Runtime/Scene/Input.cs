@@ -15,7 +15,7 @@ public sealed class Input
 
     internal Input(Game game) => _game = game;
 
-    private enum InputKind { Down, Up, Tap, Back, Type, Backspace, Enter, Scroll, CaretLeft, CaretRight, Tab }
+    private enum InputKind { Down, Up, Move, Tap, Back, Type, Backspace, Enter, Scroll, CaretLeft, CaretRight, Tab }
 
     /// <summary>True during the frame after the back key (Escape on a desktop) was pressed.</summary>
     public bool BackKeyDown { get; private set; }
@@ -27,6 +27,13 @@ public sealed class Input
 
     public void PointerDown(Vector2 p) => _queue.Enqueue((InputKind.Down, p, null, 0));
     public void PointerUp(Vector2 p) => _queue.Enqueue((InputKind.Up, p, null, 0));
+    /// <summary>The pointer moved while held down (a finger dragging).</summary>
+    public void PointerMove(Vector2 p) => _queue.Enqueue((InputKind.Move, p, null, 0));
+
+    private readonly List<Touch> _touches = new(4);
+
+    /// <summary>The touches of this frame, in order (for swipe detectors).</summary>
+    public IReadOnlyList<Touch> Touches => _touches;
     public void TapAt(Vector2 p) => _queue.Enqueue((InputKind.Tap, p, null, 0));
     public void PressBack() => _queue.Enqueue((InputKind.Back, default, null, 0));
     public void TypeText(string s) => _queue.Enqueue((InputKind.Type, default, s, 0));
@@ -55,17 +62,26 @@ public sealed class Input
     internal void BeginFrame()
     {
         BackKeyDown = false;
+        _touches.Clear();
         while (_queue.Count > 0)
         {
             var (kind, p, text, amount) = _queue.Dequeue();
             switch (kind)
             {
+                case InputKind.Move:
+                    _touches.Add(new Touch(TouchPhase.Moved, p));
+                    PointerPosition = p;
+                    break;
                 case InputKind.Down:
+                    _touches.Add(new Touch(TouchPhase.Began, p));
+                    PointerPosition = p;
                     _pressed = _game.SelectableAt(p);
                     if (_pressed is not null) _pressed.Pressed = true;
                     break;
                 case InputKind.Up:
                 {
+                    _touches.Add(new Touch(TouchPhase.Ended, p));
+                    PointerPosition = p;
                     var target = _game.SelectableAt(p);
                     var pressed = _pressed;
                     if (pressed is not null) pressed.Pressed = false;
@@ -110,3 +126,7 @@ public sealed class Input
         Focus(fields[(i + 1) % fields.Count]);
     }
 }
+
+public enum TouchPhase { Began, Moved, Ended, Canceled }
+
+public readonly record struct Touch(TouchPhase Phase, Vector2 Position);

@@ -1,0 +1,145 @@
+using Varkoda.Client.UI;
+using Varkoda.Runtime;
+using Varkoda.Runtime.Platform;
+using Varkoda.Runtime.Scene;
+
+namespace Varkoda.Client.Shell;
+
+/// <summary>
+/// The single sound service. One channel per kind of sound: sounds of different kinds overlap, sounds of
+/// the same kind cut each other off.
+/// </summary>
+public sealed class SoundManager : Component
+{
+    public static SoundManager? Instance { get; private set; }
+
+    /// <summary>Music on (not persisted).</summary>
+    public static bool SoundStateBG { get; private set; } = true;
+    /// <summary>All sound on; false until the title screen applies the stored flag.</summary>
+    public static bool SoundStateMusic { get; private set; }
+
+    public IAudioChannel ADSButtons = null!, ADSSling = null!, ADSExtra = null!, ADSPlayerMove = null!, ADSPlayerKill = null!,
+        ADSVocal = null!, ADSClock = null!, BG = null!, ADSParticles = null!;
+
+    public AudioClip ClickSounds = null!, clipDice = null!, clipMove = null!, clipKill = null!, clipYourTurn = null!,
+        clipOtherTurn = null!, clipHome = null!, clipclock = null!, clipOhNo = null!, clipSoGood = null!, clipSoGood2 = null!,
+        clipBeQuick = null!, clipYouMissit = null!, clipTokenTurn = null!, TitleBg = null!, GameBg = null!,
+        clipCheer = null!, clipWow = null!, clipYoupeee = null!;
+
+    private bool _claimed;
+
+    protected override void OnEnable()
+    {
+        if (_claimed) return;
+        var game = Game!;
+        if (!game.ClaimSingle(this))
+        {
+            // A later copy (screen 0 loaded again): the first one stays.
+            Node.Destroy();
+            return;
+        }
+        _claimed = true;
+        Instance = this;
+        var audio = game.Platform.Audio;
+        ADSButtons = audio.CreateChannel("ADSButtons");
+        ADSSling = audio.CreateChannel("ADSSling");
+        ADSExtra = audio.CreateChannel("ADSExtra");
+        ADSPlayerMove = audio.CreateChannel("ADSPlayerMove");
+        ADSPlayerKill = audio.CreateChannel("ADSPlayerKill");
+        ADSVocal = audio.CreateChannel("ADSVocal");
+        ADSClock = audio.CreateChannel("ADSClock");
+        BG = audio.CreateChannel("BG");
+        ADSParticles = audio.CreateChannel("ADSParticles");
+        LoadClips();
+        BG.Volume = SoundStateBG ? 0.6f : 0f;
+        BG.Loop = true;
+        BG.Play(TitleBg);
+    }
+
+    private void LoadClips()
+    {
+        ClickSounds = SoundSynth.Click();
+        clipDice = SoundSynth.Dice();
+        clipMove = SoundSynth.Move();
+        clipKill = SoundSynth.Kill();
+        clipYourTurn = SoundSynth.YourTurn();
+        clipOtherTurn = SoundSynth.OtherTurn();
+        clipHome = SoundSynth.Home();
+        clipclock = SoundSynth.ClockTick();
+        clipOhNo = SoundSynth.OhNo();
+        clipSoGood = SoundSynth.SoGood();
+        clipSoGood2 = SoundSynth.SoGood2();
+        clipBeQuick = SoundSynth.BeQuick();
+        clipYouMissit = SoundSynth.YouMissIt();
+        clipTokenTurn = SoundSynth.TokenTurn();
+        TitleBg = SoundSynth.Music("TitleBg", 72, 3);
+        GameBg = SoundSynth.Music("GameBg", 67, 9);
+        clipCheer = SoundSynth.Cheer();
+        clipWow = SoundSynth.Wow();
+        clipYoupeee = SoundSynth.Youpeee();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+        Game.Current?.ReleaseSingle(this);
+    }
+
+    /// <summary>Master switch: all audio on or off, kept across restarts under "SoundStateMusic".</summary>
+    public static void SetSoundStateMusic(bool value)
+    {
+        SoundStateMusic = value;
+        if (Game.Current is { } g) g.Platform.Audio.MasterVolume = value ? 1f : 0f;
+        GameDefaults.SetPlainInt("SoundStateMusic", value ? 1 : 0);
+    }
+
+    /// <summary>Music switch (not kept across restarts).</summary>
+    public static void SetSoundStateBG(bool value)
+    {
+        if (Instance is { } s) s.BG.Volume = value ? 1f : 0f;
+        SoundStateBG = value;
+    }
+
+    /// <summary>Changes the music to the match loop or back to the title loop.</summary>
+    public void PlayMusic(bool match)
+    {
+        var clip = match ? GameBg : TitleBg;
+        if (BG.Clip == clip && BG.IsPlaying) return;
+        BG.Loop = true;
+        BG.Play(clip);
+    }
+
+    public void PlayTapSound() => ADSButtons.Play(ClickSounds);
+    public void PlayDiceSound() => ADSSling.Play(clipDice);
+    public void PlayPlayerMove() => ADSPlayerMove.Play(clipMove);
+    public void PlayPlayerKill() => ADSPlayerKill.Play(clipKill);
+
+    public void PlayYourTurn()
+    {
+        ADSExtra.Volume = 0.2f;
+        ADSExtra.Play(clipYourTurn);
+    }
+
+    public void PlayOtherTurn()
+    {
+        ADSExtra.Volume = 0.7f;
+        ADSExtra.Play(clipOtherTurn);
+    }
+
+    public void PlayHome() => CallBackDelay.Instace.LateCall(0.1f, () => ADSSling.Play(clipHome));
+    public void PlayYouMissIt() => ADSVocal.Play(clipYouMissit);
+    public void Play6Dice1() => ADSVocal.Play(clipSoGood);
+    public void Play6Dice2() => ADSVocal.Play(clipSoGood2);
+    public void PlayOhNo() => ADSVocal.Play(clipOhNo);
+    public void PlayBeQuick() => ADSVocal.Play(clipBeQuick);
+    public void PlayTokenTurn() => ADSVocal.Play(clipTokenTurn);
+
+    public void TimerSoundOn()
+    {
+        ADSClock.Loop = true;
+        ADSClock.Clip = clipclock;
+        ADSClock.Play();
+    }
+
+    public void TimerSoundoff() => ADSClock.Pause();
+}
