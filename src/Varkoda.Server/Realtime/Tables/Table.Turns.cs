@@ -33,7 +33,7 @@ public sealed partial class Table
             TurnEndsAt = _clock.GetUtcNow() + Options.TurnTime;
             Send("make_diceroll", RollPrompt(p), Audience.All);
         }
-        else if (Board.CanMoveAny(p, _pending.ToArray()))
+        else if (Board.CanMoveAny(p, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pending)))
         {
             TurnType = TurnType.Move;
             TurnEndsAt = _clock.GetUtcNow() + Options.TurnTime;
@@ -111,7 +111,7 @@ public sealed partial class Table
             SpecialMove = 0;
             BeginTurn(NextSeat(p));
         }
-        else if (_pending.Count > 0 && Board.CanMoveAny(p, _pending.ToArray()))
+        else if (_pending.Count > 0 && Board.CanMoveAny(p, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pending)))
         {
             // The client plays the remaining values without a new prompt; each gets a fresh turn time.
             TurnEndsAt = _clock.GetUtcNow() + Options.TurnTime;
