@@ -1,0 +1,89 @@
+using System.Text.Json.Nodes;
+
+namespace Varkoda.Server.Realtime.Tables;
+
+public enum TablePhase { Waiting, Running, Ended, Aborted }
+
+public enum TurnType { Roll, Move }
+
+public enum Audience
+{
+    /// <summary>Only the player at <see cref="Outbound.Position"/>.</summary>
+    Seat,
+    /// <summary>Every player still at the table.</summary>
+    All,
+    /// <summary>Every player still at the table but the one at <see cref="Outbound.Position"/>.</summary>
+    AllExcept,
+}
+
+/// <summary>
+/// One event for the host to emit. <see cref="Recipients"/> are the user ids resolved when the
+/// message was made, so a player who leaves in the same step still gets what was meant for him.
+/// </summary>
+public sealed record Outbound(string Event, JsonObject Payload, Audience Audience, int Position, IReadOnlyList<string> Recipients);
+
+/// <summary>The account data a seat shows. <c>NumericId</c> is the account's public number.</summary>
+public sealed record TablePlayer(string UserId, string Name, string NumericId = "", string ProfilePic = "");
+
+/// <summary>Money the host must move through the ledger, in the order given, before it sends the messages.</summary>
+public abstract record MoneyIntent(string TableId, string Room);
+
+/// <summary>Give back an entry fee held at seating (left before the start, or the table never started).</summary>
+public sealed record ReleaseHold(string TableId, string Room, string UserId, decimal Amount) : MoneyIntent(TableId, Room);
+
+/// <summary>Take a held entry fee into the pot at the start (deposit first, then winnings).</summary>
+public sealed record CaptureHold(string TableId, string Room, string UserId, decimal Amount) : MoneyIntent(TableId, Room);
+
+/// <summary>Give a taken entry fee back: the match was aborted after the start.</summary>
+public sealed record RefundFee(string TableId, string Room, string UserId, decimal Amount) : MoneyIntent(TableId, Room);
+
+/// <summary>Pay a prize into the player's winnings.</summary>
+public sealed record PayPrize(string TableId, string Room, string UserId, int Rank, decimal Amount) : MoneyIntent(TableId, Room);
+
+/// <summary>The house's part of the pot, including what the whole-unit rounding of prizes leaves over.</summary>
+public sealed record PayCommission(string TableId, string Room, decimal Amount) : MoneyIntent(TableId, Room);
+
+/// <summary>
+/// The outcome of one call. A refusal has <see cref="Status"/> 0, a <see cref="Message"/>, a reply
+/// {"status":0,"message":...}, no messages and no money, and the table is unchanged.
+/// The host sends <see cref="Reply"/> as the acknowledgement first, then <see cref="Messages"/> in order.
+/// </summary>
+public sealed class TableResult
+{
+    private static readonly IReadOnlyList<Outbound> NoMessages = [];
+    private static readonly IReadOnlyList<MoneyIntent> NoMoney = [];
+
+    internal TableResult(int status, string message, JsonObject reply, IReadOnlyList<Outbound>? messages, IReadOnlyList<MoneyIntent>? money)
+    {
+        Status = status;
+        Message = message;
+        Reply = reply;
+        Messages = messages ?? NoMessages;
+        Money = money ?? NoMoney;
+    }
+
+    public int Status { get; }
+    public string Message { get; }
+    public JsonObject Reply { get; }
+    public IReadOnlyList<Outbound> Messages { get; }
+    public IReadOnlyList<MoneyIntent> Money { get; }
+    public bool Ok => Status == 1;
+
+    internal static TableResult Refuse(string message) =>
+        new(0, message, new JsonObject { ["status"] = 0, ["message"] = message }, null, null);
+}
+
+/// <summary>Settings of the referee; defaults are those of the game.</summary>
+public sealed record TableOptions
+{
+    public int Lives { get; init; } = 3;
+    public TimeSpan TurnTime { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>Extra time before a turn counts as missed, for the network and the client's last move.</summary>
+    public TimeSpan TurnGrace { get; init; } = TimeSpan.FromSeconds(3);
+    /// <summary>How long a table waits to fill before it is aborted.</summary>
+    public TimeSpan WaitTime { get; init; } = TimeSpan.FromSeconds(120);
+    /// <summary>House share of the pot, in percent.</summary>
+    public decimal CommissionPercent { get; init; } = 10m;
+    /// <summary>Shares of the net pot for 1st, 2nd and 3rd place at four-seat tables, in percent.</summary>
+    public IReadOnlyList<decimal> FourSeatShares { get; init; } = [50m, 30m, 20m];
+}
