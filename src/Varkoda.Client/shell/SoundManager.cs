@@ -9,10 +9,8 @@ namespace Varkoda.Client.Shell;
 /// The single sound service. One channel per kind of sound: sounds of different kinds overlap, sounds of
 /// the same kind cut each other off.
 /// </summary>
-public sealed class SoundManager : Component
+public sealed class SoundManager : KeepAlive<SoundManager>
 {
-    public static SoundManager? Instance { get; private set; }
-
     /// <summary>Music on (not persisted).</summary>
     public static bool SoundStateBG { get; private set; } = true;
     /// <summary>All sound on; false until the title screen applies the stored flag.</summary>
@@ -26,21 +24,9 @@ public sealed class SoundManager : Component
         clipBeQuick = null!, clipYouMissit = null!, clipTokenTurn = null!, TitleBg = null!, GameBg = null!,
         clipCheer = null!, clipWow = null!, clipYoupeee = null!;
 
-    private bool _claimed;
-
-    protected override void OnEnable()
+    protected override void OnClaimed()
     {
-        if (_claimed) return;
-        var game = Game!;
-        if (!game.ClaimSingle(this))
-        {
-            // A later copy (screen 0 loaded again): the first one stays.
-            Node.Destroy();
-            return;
-        }
-        _claimed = true;
-        Instance = this;
-        var audio = game.Platform.Audio;
+        var audio = Game!.Platform.Audio;
         ADSButtons = audio.CreateChannel("ADSButtons");
         ADSSling = audio.CreateChannel("ADSSling");
         ADSExtra = audio.CreateChannel("ADSExtra");
@@ -77,12 +63,6 @@ public sealed class SoundManager : Component
         clipCheer = SoundSynth.Cheer();
         clipWow = SoundSynth.Wow();
         clipYoupeee = SoundSynth.Youpeee();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-        Game.Current?.ReleaseSingle(this);
     }
 
     /// <summary>Master switch: all audio on or off, kept across restarts under "SoundStateMusic".</summary>

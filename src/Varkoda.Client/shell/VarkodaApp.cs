@@ -1,3 +1,7 @@
+using Varkoda.Client.Board;
+using Varkoda.Client.Kov;
+using Varkoda.Client.Lobby;
+using Varkoda.Client.Online;
 using Varkoda.Runtime;
 
 namespace Varkoda.Client.Shell;
@@ -5,7 +9,7 @@ namespace Varkoda.Client.Shell;
 /// <summary>How the host wants the game started.</summary>
 public sealed class AppOptions
 {
-    /// <summary>Screen to start on (through the start-up rules); null starts at screen 0.</summary>
+    /// <summary>Screen to start on (through the start-up rules); null starts at screen 0 and goes to the title.</summary>
     public int? StartScreen { get; init; }
     /// <summary>Spectator demo: an offline match where every seat is a computer player.</summary>
     public bool Demo { get; init; }
@@ -23,6 +27,23 @@ public static class VarkodaApp
 {
     public static void Install(Game game, AppOptions options)
     {
-        // Filled in by the shell: screens 0..3 and the start-up flow.
+        GameDefaults.Configure(options.ApiUrl, options.SocketUrl, options.SessionData);
+        PlayerPrefsX.Bind(game.Settings, game.Platform.DataFolder, game.Platform.Device.DeviceUniqueIdentifier);
+        game.Screens.Register(0, () => new StartupScreen());
+        game.Screens.Register(1, () => new TitleScreenLayout());
+        game.Screens.Register(2, () => new GameScreen());
+        game.Screens.Register(3, () => new OnlineScreen());
+        Options = options;
+        if (options.Demo)
+        {
+            TitleScreen.GameMode = GAMEMODE.AIMODE;
+            TitleScreen.NoOfPlayer = options.DemoSeats == 2 ? 2 : 4;
+        }
+        // Every start passes through screen 0, so the keep-alive services exist whatever comes next.
+        Splash.NextScreen = options.Demo ? 2 : options.StartScreen is { } n and >= 1 and <= 3 ? n : 1;
+        game.Screens.Load(0);
     }
+
+    /// <summary>The options the game was started with.</summary>
+    public static AppOptions Options { get; private set; } = new();
 }

@@ -1,3 +1,4 @@
+using Varkoda.Client.UI;
 using System.Numerics;
 using Varkoda.Runtime;
 using Varkoda.Runtime.Controls;
@@ -10,18 +11,16 @@ namespace Varkoda.Client.UI;
 /// The loading indicator. Its watchdog is the game's general time-out: a wait shown with
 /// <see cref="ShowHud(string)"/> that is not hidden within 20 s shows "Failed" and returns to start-up.
 /// </summary>
-public sealed class KovHud : Component
+public sealed class KovHud : KeepAlive<KovHud>
 {
     public const float WatchdogSeconds = 20f;
 
-    public static KovHud? Instance { get; private set; }
 
     public Node Hud = null!;
     public Text HudMessage = null!;
     public Text extraMessage = null!;
     public Image Loader = null!;
     private Sequence? _watchdog;
-    private bool _claimed;
 
     protected override void OnAttach() => Build();
 
@@ -50,21 +49,6 @@ public sealed class KovHud : Component
         extraMessage = Ui.Label(card, "extraMessage", "", 0, -160, 500, 60, 32, new Rgba(1, 1, 1, 0.75f));
         extraMessage.Node.SetActive(false);
         Hud.SetActive(false);
-    }
-
-    protected override void OnEnable()
-    {
-        if (_claimed) return;
-        if (!Game!.ClaimSingle(this)) { Node.Destroy(); return; }
-        _claimed = true;
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!ReferenceEquals(Instance, this)) return;
-        Instance = null;
-        Game.Current?.ReleaseSingle(this);
     }
 
     public bool IsShowing => Hud.ActiveSelf;

@@ -8,6 +8,8 @@ public sealed class PlatformServices
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
     public IDeviceInfo Device { get; set; } = new FixedDeviceInfo();
+    /// <summary>Whether the network is reachable right now (the host decides how to tell).</summary>
+    public Func<bool> NetworkReachable { get; set; } = static () => true;
     /// <summary>Folder for the game's files (settings, install secret, downloads).</summary>
     public string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "varkoda");
 }

@@ -257,7 +257,13 @@ public sealed class Node : ISequenceOwner
             c.WasActive = on;
             if (on) c.OnEnable(); else c.OnDisable();
         }
-        for (var i = 0; i < _children.Count; i++) _children[i].Refresh(live);
+        for (var i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            child.Refresh(live);
+            // A component may move or remove its own node while it is enabled (a keep-alive copy).
+            if (i >= _children.Count || !ReferenceEquals(_children[i], child)) i--;
+        }
     }
 
     public override string ToString() => PathName;

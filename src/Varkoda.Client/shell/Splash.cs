@@ -1,0 +1,63 @@
+using Varkoda.Runtime.Controls;
+using Varkoda.Runtime.Scene;
+using Varkoda.Runtime.Screens;
+
+namespace Varkoda.Client.Shell;
+
+/// <summary>
+/// Start-up: loads the title screen in the background, follows its progress on the bar, and lets it
+/// replace the start-up screen once the load reaches 0.9.
+/// </summary>
+public sealed class Splash : Component
+{
+    public Image Loader = null!;
+    private LoadOperation? _load;
+
+    /// <summary>The screen start-up leads to (the title screen unless the host asked for another).</summary>
+    public static int NextScreen { get; set; } = 1;
+
+    protected override void Start()
+    {
+        GameDefaults.MyLog("debug logging off");
+        // The host's choice of first screen applies once; later recoveries lead to the title screen.
+        var next = NextScreen;
+        NextScreen = 1;
+        _load = Game!.Screens.LoadAsync(next, allowActivation: false);
+    }
+
+    protected override bool WantsUpdate => _load is { IsDone: false, AllowActivation: false };
+
+    protected override void Update(float deltaTime)
+    {
+        if (_load is null) return;
+        Loader.FillAmount = _load.Progress;
+        if (_load.Progress >= 0.9f)
+        {
+            Loader.FillAmount = 1f;
+            _load.AllowActivation = true;
+        }
+    }
+}
+
+/// <summary>Start-up variant: waits a second, then loads the title screen.</summary>
+public sealed class FirstLoad : Component
+{
+    protected override void Start() => Node.StartSequence(Run());
+
+    private IEnumerator<Varkoda.Runtime.Timing.Wait> Run()
+    {
+        yield return Varkoda.Runtime.Timing.Wait.Seconds(1);
+        Game!.Screens.Load(Splash.NextScreen);
+    }
+}
+
+/// <summary>Minimal start-up: loads the title screen as soon as its screen starts.</summary>
+public sealed class LoadNewLevel : Component
+{
+    protected override void Start() => Game!.Screens.Load(Splash.NextScreen);
+}
+
+/// <summary>Does nothing; kept for screen designs that place it.</summary>
+public sealed class Standlone : Component
+{
+}
