@@ -24,13 +24,12 @@ public class EngineSessionTests
     [InlineData("/custom", "{\"n\":[1,2]}", "{\"n\":[1,2]}")]
     public async Task Connect_answers_with_the_socket_id_and_hands_over_the_auth_payload(string nsp, string? auth, string expectedAuth)
     {
-        Socket? connected = null;
-        await using var s = await ScriptedSession.StartAsync(configure: server => server.Of(nsp).Connected += socket => connected = socket);
+        var connected = NewSignal<Socket>();
+        await using var s = await ScriptedSession.StartAsync(configure: server => server.Of(nsp).Connected += socket => connected.TrySetResult(socket));
         var sid = await s.ConnectAsync(nsp, auth);
 
         Assert.True(s.Server.Of(nsp).TryGetSocket(sid, out var socket));
-        await s.Transport.PushAsync("42" + (nsp == "/" ? "" : nsp + ",") + "[\"noop\"]"); // handlers run after Connected
-        Assert.Same(socket, connected);
+        Assert.Same(socket, await connected.Task.WaitAsync(ScriptedTransport.Patience));
         Assert.Equal(expectedAuth, socket.Auth.GetRawText());
         Assert.NotEqual(s.Open.GetProperty("sid").GetString(), sid);
     }
@@ -251,7 +250,6 @@ public class EngineSessionTests
             socket.Disconnected += (_, r) => reason = r);
         var sid = await s.ConnectAsync();
         await s.Transport.PushAsync("41");
-        await s.Transport.PushAsync("6"); // let the handler sequence catch up
         Assert.False(s.Server.Main.TryGetSocket(sid, out _));
 
         await s.ConnectAsync(); // joining again is allowed
@@ -264,22 +262,24 @@ public class EngineSessionTests
     [Fact]
     public async Task Server_disconnect_tells_the_client_and_stops_emits()
     {
-        Socket? socket = null;
+        var connected = NewSignal<Socket>();
         var reasons = new List<string>();
         await using var s = await ScriptedSession.StartAsync(configure: server => server.Main.Connected += sck =>
         {
-            socket = sck;
             sck.Disconnected += (_, r) => reasons.Add(r);
+            connected.TrySetResult(sck);
         });
         await s.ConnectAsync();
-        await s.Transport.PushAsync("6");
+        var socket = await connected.Task.WaitAsync(ScriptedTransport.Patience);
 
-        socket!.Disconnect();
+        socket.Disconnect();
         socket.Disconnect();
         Assert.Equal("41", await s.Transport.NextAsync());
         Assert.False(socket.Emit("late"));
         Assert.False(socket.Connected);
-        await s.Transport.PushAsync("6");
+        await s.ConnectAsync(); // the handler sequence has passed the disconnect once the new socket's handlers ran
+        await s.Transport.PushAsync("42[\"echo\"]");
+        Assert.Equal("42[\"echo\"]", await s.Transport.NextAsync());
         Assert.Equal([DisconnectReason.ServerNamespaceDisconnect], reasons);
         Assert.False(s.Transport.IsClosed); // only the namespace was left
     }
@@ -287,19 +287,19 @@ public class EngineSessionTests
     [Fact]
     public async Task Emits_from_many_threads_all_arrive_whole_and_in_order_per_thread()
     {
-        Socket? socket = null;
+        var connected = NewSignal<Socket>();
         var options = ScriptedSession.DefaultOptions();
         options.OutgoingQueueLimit = 10_000;
-        await using var s = await ScriptedSession.StartAsync(options, server => server.Main.Connected += sck => socket = sck);
+        await using var s = await ScriptedSession.StartAsync(options, server => server.Main.Connected += sck => connected.TrySetResult(sck));
         await s.ConnectAsync();
-        await s.Transport.PushAsync("6");
+        var socket = await connected.Task.WaitAsync(ScriptedTransport.Patience);
 
         const int threads = 8, each = 200;
         await Task.WhenAll(Enumerable.Range(0, threads).Select(t => Task.Run(() =>
         {
             for (var i = 0; i < each; i++)
             {
-                Assert.True(socket!.Emit("n", t, i));
+                Assert.True(socket.Emit("n", t, i));
             }
         })));
 
@@ -317,20 +317,20 @@ public class EngineSessionTests
     [Fact]
     public async Task A_client_that_stops_reading_is_dropped_when_its_queue_is_full()
     {
-        Socket? socket = null;
+        var connected = NewSignal<Socket>();
         string? reason = null;
         var options = ScriptedSession.DefaultOptions();
         options.OutgoingQueueLimit = 4;
         await using var s = await ScriptedSession.StartAsync(options, server => server.Main.Connected += sck =>
         {
-            socket = sck;
             sck.Disconnected += (_, r) => reason = r;
+            connected.TrySetResult(sck);
         });
         await s.ConnectAsync();
-        await s.Transport.PushAsync("6");
+        var socket = await connected.Task.WaitAsync(ScriptedTransport.Patience);
         s.Transport.SendGate = new TaskCompletionSource();
 
-        var accepted = Enumerable.Range(0, 10).Count(i => socket!.Emit("flood", i));
+        var accepted = Enumerable.Range(0, 10).Count(i => socket.Emit("flood", i));
         Assert.InRange(accepted, 4, 5); // the queue plus the one frame the writer holds
         await s.ClosedAsync();
         Assert.Equal(DisconnectReason.SlowConsumer, reason);
@@ -339,12 +339,12 @@ public class EngineSessionTests
     [Fact]
     public async Task Emit_with_ack_completes_with_the_client_answer()
     {
-        Socket? socket = null;
-        await using var s = await ScriptedSession.StartAsync(configure: server => server.Of("/custom").Connected += sck => socket = sck);
+        var connected = NewSignal<Socket>();
+        await using var s = await ScriptedSession.StartAsync(configure: server => server.Of("/custom").Connected += sck => connected.TrySetResult(sck));
         await s.ConnectAsync("/custom");
-        await s.Transport.PushAsync("6");
+        var socket = await connected.Task.WaitAsync(ScriptedTransport.Patience);
 
-        var answer = socket!.EmitWithAckAsync("ask", TimeSpan.FromSeconds(30), 1);
+        var answer = socket.EmitWithAckAsync("ask", TimeSpan.FromSeconds(30), 1);
         Assert.Equal("42/custom,0[\"ask\",1]", await s.Transport.NextAsync());
         await s.Transport.PushAsync("43/custom,0[\"yes\",2]");
         Assert.Equal(["\"yes\"", "2"], (await answer.WaitAsync(ScriptedTransport.Patience)).Select(a => a.GetRawText()));
@@ -383,4 +383,6 @@ public class EngineSessionTests
         await Task.WhenAll(runs).WaitAsync(ScriptedTransport.Patience);
         Assert.Equal(0, server.ConnectionCount);
     }
+
+    private static TaskCompletionSource<T> NewSignal<T>() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 }
