@@ -12,6 +12,7 @@ namespace Varkoda.Server.Realtime;
 /// </summary>
 internal sealed class EngineConnection
 {
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);
     private static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement.Clone();
 
     private readonly SocketIoServer _server;
@@ -339,15 +340,16 @@ internal sealed class EngineConnection
             Close(DisconnectReason.TransportError, flush: false);
         }
 
-        // The queue is completed only by Close, so the reason is known here.
-        using var closing = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        // The queue is completed only by Close, so the reason is known here. A peer that does not
+        // answer the closing handshake in a moment is cut off.
+        using var closing = new CancellationTokenSource(CloseGrace);
         try
         {
             await _transport.CloseAsync(CloseStatusFor(_closeReason), _closeReason, closing.Token);
         }
         finally
         {
-            _receiveCts.Cancel();
+            _receiveCts.CancelAfter(CloseGrace);
         }
     }
 

@@ -97,6 +97,7 @@ public sealed class WebSocketFrameTransport(WebSocket socket, int maxPayload) : 
     {
         try
         {
+            // Only our half: the reader sees the peer's answer, and the socket is dropped when the request ends.
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 await socket.CloseOutputAsync(status, reason, cancellationToken);
@@ -105,9 +106,6 @@ public sealed class WebSocketFrameTransport(WebSocket socket, int maxPayload) : 
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
             // The peer is gone already; nothing left to tell it.
-        }
-        finally
-        {
             socket.Abort();
         }
     }

@@ -46,6 +46,7 @@ public sealed class ScriptedTransport : IFrameTransport
     public ValueTask CloseAsync(WebSocketCloseStatus status, string reason, CancellationToken cancellationToken)
     {
         _closed.TrySetResult((status, reason));
+        _incoming.Writer.TryWrite(new TransportFrame(FrameKind.Closed)); // the peer answers the close
         return ValueTask.CompletedTask;
     }
 
