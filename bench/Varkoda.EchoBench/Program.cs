@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Logging;
+using Varkoda.Server.Realtime;
+
+// Two roles:
+//   serve --urls http://127.0.0.1:4100          echo server on our Socket.IO layer ("echo" -> "echo")
+//   load  --url ws://HOST:PORT/socket.io/?EIO=4&transport=websocket --connections N --seconds S [--pid PID] [--label L]
+// The load role speaks raw WebSocket frames (Engine.IO/Socket.IO text), so any Socket.IO server can be measured.
+var role = args.FirstOrDefault() ?? "";
+return role switch
+{
+    "serve" => await Serve(args[1..]),
+    "load" => await Load.RunAsync(args[1..]),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: serve --urls URL | load --url WSURL --connections N --seconds S [--pid PID] [--label NAME]");
+    return 2;
+}
+
+static async Task<int> Serve(string[] args)
+{
+    var builder = WebApplication.CreateBuilder(args);
+    builder.Logging.ClearProviders();
+    var app = builder.Build();
+    var server = new SocketIoServer(new SocketIoOptions { OutgoingQueueLimit = 4096 });
+    server.Main.Connected += socket =>
+        socket.On("echo", (a, _) => socket.Emit("echo", Array.ConvertAll(a, x => (object?)x)));
+    app.MapSocketIo(server);
+    Console.WriteLine($"echo server pid {Environment.ProcessId}");
+    await app.RunAsync();
+    return 0;
+}
+
+static class Load
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        string Arg(string name, string fallback) =>
+            Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+
+        var url = new Uri(Arg("--url", "ws://127.0.0.1:4100/socket.io/?EIO=4&transport=websocket"));
+        var connections = int.Parse(Arg("--connections", "1000"));
+        var seconds = double.Parse(Arg("--seconds", "10"), System.Globalization.CultureInfo.InvariantCulture);
+        var pid = int.Parse(Arg("--pid", "0"));
+        var label = Arg("--label", url.Authority);
+
+        var rssBefore = Rss(pid);
+        var sockets = new ClientWebSocket[connections];
+        var opened = 0;
+        using (var gate = new SemaphoreSlim(200))
+        {
+            await Task.WhenAll(Enumerable.Range(0, connections).Select(async i =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    sockets[i] = await OpenAsync(url);
+                    Interlocked.Increment(ref opened);
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            }));
+        }
+
+        await Task.Delay(2000); // let the server settle before reading its memory
+        var rssAfter = Rss(pid);
+
+        var samples = new List<long>[connections];
+        long total = 0;
+        var stop = Stopwatch.StartNew();
+        var until = TimeSpan.FromSeconds(seconds);
+        await Task.WhenAll(Enumerable.Range(0, connections).Select(i => Task.Run(async () =>
+        {
+            var mine = samples[i] = new List<long>(1024);
+            var payload = Encoding.UTF8.GetBytes($"42[\"echo\",\"client {i} says hello\",{i}]");
+            var buffer = new byte[4096];
+            while (stop.Elapsed < until)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                await sockets[i].SendAsync(payload, WebSocketMessageType.Text, true, default);
+                while (true)
+                {
+                    var text = await ReceiveAsync(sockets[i], buffer);
+                    if (text == "2")
+                    {
+                        await sockets[i].SendAsync("3"u8.ToArray(), WebSocketMessageType.Text, true, default);
+                        continue;
+                    }
+
+                    if (text.StartsWith("42[\"echo\"", StringComparison.Ordinal))
+                    {
+                        break;
+                    }
+                }
+
+                mine.Add(Stopwatch.GetTimestamp() - t0);
+                Interlocked.Increment(ref total);
+            }
+        })));
+        var elapsed = stop.Elapsed.TotalSeconds;
+
+        var all = samples.SelectMany(s => s).Order().ToArray();
+        double Ms(double q) => all.Length == 0 ? double.NaN : all[(int)Math.Min(all.Length - 1, q * all.Length)] * 1000.0 / Stopwatch.Frequency;
+        var perConn = pid > 0 ? (rssAfter - rssBefore) / (double)connections / 1024.0 : double.NaN;
+        Console.WriteLine(FormattableString.Invariant(
+            $"{label,-12} conns={opened,6} msgs/s={total / elapsed,10:F0} p50={Ms(0.50),7:F2}ms p99={Ms(0.99),7:F2}ms rss/conn={perConn,6:F1}KiB (rss {rssBefore / 1048576.0:F0}->{rssAfter / 1048576.0:F0} MiB)"));
+
+        foreach (var s in sockets)
+        {
+            s.Abort();
+            s.Dispose();
+        }
+
+        return 0;
+    }
+
+    private static async Task<ClientWebSocket> OpenAsync(Uri url)
+    {
+        var ws = new ClientWebSocket();
+        ws.Options.KeepAliveInterval = TimeSpan.Zero;
+        await ws.ConnectAsync(url, default);
+        var buffer = new byte[4096];
+        var open = await ReceiveAsync(ws, buffer);
+        if (!open.StartsWith('0'))
+        {
+            throw new InvalidOperationException("no open packet: " + open);
+        }
+
+        await ws.SendAsync("40"u8.ToArray(), WebSocketMessageType.Text, true, default);
+        while (!(await ReceiveAsync(ws, buffer)).StartsWith("40", StringComparison.Ordinal))
+        {
+        }
+
+        return ws;
+    }
+
+    private static async Task<string> ReceiveAsync(ClientWebSocket ws, byte[] buffer)
+    {
+        var count = 0;
+        while (true)
+        {
+            var r = await ws.ReceiveAsync(buffer.AsMemory(count), default);
+            if (r.MessageType == WebSocketMessageType.Close)
+            {
+                throw new InvalidOperationException("server closed the connection");
+            }
+
+            count += r.Count;
+            if (r.EndOfMessage)
+            {
+                return Encoding.UTF8.GetString(buffer, 0, count);
+            }
+        }
+    }
+
+    private static long Rss(int pid)
+    {
+        if (pid <= 0)
+        {
+            return 0;
+        }
+
+        var line = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+    }
+}

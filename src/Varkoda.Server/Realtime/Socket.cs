@@ -1,0 +1,167 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Varkoda.Server.Realtime;
+
+/// <summary>Handler of a client event: its arguments and, when the client asked for one, the acknowledgement.</summary>
+public delegate Task SocketEventHandler(JsonElement[] args, Ack? ack);
+
+/// <summary>
+/// One client connected to one namespace. Emit and Disconnect may be called from any thread;
+/// event handlers of one connection run one after another, in the order the packets arrived.
+/// </summary>
+public sealed class Socket
+{
+    private readonly EngineConnection _connection;
+    private readonly ConcurrentDictionary<string, SocketEventHandler[]> _handlers = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<long, TaskCompletionSource<JsonElement[]>> _pendingAcks = new();
+    private long _nextAckId = -1;
+    private int _connected = 1;
+
+    internal Socket(EngineConnection connection, SocketIoNamespace nsp, JsonElement auth)
+    {
+        _connection = connection;
+        Namespace = nsp;
+        Auth = auth;
+        Id = SocketIds.New();
+    }
+
+    /// <summary>The id sent to the client in the CONNECT reply.</summary>
+    public string Id { get; }
+
+    public SocketIoNamespace Namespace { get; }
+
+    /// <summary>The CONNECT payload (an empty object when the client sent none).</summary>
+    public JsonElement Auth { get; }
+
+    /// <summary>The Engine.IO session id shared by every namespace of this connection.</summary>
+    public string ConnectionId => _connection.Sid;
+
+    public ConnectionInfo Connection => _connection.Info;
+
+    public bool Connected => Volatile.Read(ref _connected) == 1;
+
+    /// <summary>Per-socket state for the application (who signed in on it, which table, ...).</summary>
+    public ConcurrentDictionary<string, object?> Items { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Raised once, on the connection's handler sequence, with the reason.</summary>
+    public event Action<Socket, string>? Disconnected;
+
+    /// <summary>Adds a handler for an event; several handlers of one name run in the order they were added.</summary>
+    public void On(string eventName, SocketEventHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _handlers.AddOrUpdate(eventName, [handler], (_, existing) => [.. existing, handler]);
+    }
+
+    public void On(string eventName, Action<JsonElement[], Ack?> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        On(eventName, (args, ack) =>
+        {
+            handler(args, ack);
+            return Task.CompletedTask;
+        });
+    }
+
+    /// <summary>Removes every handler of an event.</summary>
+    public void Off(string eventName) => _handlers.TryRemove(eventName, out _);
+
+    /// <summary>Queues an event for the client. False when the socket is no longer connected.</summary>
+    public bool Emit(string eventName, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(eventName);
+        if (!Connected)
+        {
+            return false;
+        }
+
+        var json = SocketIoPacket.EncodeEventArguments(eventName, args, _connection.SerializerOptions);
+        return _connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Event, Namespace.Name, null, json));
+    }
+
+    /// <summary>Sends an event that the client must acknowledge; completes with the client's arguments.</summary>
+    public async Task<JsonElement[]> EmitWithAckAsync(string eventName, TimeSpan timeout, params object?[] args)
+    {
+        var id = Interlocked.Increment(ref _nextAckId);
+        var pending = new TaskCompletionSource<JsonElement[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _pendingAcks[id] = pending;
+        try
+        {
+            var json = SocketIoPacket.EncodeEventArguments(eventName, args, _connection.SerializerOptions);
+            if (!Connected || !_connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Event, Namespace.Name, id, json)))
+            {
+                throw new InvalidOperationException("The socket is not connected.");
+            }
+
+            return await pending.Task.WaitAsync(timeout, _connection.Time);
+        }
+        finally
+        {
+            _pendingAcks.TryRemove(id, out _);
+        }
+    }
+
+    /// <summary>Leaves the namespace (the client is told); with <paramref name="closeConnection"/> the whole connection closes.</summary>
+    public void Disconnect(bool closeConnection = false)
+    {
+        if (closeConnection)
+        {
+            _connection.Close(DisconnectReason.ForcedClose, flush: true);
+            return;
+        }
+
+        _connection.DisconnectSocket(this, DisconnectReason.ServerNamespaceDisconnect, tellClient: true);
+    }
+
+    internal bool SendRaw(string text) => _connection.Send(text);
+
+    internal bool MarkDisconnected() => Interlocked.Exchange(ref _connected, 0) == 1;
+
+    internal void CompleteAck(long id, JsonElement[] args)
+    {
+        if (_pendingAcks.TryRemove(id, out var pending))
+        {
+            pending.TrySetResult(args);
+        }
+    }
+
+    internal async Task DispatchAsync(string eventName, JsonElement[] args, long? ackId)
+    {
+        if (!Connected || !_handlers.TryGetValue(eventName, out var handlers))
+        {
+            return;
+        }
+
+        var ack = ackId is { } id ? CreateAck(id) : null;
+        foreach (var handler in handlers)
+        {
+            await handler(args, ack);
+        }
+    }
+
+    private Ack CreateAck(long id)
+    {
+        var sent = 0;
+        return args =>
+        {
+            if (Interlocked.Exchange(ref sent, 1) == 1 || !Connected)
+            {
+                return;
+            }
+
+            var json = SocketIoPacket.EncodeEventArguments(null, args, _connection.SerializerOptions);
+            _connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Ack, Namespace.Name, id, json));
+        };
+    }
+
+    internal void RaiseDisconnected(string reason)
+    {
+        foreach (var pending in _pendingAcks.Values)
+        {
+            pending.TrySetException(new InvalidOperationException($"The socket disconnected: {reason}."));
+        }
+
+        Disconnected?.Invoke(this, reason);
+    }
+}

@@ -1,0 +1,197 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+
+namespace Varkoda.Server.Realtime;
+
+public enum SocketIoPacketType
+{
+    Connect = 0,
+    Disconnect = 1,
+    Event = 2,
+    Ack = 3,
+    ConnectError = 4,
+    BinaryEvent = 5,
+    BinaryAck = 6,
+}
+
+/// <summary>
+/// One Socket.IO 5 packet as carried inside an Engine.IO message:
+/// <c>&lt;type&gt;[&lt;attachments&gt;-][&lt;namespace&gt;,][&lt;ack id&gt;][&lt;json&gt;]</c>.
+/// </summary>
+public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, long? Id, JsonElement? Data)
+{
+    // Names a client may not use for its own events: they would be mistaken for lifecycle events.
+    private static readonly HashSet<string> ReservedEvents = new(StringComparer.Ordinal)
+    {
+        "connect", "connect_error", "disconnect", "disconnecting", "newListener", "removeListener",
+    };
+
+    // Ack ids beyond this are not exact in a JavaScript number, so no honest client sends them.
+    private const int MaxIdDigits = 15;
+
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 64 };
+
+    /// <summary>Parses the text of a Socket.IO packet; false with a reason when it is malformed.</summary>
+    public static bool TryParse(string text, out SocketIoPacket? packet, out string error)
+    {
+        packet = null;
+        error = "";
+        if (text.Length == 0 || text[0] < '0' || text[0] > '6')
+        {
+            error = "unknown packet type";
+            return false;
+        }
+
+        var type = (SocketIoPacketType)(text[0] - '0');
+        var i = 1;
+
+        if (type is SocketIoPacketType.BinaryEvent or SocketIoPacketType.BinaryAck)
+        {
+            error = "binary packets are not supported";
+            return false;
+        }
+
+        var nsp = "/";
+        if (i < text.Length && text[i] == '/')
+        {
+            var comma = text.IndexOf(',', i);
+            var end = comma < 0 ? text.Length : comma;
+            nsp = text[i..end];
+            i = comma < 0 ? text.Length : comma + 1;
+        }
+
+        long? id = null;
+        var idStart = i;
+        while (i < text.Length && text[i] is >= '0' and <= '9')
+        {
+            i++;
+        }
+
+        if (i > idStart)
+        {
+            if (i - idStart > MaxIdDigits)
+            {
+                error = "ack id out of range";
+                return false;
+            }
+
+            id = long.Parse(text.AsSpan(idStart, i - idStart));
+        }
+
+        JsonElement? data = null;
+        if (i < text.Length)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text.AsMemory(i), DocumentOptions);
+                data = doc.RootElement.Clone();
+            }
+            catch (JsonException)
+            {
+                error = "invalid JSON payload";
+                return false;
+            }
+        }
+
+        if (!IsPayloadValid(type, id, data, out error))
+        {
+            return false;
+        }
+
+        packet = new SocketIoPacket(type, nsp, id, data);
+        return true;
+    }
+
+    private static bool IsPayloadValid(SocketIoPacketType type, long? id, JsonElement? data, out string error)
+    {
+        error = "";
+        var ok = type switch
+        {
+            SocketIoPacketType.Connect => id is null && (data is null || data.Value.ValueKind == JsonValueKind.Object),
+            SocketIoPacketType.Disconnect => id is null && data is null,
+            SocketIoPacketType.ConnectError => data is { ValueKind: JsonValueKind.Object or JsonValueKind.String },
+            SocketIoPacketType.Event => data is { ValueKind: JsonValueKind.Array } d
+                && d.GetArrayLength() > 0
+                && d[0].ValueKind == JsonValueKind.String
+                && !ReservedEvents.Contains(d[0].GetString()!),
+            SocketIoPacketType.Ack => id is not null && data is { ValueKind: JsonValueKind.Array },
+            _ => false,
+        };
+        if (!ok)
+        {
+            error = $"invalid payload for {type}";
+        }
+
+        return ok;
+    }
+
+    /// <summary>The event name of an EVENT packet.</summary>
+    public string EventName => Data!.Value[0].GetString()!;
+
+    /// <summary>The arguments of an EVENT (after the name) or of an ACK.</summary>
+    public JsonElement[] Arguments()
+    {
+        if (Data is not { ValueKind: JsonValueKind.Array } array)
+        {
+            return [];
+        }
+
+        var skip = Type == SocketIoPacketType.Event ? 1 : 0;
+        var result = new JsonElement[Math.Max(0, array.GetArrayLength() - skip)];
+        var n = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            if (skip-- > 0)
+            {
+                continue;
+            }
+
+            result[n++] = item;
+        }
+
+        return result;
+    }
+
+    /// <summary>Builds the text of a packet whose JSON payload is already encoded (or absent).</summary>
+    public static string Encode(SocketIoPacketType type, string nsp, long? id, string? json)
+    {
+        var sb = new StringBuilder(2 + nsp.Length + (json?.Length ?? 0) + 20);
+        sb.Append((char)('0' + (int)type));
+        if (nsp != "/")
+        {
+            sb.Append(nsp).Append(',');
+        }
+
+        if (id is not null)
+        {
+            sb.Append(id.Value);
+        }
+
+        sb.Append(json);
+        return sb.ToString();
+    }
+
+    /// <summary>Encodes an event name and its arguments as the JSON array of an EVENT.</summary>
+    public static string EncodeEventArguments(string? eventName, object?[] args, JsonSerializerOptions? options)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartArray();
+            if (eventName is not null)
+            {
+                writer.WriteStringValue(eventName);
+            }
+
+            foreach (var arg in args)
+            {
+                JsonSerializer.Serialize(writer, arg, arg?.GetType() ?? typeof(object), options);
+            }
+
+            writer.WriteEndArray();
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+}

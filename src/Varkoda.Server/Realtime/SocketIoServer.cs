@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Varkoda.Server.Realtime;
+
+/// <summary>
+/// Engine.IO 4 / Socket.IO 5 server over WebSocket frames. Namespaces exist only once created
+/// with <see cref="Of"/>; a CONNECT to any other gets a CONNECT_ERROR.
+/// </summary>
+public sealed class SocketIoServer
+{
+    private readonly ConcurrentDictionary<string, SocketIoNamespace> _namespaces = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<EngineConnection, byte> _connections = new();
+    private volatile bool _shuttingDown;
+
+    public SocketIoServer(SocketIoOptions? options = null, TimeProvider? time = null, ILogger? logger = null)
+    {
+        Options = options ?? new SocketIoOptions();
+        Options.Validate();
+        Time = time ?? TimeProvider.System;
+        Logger = logger ?? NullLogger.Instance;
+        Of("/");
+    }
+
+    public SocketIoOptions Options { get; }
+
+    public TimeProvider Time { get; }
+
+    public ILogger Logger { get; set; }
+
+    /// <summary>The main namespace "/".</summary>
+    public SocketIoNamespace Main => _namespaces["/"];
+
+    /// <summary>Open Engine.IO connections.</summary>
+    public int ConnectionCount => _connections.Count;
+
+    /// <summary>Gets or creates a namespace; names start with "/".</summary>
+    public SocketIoNamespace Of(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name[0] != '/' || name.Contains(','))
+        {
+            throw new ArgumentException("A namespace name starts with '/' and has no comma.", nameof(name));
+        }
+
+        return _namespaces.GetOrAdd(name, n => new SocketIoNamespace(this, n));
+    }
+
+    internal bool TryGetNamespace(string name, out SocketIoNamespace nsp) => _namespaces.TryGetValue(name, out nsp!);
+
+    /// <summary>Runs one Engine.IO session over the transport until it closes.</summary>
+    public async Task AcceptAsync(IFrameTransport transport, ConnectionInfo info, CancellationToken cancellationToken = default)
+    {
+        var connection = new EngineConnection(this, transport, info);
+        _connections[connection] = 0;
+        try
+        {
+            if (_shuttingDown)
+            {
+                connection.Close(DisconnectReason.ServerShuttingDown, flush: false);
+            }
+
+            await connection.RunAsync(cancellationToken);
+        }
+        finally
+        {
+            _connections.TryRemove(connection, out _);
+        }
+    }
+
+    /// <summary>Closes every connection; new ones are closed at once.</summary>
+    public void Shutdown()
+    {
+        _shuttingDown = true;
+        foreach (var connection in _connections.Keys)
+        {
+            connection.Close(DisconnectReason.ServerShuttingDown, flush: true);
+        }
+    }
+}
