@@ -51,6 +51,8 @@ public sealed partial class TitleScreen : Component
         SoundManager.Instance?.PlayMusic(match: false);
         SoundManager.SetSoundStateMusic(GameDefaults.GetPlainInt("SoundStateMusic", 1) == 1);
         OnWake();
+        OnWakeAccount();
+        OnWakeLobby();
     }
 
     protected override void OnDisable()
@@ -58,6 +60,8 @@ public sealed partial class TitleScreen : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Where the other concerns of the title screen hook into its wake-up.</summary>
-    partial void OnWake();
+    // Where the other concerns of the title screen hook into its wake-up.
+    partial void OnWake();         // mode and match menus
+    partial void OnWakeAccount();  // sign-in check, balances
+    partial void OnWakeLobby();    // realtime registration
 }

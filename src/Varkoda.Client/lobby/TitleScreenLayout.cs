@@ -34,8 +34,15 @@ public sealed partial class TitleScreenLayout : Screen
         yield return 1f;
     }
 
-    /// <summary>Lets the concerns of the title screen add their panels.</summary>
-    partial void BuildPartsImpl(TitleScreen controller);
+    // Each concern of the title screen adds its panels in its own partial file.
+    partial void BuildPartsImpl(TitleScreen controller);      // mode and match menus
+    partial void BuildAccountPanels(TitleScreen controller);  // sign-in, profile, wallet, histories
+    partial void BuildLobbyPanels(TitleScreen controller);    // lobby, money tables, private rooms
 
-    private void BuildParts(TitleScreen controller) => BuildPartsImpl(controller);
+    private void BuildParts(TitleScreen controller)
+    {
+        BuildPartsImpl(controller);
+        BuildAccountPanels(controller);
+        BuildLobbyPanels(controller);
+    }
 }
