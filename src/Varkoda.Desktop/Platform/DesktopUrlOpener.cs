@@ -32,8 +32,26 @@ public sealed class DesktopUrlOpener : IUrlOpener
         var scheme = u.Scheme.ToLowerInvariant();
         if (Array.IndexOf(Allowed, scheme) < 0) return null;
         if (scheme is "http" or "https" && u.Host.Length == 0) return null;
-        if (scheme is "mailto" or "whatsapp" && u.AbsoluteUri.Length <= scheme.Length + 1) return null;
-        return u.AbsoluteUri;
+        if (scheme is "mailto" or "whatsapp" && url.Length <= scheme.Length + 1) return null;
+        // Keep the address as written (handlers care about its form), with unsafe characters escaped.
+        var escaped = Escape(url);
+        return Uri.TryCreate(escaped, UriKind.Absolute, out _) ? escaped : null;
+    }
+
+    private static string Escape(string url)
+    {
+        var sb = new System.Text.StringBuilder(url.Length + 8);
+        Span<byte> utf8 = stackalloc byte[4];
+        for (var i = 0; i < url.Length; i++)
+        {
+            var ch = url[i];
+            if (ch < 128 && ch > ' ' && "\"<>\\^`{|}".IndexOf(ch) < 0) { sb.Append(ch); continue; }
+            var len = char.IsHighSurrogate(ch) && i + 1 < url.Length
+                ? System.Text.Encoding.UTF8.GetBytes(url.AsSpan(i++, 2), utf8)
+                : System.Text.Encoding.UTF8.GetBytes(url.AsSpan(i, 1), utf8);
+            for (var b = 0; b < len; b++) sb.Append('%').Append(utf8[b].ToString("X2"));
+        }
+        return sb.ToString();
     }
 
     public bool Open(string url)
