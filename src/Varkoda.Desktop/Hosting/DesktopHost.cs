@@ -66,10 +66,12 @@ public sealed class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var first = true;
+        var stats = Environment.GetEnvironmentVariable("VARKODA_FRAME_STATS") == "1" ? new FrameStats() : null;
 
         while (true)
         {
-            if (Raylib.WindowShouldClose() || game.QuitRequested) return 0;
+            if (Raylib.WindowShouldClose() || game.QuitRequested) { stats?.Report(_log); return 0; }
+            stats?.Begin();
 
             var now = clock.Elapsed.TotalSeconds;
             var dt = first ? 1f / 60f : (float)Math.Min(now - last, MaxFrameSeconds);
@@ -90,15 +92,17 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             Rlgl.DisableBackfaceCulling();
             renderer.Draw(game);
+            stats?.End();
             if (done && _options.ScreenshotPath is { } path)
             {
                 Rlgl.DrawRenderBatchActive();
                 var ok = SaveScreenshot(path);
                 Raylib.EndDrawing();
+                stats?.Report(_log);
                 return ok ? 0 : 1;
             }
             Raylib.EndDrawing();
-            if (done) return 0;
+            if (done) { stats?.Report(_log); return 0; }
         }
     }
 
@@ -162,6 +166,32 @@ public sealed class DesktopHost : IDisposable
         {
             var text = Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(text)) input.TypeText(text);
+        }
+    }
+
+    /// <summary>Per-frame cost of update and drawing (not the wait for the next frame), after a warm-up.</summary>
+    private sealed class FrameStats
+    {
+        private const int WarmUp = 60;
+        private long _frames, _bytes, _ticks, _startBytes, _startTicks;
+
+        public void Begin()
+        {
+            _startBytes = GC.GetAllocatedBytesForCurrentThread();
+            _startTicks = Stopwatch.GetTimestamp();
+        }
+
+        public void End()
+        {
+            if (++_frames <= WarmUp) return;
+            _bytes += GC.GetAllocatedBytesForCurrentThread() - _startBytes;
+            _ticks += Stopwatch.GetTimestamp() - _startTicks;
+        }
+
+        public void Report(TextWriter log)
+        {
+            var n = Math.Max(1, _frames - WarmUp);
+            log.WriteLine($"varkoda: {_frames} frames; after warm-up {(double)_ticks / Stopwatch.Frequency * 1000 / n:F3} ms and {(double)_bytes / n:F1} bytes allocated per frame (update + draw)");
         }
     }
 

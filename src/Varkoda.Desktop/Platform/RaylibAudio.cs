@@ -20,6 +20,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     public static IAudioDevice Open(bool wanted, TextWriter log)
     {
         if (!wanted) return new SilentAudio();
+        AlsaQuiet.Apply();
         try
         {
             Raylib.InitAudioDevice();
