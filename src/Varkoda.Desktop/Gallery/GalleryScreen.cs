@@ -12,14 +12,14 @@ namespace Varkoda.Desktop.Gallery;
 /// </summary>
 public sealed class GalleryScreen : Screen
 {
-    public const int Number = 100;
+    public const int ScreenNumber = 100;
 
-    public GalleryScreen() : base(Number, "Gallery") { }
+    public GalleryScreen() : base(ScreenNumber, "Gallery") { }
 
     public static void Install(Game game)
     {
-        game.Screens.Register(Number, () => new GalleryScreen());
-        game.Screens.Load(Number);
+        game.Screens.Register(ScreenNumber, () => new GalleryScreen());
+        game.Screens.Load(ScreenNumber);
     }
 
     private static readonly Rgba Ink = Rgba.Hex(0x1E2230);
