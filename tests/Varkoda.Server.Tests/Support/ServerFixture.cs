@@ -26,9 +26,11 @@ public class ServerFixture : IAsyncLifetime
     /// <summary>Extra configuration for a derived fixture.</summary>
     protected virtual void Configure(IDictionary<string, string?> config) { }
 
+    protected virtual bool Development => true;
+
     public async Task InitializeAsync()
     {
-        var settings = new ServerSettings { DataDirectory = DataDirectory, Development = true };
+        var settings = new ServerSettings { DataDirectory = DataDirectory, Development = Development };
         settings.Configuration["Logging:LogLevel:Default"] = "Warning";
         // Hashing cost is irrelevant to behaviour and would only slow the tests down.
         settings.Configuration["Varkoda:Security:PasswordIterations"] = "1000";
