@@ -20,6 +20,8 @@ public static partial class VarkodaServer
     /// <summary>Maps /socket.io/ and other realtime endpoints (implemented by the realtime layer, if present).</summary>
     static partial void MapRealtime(WebApplication app);
 
+    private const long FormLimit = 2 * 1024 * 1024;
+
     public static async Task<Hosting.RunningServer> StartAsync(Hosting.ServerSettings settings, CancellationToken ct = default)
     {
         var app = await BuildAsync(settings, ct);
@@ -74,7 +76,7 @@ public static partial class VarkodaServer
         s.AddHttpClient<IFacebookVerifier, GraphFacebookVerifier>(c => c.Timeout = TimeSpan.FromSeconds(10));
         s.AddVarkodaRateLimits(options.RateLimits);
         // Room for a 1 MB picture and the form around it; larger bodies are cut off early.
-        s.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = 2 * 1024 * 1024);
+        s.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = FormLimit);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 4 * 1024 * 1024);
 
         AddRealtime(builder);
@@ -98,6 +100,9 @@ public static partial class VarkodaServer
     {
         var api = app.MapGroup("/").AddEndpointFilter(async (ctx, next) =>
         {
+            // Said plainly here; a cut-off form would otherwise read as empty and be refused for the wrong reason.
+            if (ctx.HttpContext.Request.ContentLength > FormLimit)
+                return Http.Send(Reply.No(Texts.BadPicture), StatusCodes.Status413PayloadTooLarge);
             var maintenance = ctx.HttpContext.RequestServices.GetRequiredService<MaintenanceState>();
             if (await maintenance.IsOnAsync())
             {

@@ -20,6 +20,7 @@ public sealed class ProfileTests(ServerFixture f) : IClassFixture<ServerFixture>
         { "jpeg", [0xFF, 0xD8, 0xFF, 0xE0, 0, 0, 0, 0, 0xFF, 0xD9], 1 },
         { "text named pic.png", "<?php echo 1; ?>"u8.ToArray(), 0 },
         { "empty", [], 0 },
+        { "far too large", Png(3_000_000), 0 },
     };
 
     [Theory]
@@ -147,6 +148,8 @@ public sealed class ProfileTests(ServerFixture f) : IClassFixture<ServerFixture>
         foreach (var key in new[] { "value", "apk_link", "undermaintenance", "note", "number", "email" })
             Assert.True(reply.Data().TryGetProperty(key, out _), key);
         Assert.True((await f.Http.GetAsync("dev/outbox")).IsSuccessStatusCode);
+        Assert.Matches("^http://127\\.0\\.0\\.1:[0-9]+/$", f.Server.ApiUrl);
+        Assert.Equal($"ws://127.0.0.1:{f.Server.BaseAddress.Port}/socket.io/?EIO=4&transport=websocket", f.Server.SocketUrl);
     }
 }
 
