@@ -8,7 +8,7 @@ namespace Varkoda.Server.Accounts;
 
 /// <summary>Account creation and the things other layers need about players.</summary>
 public sealed class AccountService(
-    IVarkodaStore store, IWalletLedger ledger, TimeProvider clock, IOptions<VarkodaOptions> options, ILogger<AccountService> log)
+    IVarkodaStore store, IWalletLedger ledger, [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock, IOptions<VarkodaOptions> options, ILogger<AccountService> log)
 {
     private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 

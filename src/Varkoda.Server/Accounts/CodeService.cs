@@ -8,7 +8,7 @@ namespace Varkoda.Server.Accounts;
 public enum CodeCheck { Ok, Missing, Expired, Wrong, TooManyTries }
 
 /// <summary>One-time codes for the mobile number, and single-use links for e-mail verification and password reset.</summary>
-public sealed class CodeService(IAccountStore store, IMessageSender sender, TimeProvider clock, IOptions<VarkodaOptions> options)
+public sealed class CodeService(IAccountStore store, IMessageSender sender, [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock, IOptions<VarkodaOptions> options)
 {
     public const string Mobile = "mobile";
     public const string VerifyEmail = "verify_email";

@@ -5,7 +5,7 @@ using Varkoda.Server.Storage;
 namespace Varkoda.Server.Accounts;
 
 /// <summary>Sign-in tokens: random, stored only as a hash, expiring, revocable. The realtime layer resolves players here.</summary>
-public sealed class SessionService(IAccountStore store, TimeProvider clock, IOptions<VarkodaOptions> options)
+public sealed class SessionService(IAccountStore store, [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock, IOptions<VarkodaOptions> options)
 {
     public async Task<string> IssueAsync(long userId)
     {

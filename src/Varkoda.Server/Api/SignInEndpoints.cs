@@ -37,7 +37,7 @@ internal static class SignInEndpoints
     }
 
     private static async Task<IResult> Login(HttpContext ctx, IVarkodaStore store, SessionService sessions, PasswordHasher hasher,
-        TimeProvider clock)
+        [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock)
     {
         var form = await Http.FormAsync(ctx);
         var mobile = form.Field("mobile_no").Trim();
@@ -56,7 +56,7 @@ internal static class SignInEndpoints
     }
 
     private static async Task<IResult> FacebookLogin(HttpContext ctx, IVarkodaStore store, SessionService sessions,
-        IFacebookVerifier facebook, TimeProvider clock)
+        IFacebookVerifier facebook, [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock)
     {
         var form = await Http.FormAsync(ctx);
         var facebookId = form.Field("facebook_id").Trim();
@@ -70,7 +70,7 @@ internal static class SignInEndpoints
     }
 
     private static async Task<IResult> SignUp(HttpContext ctx, IVarkodaStore store, AccountService accounts, SessionService sessions,
-        CodeService codes, PasswordHasher hasher, IFacebookVerifier facebook, PictureStore pictures, TimeProvider clock,
+        CodeService codes, PasswordHasher hasher, IFacebookVerifier facebook, PictureStore pictures, [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock,
         IOptions<VarkodaOptions> options)
     {
         var form = await Http.FormAsync(ctx);

@@ -20,6 +20,9 @@ public static partial class VarkodaServer
     /// <summary>Maps /socket.io/ and other realtime endpoints (implemented by the realtime layer, if present).</summary>
     static partial void MapRealtime(WebApplication app);
 
+    /// <summary>DI key of the clock that codes, tokens and the ledger read (replace it to test expiry).</summary>
+    public const string ClockKey = "varkoda-clock";
+
     private const long FormLimit = 2 * 1024 * 1024;
 
     public static async Task<Hosting.RunningServer> StartAsync(Hosting.ServerSettings settings, CancellationToken ct = default)
@@ -58,7 +61,8 @@ public static partial class VarkodaServer
         var s = builder.Services;
         s.Configure<Hosting.VarkodaOptions>(config.GetSection(Hosting.VarkodaOptions.Section));
         s.PostConfigure<Hosting.VarkodaOptions>(o => o.DataDirectory = dataDir);
-        s.AddSingleton(TimeProvider.System);
+        // Our own clock, apart from the framework's, so tests can move it without stalling Kestrel's timers.
+        s.AddKeyedSingleton(ClockKey, TimeProvider.System);
         s.AddSingleton(new SqliteStore(Path.Combine(dataDir, "varkoda.db")));
         s.AddSingleton<IVarkodaStore>(sp => sp.GetRequiredService<SqliteStore>());
         s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<IVarkodaStore>());

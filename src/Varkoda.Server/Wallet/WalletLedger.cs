@@ -4,7 +4,7 @@ using static Varkoda.Server.Storage.LedgerAccountRules;
 
 namespace Varkoda.Server.Wallet;
 
-public sealed class WalletLedger(ILedgerStore store, TimeProvider clock, ILogger<WalletLedger> log) : IWalletLedger
+public sealed class WalletLedger(ILedgerStore store, [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock, ILogger<WalletLedger> log) : IWalletLedger
 {
     public event Action<BalanceChanged>? BalanceChanged;
 

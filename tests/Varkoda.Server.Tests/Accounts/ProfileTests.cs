@@ -13,23 +13,28 @@ public sealed class ProfileTests(ServerFixture f) : IClassFixture<ServerFixture>
         return b;
     }
 
-    public static TheoryData<string, byte[], int> Pictures => new()
+    // Pictures are made inside the test: large theory data would be copied into every test case.
+    private static byte[] Picture(string kind, int size) => kind switch
     {
-        { "png of exactly 1 MB", Png(1_048_576), 1 },
-        { "png one byte over", Png(1_048_577), 0 },
-        { "jpeg", [0xFF, 0xD8, 0xFF, 0xE0, 0, 0, 0, 0, 0xFF, 0xD9], 1 },
-        { "text named pic.png", "<?php echo 1; ?>"u8.ToArray(), 0 },
-        { "empty", [], 0 },
-        { "far too large", Png(3_000_000), 0 },
+        "png" => Png(size),
+        "jpeg" => [0xFF, 0xD8, 0xFF, 0xE0, .. new byte[Math.Max(0, size - 6)], 0xFF, 0xD9],
+        "text" => System.Text.Encoding.ASCII.GetBytes(new string('x', size)),
+        _ => [],
     };
 
     [Theory]
-    [MemberData(nameof(Pictures))]
-    public async Task Pictures_are_checked_by_size_and_content(string what, byte[] picture, int status)
+    [InlineData("png", 1_048_576, 1)]
+    [InlineData("png", 1_048_577, 0)]
+    [InlineData("jpeg", 10, 1)]
+    [InlineData("text", 20, 0)]
+    [InlineData("empty", 0, 0)]
+    [InlineData("png", 3_000_000, 0)]
+    public async Task Pictures_are_checked_by_size_and_content(string kind, int size, int status)
     {
         var p = await f.NewPlayer();
+        var picture = Picture(kind, size);
         var reply = await f.PostMultipart("profile_update", picture, ("token", p.Token));
-        Assert.True(status == reply.Status(), what);
+        Assert.Equal(status, reply.Status());
         if (status == 0) return;
         var url = reply.Data().GetProperty("profilepic").GetString()!;
         Assert.Matches("profilepic/[0-9a-f]{32}\\.(png|jpg)$", url);

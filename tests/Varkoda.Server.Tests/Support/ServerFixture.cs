@@ -41,7 +41,7 @@ public class ServerFixture : IAsyncLifetime
         Configure(settings.Configuration);
         settings.ConfigureBuilder = b =>
         {
-            b.Services.AddSingleton<TimeProvider>(Clock);
+            b.Services.AddKeyedSingleton<TimeProvider>(VarkodaServer.ClockKey, Clock);
             b.Services.AddSingleton<IFacebookVerifier, FakeFacebook>();
         };
         Server = await VarkodaServer.StartAsync(settings);
