@@ -8,6 +8,10 @@ public sealed class PlatformServices
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
     public IDeviceInfo Device { get; set; } = new FixedDeviceInfo();
+    public IWebView WebView { get; set; } = new RecordingWebView();
+    public IImagePicker ImagePicker { get; set; } = new FixedImagePicker();
+    public IShare Share { get; set; } = new RecordingShare();
+    public IGallery Gallery { get; set; } = new MemoryGallery();
     /// <summary>Whether the network is reachable right now (the host decides how to tell).</summary>
     public Func<bool> NetworkReachable { get; set; } = static () => true;
     /// <summary>Folder for the game's files (settings, install secret, downloads).</summary>

@@ -1,0 +1,346 @@
+using Varkoda.Client.Account;
+using Varkoda.Client.Services;
+using Varkoda.Client.Shell;
+using Varkoda.Client.UI;
+using Varkoda.Runtime.Controls;
+using Varkoda.Runtime.Scene;
+using Varkoda.Runtime.Timing;
+
+namespace Varkoda.Client.Lobby;
+
+// Profile, settings, contact and the screenshot.
+public sealed partial class TitleScreen
+{
+    public const int MaxPictureBytes = 1_048_576;
+    public const string PickedFileName = "unimagepicker";
+
+    public List<Text> txtusername = new(), txtfullname = new(), txtmyrefercode = new();
+    public InputField inpusername = null!, inpprofileMobile = null!, inpprofileEmail = null!;
+    public Text txtTotalMatch = null!, txtTotalWinMatch = null!;
+    public Image ProfileImage = null!;
+    public List<Image> ProfilePics = new();
+    public Text txtEmailVerifed = null!;
+    public Node imgEmailVerified = null!, imgEditEmail = null!, imgMobileVerfied = null!;
+    public PixelImage DefalutProfile = Pictures.DefaultProfile();
+    public PixelImage docs = null!;
+    public string oldname = "";
+    public Node SettingsUI = null!, ProfileUI = null!, VerifyEmailUI = null!, ChangePasswordUI = null!, ContactUSUI = null!, MyAccountUI = null!;
+    public Toggle TglSound = null!, TglVibration = null!, TglNotification = null!;
+    public InputField inpVerifyEmail = null!, inpCPOldPws = null!, inpCPNewPws1 = null!, inpCPNewPws2 = null!;
+    public Text txtVerifyemailInfo = null!, txtChangePwsinfo = null!, txtContactNo = null!, txtCOntactEmail = null!;
+
+    /// <summary>The picture last shown for the player (tests and the gallery read it).</summary>
+    public PixelImage? ShownPicture { get; private set; }
+
+    public void SetUserData()
+    {
+        foreach (var t in txtusername) t.Value = GameDefaults.USERNAME;
+        inpusername.SetTextWithoutNotify(GameDefaults.USERNAME);
+        foreach (var t in txtfullname) t.Value = GameDefaults.FULLNAME;
+        foreach (var t in txtmyrefercode) t.Value = GameDefaults.REFCODE;
+        inpprofileMobile.SetTextWithoutNotify(GameDefaults.PHONE);
+        inpprofileEmail.SetTextWithoutNotify(GameDefaults.EMAIL);
+        SetUserWinBalance();
+        SetUserMainBalance();
+        LoadImage(GameDefaults.PROFILEPIC);
+        txtTotalMatch.Value = GameDefaults.TOTALMATCH.ToString();
+        txtTotalWinMatch.Value = GameDefaults.TOTALWINMATCH.ToString();
+    }
+
+    public void LoadImage(string url)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        Node.StartSequence(LoadImageProcess(url), nameof(LoadImage));
+    }
+
+    private IEnumerator<Wait> LoadImageProcess(string url)
+    {
+        var reply = WebClient.Download(url);
+        yield return Wait.For(reply);
+        var r = reply.Value!;
+        if (r.HasError) yield break;
+        // A body that is not a picture (or a hostile one) changes nothing.
+        if (Pictures.Decode(r.Bytes) is not { } pic) yield break;
+        ShowPicture(pic);
+    }
+
+    private void ShowPicture(PixelImage pic)
+    {
+        ShownPicture = pic;
+        var sprite = new Sprite("Profile", pic);
+        ProfileImage.Sprite = sprite;
+        foreach (var img in ProfilePics) img.Sprite = sprite;
+    }
+
+    // ---- panels ----
+
+    public void Action_Settings_Open() { Ui.Tap(); SettingsUI.SetActive(true); }
+    public void Action_Settings_Close() { Ui.Tap(); SettingsUI.SetActive(false); }
+
+    public void Action_Profile_Open()
+    {
+        Ui.Tap();
+        if (GameDefaults.EMAIL_VERIFIED)
+        {
+            txtEmailVerifed.Node.SetActive(false);
+            imgEditEmail.SetActive(false);
+            imgEmailVerified.SetActive(true);
+        }
+        else
+        {
+            txtEmailVerifed.Node.SetActive(true);
+            txtEmailVerifed.Value = "your email is not verified please check your inbox.";
+            imgEditEmail.SetActive(true);
+            imgEmailVerified.SetActive(false);
+        }
+        imgMobileVerfied.SetActive(GameDefaults.MOBILE_VERIFIED);
+        ProfileUI.SetActive(true);
+    }
+
+    public void Action_Profile_Close() { Ui.Tap(); ProfileUI.SetActive(false); }
+    public void Action_MyAccount_Open() { Ui.Tap(); MyAccountUI.SetActive(true); }
+    public void Action_MyAccount_Close() { Ui.Tap(); MyAccountUI.SetActive(false); }
+
+    public void Action_Email_Veri_Open()
+    {
+        Ui.Tap();
+        VerifyEmailUI.SetActive(true);
+        inpVerifyEmail.Text = GameDefaults.EMAIL;
+        txtVerifyemailInfo.Value = "";
+    }
+
+    public void Action_Email_Veri_Close() { Ui.Tap(); VerifyEmailUI.SetActive(false); }
+
+    public void Action_Open_ChangePws()
+    {
+        Ui.Tap();
+        txtChangePwsinfo.Value = "";
+        inpCPOldPws.Text = inpCPNewPws1.Text = inpCPNewPws2.Text = "";
+        ChangePasswordUI.SetActive(true);
+    }
+
+    public void Action_Close_ChangePws()
+    {
+        Ui.Tap();
+        txtChangePwsinfo.Value = "";
+        ChangePasswordUI.SetActive(false);
+    }
+
+    public void Action_Open_ContacUs() { Ui.Tap(); ContactUSUI.SetActive(true); }
+    public void Action_Close_ContactUs() { Ui.Tap(); ContactUSUI.SetActive(false); }
+
+    // ---- name and e-mail ----
+
+    public void OnNameEdit(string s)
+    {
+        if (inpusername.Text.Length == 0) { inpusername.SetTextWithoutNotify(oldname); return; }
+        if (inpusername.Text != oldname) Node.StartSequence(UpdateUsername(inpusername.Text), nameof(UpdateUsername));
+    }
+
+    private IEnumerator<Wait> UpdateUsername(string name)
+    {
+        ShowLoading();
+        var reply = WebClient.Post("profile_update", new WebForm().AddField("token", GameDefaults.AUTH_KEY).AddField("name", name).AddSession());
+        yield return Wait.For(reply);
+        var r = reply.Value!;
+        if (!r.IsEmpty && Json.Status(Json.Parse(r.Text)) == 1)
+        {
+            GameDefaults.USERNAME = inpusername.Text;
+            foreach (var t in txtusername) t.Value = GameDefaults.USERNAME;
+        }
+        else inpusername.SetTextWithoutNotify(GameDefaults.USERNAME);
+        HideLoading();
+    }
+
+    public void OnEmailEdit(string s)
+    {
+        if (inpprofileEmail.Text.Length == 0) { inpprofileEmail.SetTextWithoutNotify(GameDefaults.EMAIL); return; }
+        if (inpprofileEmail.Text != GameDefaults.EMAIL) Node.StartSequence(UpdateEmail(inpprofileEmail.Text), nameof(UpdateEmail));
+    }
+
+    private IEnumerator<Wait> UpdateEmail(string email)
+    {
+        ShowLoading();
+        var reply = WebClient.Post("profile_update", new WebForm().AddField("token", GameDefaults.AUTH_KEY).AddField("email", email).AddSession());
+        yield return Wait.For(reply);
+        var r = reply.Value!;
+        if (!r.IsEmpty && Json.Status(Json.Parse(r.Text)) == 1) GameDefaults.EMAIL = inpprofileEmail.Text;
+        else inpprofileEmail.SetTextWithoutNotify(GameDefaults.EMAIL);
+        HideLoading();
+    }
+
+    public void Action_Verify_Email()
+    {
+        Ui.Tap();
+        Node.StartSequence(Email_Verfy_Process(), nameof(Email_Verfy_Process));
+    }
+
+    private IEnumerator<Wait> Email_Verfy_Process()
+    {
+        if (inpVerifyEmail.Text.Length == 0)
+        {
+            txtVerifyemailInfo.Value = "Enter your Email ID";
+            yield break;
+        }
+        ShowLoading();
+        var reply = WebClient.Post("resend_verify_email", new WebForm().AddField("email", inpVerifyEmail.Text).AddField("token", GameDefaults.AUTH_KEY).AddSession());
+        yield return Wait.For(reply);
+        var r = reply.Value!;
+        if (r.IsEmpty || r.HasError)
+        {
+            Hud?.HudHideFailed();
+            yield break;
+        }
+        var root = Json.Parse(r.Text);
+        txtVerifyemailInfo.Value = Json.Str(root, "message");
+        if (Json.Status(root) == 1) Hud?.HudHideSuccess(); else Hud?.HudHideFailed();
+    }
+
+    // ---- picture ----
+
+    public void Action_SelectProfile()
+    {
+        Ui.Tap();
+        Hud?.ShowHud("Loading...");
+        var dispatcher = Game!.Dispatcher;
+        Game.Platform.ImagePicker.Pick("Select Image", PickedFileName, 1024, path => dispatcher.Post(() =>
+        {
+            if (!ReferenceEquals(Instance, this)) return;
+            if (path is null) PickFailed("Failed to pick an image.");
+            else UploadImage(path);
+        }));
+    }
+
+    private void PickFailed(string message)
+    {
+        WarningScreen.instance?.Show("Error...!", message);
+        HideLoading();
+    }
+
+    public void UploadImage(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception) { bytes = []; }
+        var pic = Pictures.Decode(bytes);
+        if (pic is null) { PickFailed("Failed to pick an image "); return; }
+        if (bytes.Length >= MaxPictureBytes) { PickFailed("Image size should be less then 1 MB."); return; }
+        docs = pic;
+        var sprite = new Sprite("Profile", pic);
+        foreach (var img in ProfilePics) img.Sprite = sprite;
+        if (GameDefaults.AUTH_KEY.Length == 0) { HideLoading(); return; }
+        Node.StartSequence(UpdateProfilePic(), nameof(UpdateProfilePic));
+    }
+
+    private IEnumerator<Wait> UpdateProfilePic()
+    {
+        ShowLoading();
+        var form = new WebForm().AddField("token", GameDefaults.AUTH_KEY).AddBinaryData("profile_pic", Pictures.EncodePng(docs), "pic.png", "image/png").AddSession();
+        var reply = WebClient.Post("profile_update", form);
+        yield return Wait.For(reply);
+        var r = reply.Value!;
+        if (!r.IsEmpty)
+        {
+            var root = Json.Parse(r.Text);
+            if (Json.Status(root) == 1)
+            {
+                GameDefaults.PROFILEPIC = Json.Str(root["data"], "profilepic");
+                LoadImage(GameDefaults.PROFILEPIC);
+            }
+        }
+        HideLoading();
+    }
+
+    // ---- password ----
+
+    public void Action_Change_Password()
+    {
+        txtChangePwsinfo.Value = "";
+        Ui.Tap();
+        Node.StartSequence(Change_pass_process(), nameof(Change_pass_process));
+    }
+
+    private IEnumerator<Wait> Change_pass_process()
+    {
+        if (inpCPOldPws.Text.Length == 0 || inpCPNewPws1.Text.Length == 0 || inpCPNewPws2.Text.Length == 0)
+        {
+            txtChangePwsinfo.Value = "Details Missing";
+            yield break;
+        }
+        if (inpCPNewPws1.Text != inpCPNewPws2.Text)
+        {
+            txtChangePwsinfo.Value = "Both password not match";
+            yield break;
+        }
+        ShowLoading();
+        var form = new WebForm().AddField("token", GameDefaults.AUTH_KEY).AddField("old_password", inpCPOldPws.Text).AddField("new_password", inpCPNewPws1.Text).AddSession();
+        var reply = WebClient.Post("password_update", form);
+        yield return Wait.For(reply);
+        var r = reply.Value!;
+        if (!r.HasError && !r.IsEmpty)
+        {
+            var root = Json.Parse(r.Text);
+            var status = Json.Status(root);
+            if (status == 1)
+            {
+                txtChangePwsinfo.Value = Json.Str(root, "message");
+                inpCPOldPws.Text = inpCPNewPws1.Text = inpCPNewPws2.Text = "";
+            }
+            else if (status == 0) txtChangePwsinfo.Value = Json.Str(root, "message");
+        }
+        else txtChangePwsinfo.Value = "Password Change failed";
+        HideLoading();
+    }
+
+    // ---- settings ----
+
+    public void CheckSettings()
+    {
+        var on = GameDefaults.GetPlainInt("SoundStateMusic", 1) == 1;
+        SoundManager.SetSoundStateMusic(on);
+        Game!.Platform.Audio.MasterVolume = on ? 1 : 0;
+        TglSound.SetIsOnWithoutNotify(SoundManager.SoundStateMusic);
+        TglVibration.SetIsOnWithoutNotify(GameDefaults.VIBRATION);
+        TglNotification.SetIsOnWithoutNotify(GameDefaults.NOTIFICATION);
+    }
+
+    public void ChangeSettings_Sound(bool b) => SoundManager.SetSoundStateMusic(TglSound.IsOn);
+    public void ChangeSettings_Vibration(bool b) => GameDefaults.VIBRATION = TglVibration.IsOn;
+
+    public void ChangeSettings_Notification(bool b)
+    {
+        GameDefaults.NOTIFICATION = TglNotification.IsOn;
+        Node.StartSequence(PushStatusUpdate(TglNotification.IsOn), nameof(PushStatusUpdate));
+    }
+
+    private IEnumerator<Wait> PushStatusUpdate(bool on)
+    {
+        ShowLoading();
+        var reply = WebClient.Post("profile_update", new WebForm().AddField("token", GameDefaults.AUTH_KEY).AddField("push_status", on ? "True" : "False").AddSession());
+        yield return Wait.For(reply);
+        HideLoading();
+    }
+
+    // ---- contact ----
+
+    public void Action_Make_Call()
+    {
+        Ui.Tap();
+        var number = GameDefaults.WHATSUPNO.Replace(" ", "");
+        Game!.Platform.Urls.Open("whatsapp://send?phone=" + Uri.EscapeDataString(number) + "&text=[hello]");
+    }
+
+    public void Action_Make_Email()
+    {
+        Ui.Tap();
+        MyShare.Instance.ShareToEmail("Reach US", "Varkoda", "", GameDefaults.CONTACTEMAIL);
+    }
+
+    public void CaptureSS()
+    {
+        var platform = Game!.Platform;
+        var shot = platform.Gallery.CaptureScreen();
+        var error = shot is null ? "The screen could not be read." : platform.Gallery.Save(shot, "Ludo img");
+        if (error is not null) WarningScreen.instance?.Show("SS", error);
+    }
+}
