@@ -49,14 +49,22 @@ public static class Program
         if (!host.OpenWindow()) return 1;
 
         var audioDevice = RaylibAudio.Open(!options.NoAudio, Console.Error);
+        var urls = new DesktopUrlOpener(settings.Browser);
+        var clipboard = new DesktopClipboard();
+        using var webView = new LoopbackWebView(urls);
+        var picker = new DesktopImagePicker(folder);
         var platform = new PlatformServices
         {
             Audio = audioDevice,
             Vibration = host.Shake,
-            Clipboard = new DesktopClipboard(),
-            Urls = new DesktopUrlOpener(settings.Browser),
+            Clipboard = clipboard,
+            Urls = urls,
             Device = new DesktopDeviceInfo(folder),
             DataFolder = folder,
+            WebView = webView,
+            ImagePicker = picker,
+            Share = new DesktopShare(clipboard),
+            Gallery = new DesktopGallery(),
         };
         var store = new FileSettingsStore(Path.Combine(folder, "prefs.json"));
         var game = new Game(platform, store);
@@ -75,7 +83,9 @@ public static class Program
                 {
                     settings.UseServer(started.ApiUrl, started.SocketUrl);
                     server = started.Server;
+                    DesktopAccount.ShowOutbox(game, started.Server);
                 }
+                DesktopAccount.Install(game, picker);
                 VarkodaApp.Install(game, new AppOptions
                 {
                     StartScreen = options.Screen,

@@ -96,12 +96,13 @@ public static class AccountUi
     /// <summary>A rounded chip showing a balance with a coin.</summary>
     public static Text BalanceChip(Node parent, string name, string caption, float x, float y, Rgba coin, Action? plus)
     {
-        var chip = Ui.Node(parent, name, x, y, 330, 100);
+        const float w = 290;
+        var chip = Ui.Node(parent, name, x, y, w, 100);
         chip.Add(new Image(new Rgba(0, 0, 0, 0.35f), 50) { RaycastTarget = true });
-        Ui.Node(chip, "Coin", -125, 0, 70, 70).Add(new Image(Coin(coin, name)));
-        Ui.Label(chip, "Caption", caption, 10, 26, 200, 40, 26, new Rgba(1, 1, 1, 0.7f), TextAlign.Left, bold: true);
-        var value = Ui.Label(chip, "Value", "0", 10, -14, 200, 56, 42, Rgba.White, TextAlign.Left, bold: true);
-        if (plus is not null) Ui.Button(chip, "Plus", "+", 125, 0, 76, 76, Art.GreenButton, plus, 50);
+        Ui.Node(chip, "Coin", -w / 2 + 45, 0, 70, 70).Add(new Image(Coin(coin, name)));
+        Ui.Label(chip, "Caption", caption, -w / 2 + 180, 24, 180, 40, 24, new Rgba(1, 1, 1, 0.7f), TextAlign.Left, bold: true);
+        var value = Ui.Label(chip, "Value", "0", -w / 2 + 180, -14, 180, 56, 40, Rgba.White, TextAlign.Left, bold: true);
+        if (plus is not null) Ui.Button(chip, "Plus", "+", w / 2 - 40, 0, 70, 70, Art.GreenButton, plus, 46);
         return value;
     }
 

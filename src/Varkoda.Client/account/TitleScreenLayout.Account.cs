@@ -16,8 +16,9 @@ public sealed partial class TitleScreenLayout
     private static readonly Rgba Deposit = Rgba.Hex(0x2FB34A);
     private static readonly Rgba Winnings = Rgba.Hex(0xF29B16);
 
-    partial void BuildAccountPanels(TitleScreen c)
+    partial void BuildAccountPanels(TitleScreen controller)
     {
+        var c = controller;
         TitleScreen.ISDeveloperMode = GameDefaults.SESSION_DATA.Length > 0;
         c.docs = c.DefalutProfile;
         // The mode menu belongs to a signed-in player; the lobby shows it.
@@ -59,7 +60,8 @@ public sealed partial class TitleScreenLayout
 
     private void BuildFirstPanel(TitleScreen c, Node root)
     {
-        var p = SlidePanel(Slot(root, "FirstSlot", -470), "TitleUI", 940, 760, "WELCOME", null, 0, 0);
+        // Off its place until the start sequence knows the player is signed out.
+        var p = SlidePanel(Slot(root, "FirstSlot", -470), "TitleUI", 940, 760, "WELCOME", null, 0, 600);
         c.TitleUI = p;
         Tagline(p, "Sign in to play for real money, win and withdraw.", 200);
         Pill(p, "btnLogin", "LOGIN", 70, Art.GoldButton, c.Action_LoginOpen, 700);
@@ -155,17 +157,14 @@ public sealed partial class TitleScreenLayout
         var pic = Avatar(avatarFrame, "LobbyPic", 0, 0, 110);
         pic.Sprite = new Sprite("DefalutProfile", c.DefalutProfile);
         c.ProfilePics.Add(pic);
-        var name = Ui.Label(bar, "Name", "", -260, 22, 260, 60, 38, Rgba.White, TextAlign.Left, bold: true);
+        var name = Ui.Label(bar, "Name", "", -275, 22, 190, 60, 36, Rgba.White, TextAlign.Left, bold: true);
         c.txtusername.Add(name);
-        var id = Ui.Label(bar, "Id", "", -260, -30, 260, 44, 28, new Rgba(1, 1, 1, 0.65f), TextAlign.Left);
+        var id = Ui.Label(bar, "Id", "", -275, -30, 190, 44, 26, new Rgba(1, 1, 1, 0.65f), TextAlign.Left);
         c.txtfullname.Add(id);
-        c.txtMainBalance.Add(BalanceChip(bar, "Deposit", "DEPOSIT", 70, 0, Deposit, c.Action_AddWallete_Open));
-        c.txtWinBalance.Add(BalanceChip(bar, "Winnings", "WINNINGS", 1000, 1000, Winnings, null));
-        // Winnings sit under the deposit chip on the right edge, with the settings gear beside them.
-        var win = bar.Find("Winnings")!;
-        win.LocalPosition = new Vector2(70, -130);
-        win.Add(new Button(c.Action_Open_Withdrwal));
-        Ui.Button(bar, "btnSettings", "", 470, 0, 110, 110, GearArt, c.Action_Settings_Open);
+        c.txtMainBalance.Add(BalanceChip(bar, "Deposit", "DEPOSIT", 0, 0, Deposit, c.Action_AddWallete_Open));
+        c.txtWinBalance.Add(BalanceChip(bar, "Winnings", "WINNINGS", 305, 0, Winnings, null));
+        bar.Find("Winnings")!.Add(new Button(c.Action_Open_Withdrwal));
+        Ui.Button(bar, "btnSettings", "", 485, 0, 100, 100, GearArt, c.Action_Settings_Open);
 
         var dock = Ui.Node(lobby, "Dock", 0, -880, 1080, 160);
         dock.Add(new Image(new Rgba(0.05f, 0.02f, 0.15f, 0.55f)));
@@ -491,7 +490,13 @@ public sealed partial class TitleScreenLayout
     {
         var name = Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL");
         if (string.IsNullOrEmpty(name)) return;
-        Root.StartSequence(OpenLater(c, name));
+        Root.AddChild("DebugPanel").Add(new DebugOpener { Run = () => OpenLater(c, name) });
+    }
+
+    private sealed class DebugOpener : Component
+    {
+        public Func<IEnumerator<Wait>> Run = null!;
+        protected override void Start() => Node.StartSequence(Run());
     }
 
     private IEnumerator<Wait> OpenLater(TitleScreen c, string name)
