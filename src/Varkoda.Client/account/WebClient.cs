@@ -30,10 +30,11 @@ public static class WebClient
     /// <summary>Requests without the loading indicator would otherwise wait for ever on a dead link.</summary>
     public const int RequestTimeoutSeconds = 60;
 
-    private static int _inFlight;
+    private sealed class Counter { public int Value; }
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Dispatcher, Counter> Counts = new();
 
-    /// <summary>Requests sent and not yet delivered to the main thread (tests wait on it).</summary>
-    public static int InFlight => Volatile.Read(ref _inFlight);
+    /// <summary>Requests of this game still on the network (tests wait on it; the reply may still be queued).</summary>
+    public static int InFlight(Game game) => Volatile.Read(ref Counts.GetOrCreateValue(game.Dispatcher).Value);
 
     /// <summary>Every form sent, in order (path, field names); tests read it, the game never does.</summary>
     public static event Action<string, WebForm>? Sent;
@@ -80,7 +81,8 @@ public static class WebClient
     {
         var reply = new Reply<WebResult>();
         var dispatcher = (Game.Current ?? throw new InvalidOperationException("No game is running.")).Dispatcher;
-        Interlocked.Increment(ref _inFlight);
+        var count = Counts.GetOrCreateValue(dispatcher);
+        Interlocked.Increment(ref count.Value);
         _ = Task.Run(async () =>
         {
             WebResult result;
@@ -97,11 +99,9 @@ public static class WebClient
             {
                 result = new WebResult("", e is TaskCanceledException ? "timeout" : e.GetType().Name);
             }
-            dispatcher.Post(() =>
-            {
-                Interlocked.Decrement(ref _inFlight);
-                reply.Complete(result);
-            });
+            // Queued before the count drops, so a waiting test always sees one or the other.
+            dispatcher.Post(() => reply.Complete(result));
+            Interlocked.Decrement(ref count.Value);
         });
         return reply;
     }
