@@ -55,14 +55,14 @@ public sealed partial class GameManager
     public IEnumerator<Wait> AITAKETURN(int index)
     {
         var tokens = Game[index].Player;
+        var serial = TurnSerial;
         while (true)
         {
             var (token, value) = PickComputerMove(index);
             if (token >= 0)
             {
                 TakeValue(index, value);
-                var move = Node.StartSequence(AIMovePlayer(token, value), nameof(AIMovePlayer));
-                if (move.IsRunning) yield return Wait.While(() => move.IsRunning);
+                yield return Wait.Run(AIMovePlayer(token, value));
             }
             else if (DiceArray.Count > 0)
             {
@@ -72,12 +72,10 @@ public sealed partial class GameManager
                 Player? best = null;
                 foreach (var t in tokens)
                     if (t.IsWalk(v) && (best is null || t.Index > best.Index)) best = t;
-                if (best is not null)
-                {
-                    var move = Node.StartSequence(AIMovePlayer(best.MyOwnID, v), nameof(AIMovePlayer));
-                    if (move.IsRunning) yield return Wait.While(() => move.IsRunning);
-                }
+                if (best is not null) yield return Wait.Run(AIMovePlayer(best.MyOwnID, v));
             }
+            // A countdown that ran out during the move has already handed the turn over.
+            if (serial != TurnSerial) yield break;
 
             if (WinCheck())
             {

@@ -33,7 +33,8 @@ public sealed partial class GameManager
         TurnSerial++;
         Node.StopSequence(nameof(DiceAction));
         Node.StopSequence(nameof(AIDICEMove));
-        Node.StopSequence(nameof(AITAKETURN));
+        // The computer's choice loop owns the move it is making: it ends by itself once that move is done.
+        if (!MoveInProgress && !TokenEntering) Node.StopSequence(nameof(AITAKETURN));
         HideValuePanel();
         foreach (var t in Game[CurrentTurn].Player) t.DeActiveMe();
         if (MoveInProgress || TokenEntering) yield return Wait.While(() => MoveInProgress || TokenEntering);
