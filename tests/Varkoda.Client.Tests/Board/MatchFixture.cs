@@ -17,7 +17,7 @@ public sealed class MatchFixture : IDisposable
         Test = new TestGame(install: false);
         VarkodaApp.Install(Test.Game, new AppOptions { StartScreen = 2, Demo = demo, DemoSeats = players });
         if (demo) { TitleScreen.GameMode = mode; TitleScreen.NoOfPlayer = players; }
-        Assert.True(Test.Host.RunUntil(() => GameManager.Instance is not null, 5), "the match screen did not load");
+        Assert.True(Test.Host.RunUntil(() => GameManager.Instance is { } g && ReferenceEquals(g.Node.Game, Test.Game), 5), "the match screen did not load");
         Gm = GameManager.Instance!;
         Started = Test.Game.Clock.Time;
     }
