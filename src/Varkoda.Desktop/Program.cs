@@ -1,1 +1,99 @@
-namespace Varkoda.Desktop; public static class Program { public static int Main(string[] args) => 0; }
+using Varkoda.Client.Shell;
+using Varkoda.Desktop.Gallery;
+using Varkoda.Desktop.Hosting;
+using Varkoda.Desktop.Platform;
+using Varkoda.Runtime;
+using Varkoda.Runtime.Platform;
+using Varkoda.Runtime.Settings;
+
+namespace Varkoda.Desktop;
+
+public static class Program
+{
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine("varkoda: " + e.Message);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        Func<string, string?> env = Environment.GetEnvironmentVariable;
+        var folder = DesktopSettings.ProfileFolder(options.Profile, env);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"varkoda: cannot use the settings folder {folder}: {e.Message}");
+            return 1;
+        }
+        var settings = DesktopSettings.Load(folder, options, env);
+        foreach (var w in settings.Warnings) Console.Error.WriteLine("varkoda: " + w);
+
+        using var host = new DesktopHost(options, Console.Error);
+        if (!host.OpenWindow()) return 1;
+
+        var audioDevice = RaylibAudio.Open(!options.NoAudio, Console.Error);
+        var platform = new PlatformServices
+        {
+            Audio = audioDevice,
+            Vibration = host.Shake,
+            Clipboard = new DesktopClipboard(),
+            Urls = new DesktopUrlOpener(settings.Browser),
+            Device = new DesktopDeviceInfo(folder),
+            DataFolder = folder,
+        };
+        var store = new FileSettingsStore(Path.Combine(folder, "prefs.json"));
+        var game = new Game(platform, store);
+        game.Failure += e => Console.Error.WriteLine("varkoda: " + e);
+
+        IAsyncDisposable? server = null;
+        try
+        {
+            if (options.Gallery)
+            {
+                GalleryScreen.Install(game);
+            }
+            else
+            {
+                if (settings.NeedsEmbeddedServer && EmbeddedServerHook.StartEmbeddedServer(folder) is { } started)
+                {
+                    settings.UseServer(started.ApiUrl, started.SocketUrl);
+                    server = started.Server;
+                }
+                VarkodaApp.Install(game, new AppOptions
+                {
+                    StartScreen = options.Screen,
+                    Demo = options.Demo,
+                    DemoSeats = options.Seats,
+                    ApiUrl = settings.ApiUrl,
+                    SocketUrl = settings.SocketUrl,
+                    SessionData = settings.SessionData,
+                });
+            }
+            return host.Run(game, audioDevice as RaylibAudio);
+        }
+        finally
+        {
+            try { store.Save(); }
+            catch (Exception e) { Console.Error.WriteLine("varkoda: could not save settings: " + e.Message); }
+            (audioDevice as RaylibAudio)?.Dispose();
+            server?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        }
+    }
+}

@@ -5,7 +5,11 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args.Contains("--conformance")) return await Varkoda.Server.Realtime.ConformanceHost.RunAsync(args);
-        await Task.CompletedTask;
+        if (args.Length > 0 && args[0] == "admin") return await Admin.AdminTool.RunAsync(args[1..]);
+
+        var (dataDir, rest) = Admin.AdminTool.TakeDataOption(args);
+        var app = await VarkodaServer.BuildAsync(new Hosting.ServerSettings { DataDirectory = dataDir, Urls = null, Args = rest });
+        await app.RunAsync();
         return 0;
     }
 }

@@ -18,8 +18,10 @@ public static class Art
     public static Sprite Backdrop => Get("Backdrop", (c, r, t) =>
     {
         c.FillGradient(r, Palette.Indigo, Palette.Night);
-        c.FillCircle(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.28f), r.Width * 0.75f, Palette.Violet.WithAlpha(0.18f));
-        c.FillCircle(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.28f), r.Width * 0.45f, Palette.Violet.WithAlpha(0.18f));
+        // A soft glow behind the emblem: many faint discs instead of two hard-edged ones.
+        var glow = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.28f);
+        for (var i = 0; i < 14; i++)
+            c.FillCircle(glow, r.Width * (0.85f - i * 0.05f), Palette.Violet.WithAlpha(0.035f));
         var cell = r.Width / 12f;
         for (var y = 0; y < 22; y++)
             for (var x = 0; x < 12; x++)

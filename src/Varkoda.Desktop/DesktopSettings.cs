@@ -1,0 +1,103 @@
+namespace Varkoda.Desktop;
+
+/// <summary>
+/// Machine-level settings of the desktop game: server addresses, the maintenance access string and the
+/// browser. Read from settings.ini (shared, then per profile), then VARKODA_* environment variables,
+/// then the command line; the later source wins.
+/// </summary>
+public sealed class DesktopSettings
+{
+    public const string FileName = "settings.ini";
+    public static readonly string[] Keys = ["APIURL", "SOCKETURL", "SESSION_DATA", "BROWSER"];
+
+    public string ApiUrl { get; private set; } = "";
+    public string SocketUrl { get; private set; } = "";
+    /// <summary>Secret: never logged or shown.</summary>
+    public string SessionData { get; private set; } = "";
+    /// <summary>Program that opens web addresses instead of xdg-open (a path or a name on PATH; no arguments).</summary>
+    public string Browser { get; private set; } = "";
+
+    /// <summary>Problems found while reading (bad lines, bad addresses); reported but never fatal.</summary>
+    public List<string> Warnings { get; } = new();
+
+    /// <summary>The folder of a profile: $XDG_CONFIG_HOME/varkoda/PROFILE, or ~/.config/varkoda/PROFILE.</summary>
+    public static string ProfileFolder(string profile, Func<string, string?> env)
+    {
+        var root = env("XDG_CONFIG_HOME");
+        // The XDG rules ignore a relative path here.
+        if (string.IsNullOrWhiteSpace(root) || !Path.IsPathRooted(root))
+        {
+            var home = env("HOME");
+            if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            root = Path.Combine(home, ".config");
+        }
+        return Path.Combine(root, "varkoda", profile);
+    }
+
+    public static DesktopSettings Load(string profileFolder, DesktopOptions options, Func<string, string?> env)
+    {
+        var s = new DesktopSettings();
+        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var shared = Path.Combine(Path.GetDirectoryName(profileFolder)!, FileName);
+        foreach (var file in new[] { shared, Path.Combine(profileFolder, FileName) })
+            if (File.Exists(file)) ReadIni(file, File.ReadAllLines(file), values, s.Warnings);
+        foreach (var key in Keys)
+            if (env("VARKODA_" + key) is { Length: > 0 } v) values[key] = v;
+
+        if (values.TryGetValue("APIURL", out var api) && api.Length > 0)
+        {
+            try { s.ApiUrl = CommandLine.NormaliseApiUrl(api, "APIURL"); }
+            catch (CommandLineException e) { s.Warnings.Add(e.Message); }
+        }
+        if (values.TryGetValue("SOCKETURL", out var sock) && sock.Length > 0)
+        {
+            try { s.SocketUrl = CommandLine.NormaliseSocketUrl(sock, "SOCKETURL"); }
+            catch (CommandLineException e) { s.Warnings.Add(e.Message); }
+        }
+        if (values.TryGetValue("SESSION_DATA", out var sd)) s.SessionData = sd;
+        if (values.TryGetValue("BROWSER", out var br)) s.Browser = br;
+
+        if (options.ApiUrl is not null) s.ApiUrl = options.ApiUrl;
+        if (options.SocketUrl is not null) s.SocketUrl = options.SocketUrl;
+        // One address is enough: the same server answers both.
+        if (s.ApiUrl.Length > 0 && s.SocketUrl.Length == 0) s.SocketUrl = CommandLine.SocketUrlFromApi(s.ApiUrl);
+        return s;
+    }
+
+    /// <summary>True when no server is configured and the game should run its own.</summary>
+    public bool NeedsEmbeddedServer => ApiUrl.Length == 0 && SocketUrl.Length == 0;
+
+    internal void UseServer(string apiUrl, string socketUrl)
+    {
+        ApiUrl = apiUrl;
+        SocketUrl = socketUrl;
+    }
+
+    /// <summary>KEY = value lines; '#' or ';' start a comment line; [sections] are ignored; quotes around a value are removed.</summary>
+    public static void ReadIni(string source, IEnumerable<string> lines, Dictionary<string, string> into, List<string> warnings)
+    {
+        var n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] is '#' or ';' || (line[0] == '[' && line[^1] == ']')) continue;
+            var eq = line.IndexOf('=');
+            if (eq <= 0)
+            {
+                warnings.Add($"{source}:{n}: expected KEY = value.");
+                continue;
+            }
+            var key = line[..eq].Trim();
+            var value = line[(eq + 1)..].Trim();
+            if (value.Length >= 2 && ((value[0] == '"' && value[^1] == '"') || (value[0] == '\'' && value[^1] == '\'')))
+                value = value[1..^1];
+            if (!Keys.Contains(key, StringComparer.OrdinalIgnoreCase))
+            {
+                warnings.Add($"{source}:{n}: unknown setting '{key}'.");
+                continue;
+            }
+            into[key] = value;
+        }
+    }
+}

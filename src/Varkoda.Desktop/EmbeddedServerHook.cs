@@ -1,0 +1,108 @@
+using System.Net.Http;
+using Varkoda.Server;
+using Varkoda.Server.Hosting;
+
+namespace Varkoda.Desktop;
+
+/// <summary>
+/// Where the desktop game starts its own server when none is configured, so one command gives a working
+/// game, online included. The first game on a computer hosts it on a fixed loopback port; a second game
+/// (another profile) finds it there and plays on the same server.
+/// </summary>
+public static class EmbeddedServerHook
+{
+    public const int DefaultPort = 5080;
+
+    public static (string ApiUrl, string SocketUrl, IAsyncDisposable Server)? StartEmbeddedServer(string dataFolder)
+    {
+        var serverData = ServerDataFolder();
+        var port = int.TryParse(Environment.GetEnvironmentVariable("VARKODA_SERVER_PORT"), out var p) && p is > 0 and < 65536 ? p : DefaultPort;
+        try
+        {
+            if (!PortIsFree(port)) throw new IOException("port in use");
+            var running = Start(serverData, $"http://127.0.0.1:{port}");
+            return (running.ApiUrl, running.SocketUrl, running);
+        }
+        catch (IOException)
+        {
+            // The port is taken: most likely another Varkoda window already hosts the server.
+            var baseUrl = $"http://127.0.0.1:{port}/";
+            if (Answers(baseUrl))
+            {
+                Console.WriteLine($"varkoda: using the server of another game window at {baseUrl}");
+                return (baseUrl, $"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket", new Nothing());
+            }
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine("varkoda: the embedded server did not start: " + ex.Message);
+            return null;
+        }
+        try
+        {
+            var running = Start(serverData, "http://127.0.0.1:0");
+            return (running.ApiUrl, running.SocketUrl, running);
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine("varkoda: the embedded server did not start: " + ex.Message);
+            return null;
+        }
+    }
+
+    private static RunningServer Start(string data, string urls)
+    {
+        var settings = new ServerSettings { DataDirectory = data, Urls = urls, Development = true };
+        settings.Configuration["Logging:LogLevel:Default"] = "Warning";
+        settings.Configuration["Logging:LogLevel:Microsoft"] = "Warning";
+        var running = VarkodaServer.StartAsync(settings).GetAwaiter().GetResult();
+        Console.WriteLine($"varkoda: embedded server at {running.ApiUrl} (data in {data})");
+        return running;
+    }
+
+    private static bool PortIsFree(int port)
+    {
+        try
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Answers(string baseUrl)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var reply = http.GetAsync(baseUrl + "app_version").GetAwaiter().GetResult();
+            return reply.IsSuccessStatusCode;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>$XDG_DATA_HOME/varkoda/server, shared by every profile on this computer.</summary>
+    public static string ServerDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        var dir = Path.Combine(root, "varkoda", "server");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private sealed class Nothing : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Varkoda.Desktop.Drawing;
+using Varkoda.Desktop.Platform;
+using Varkoda.Runtime;
+
+namespace Varkoda.Desktop.Hosting;
+
+/// <summary>
+/// The game in a window: measures each frame, feeds input, runs the game's frame and draws it.
+/// Escape is the device back key, never a way out; closing the window quits.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private const float MaxFrameSeconds = 0.1f;
+
+    private readonly DesktopOptions _options;
+    private readonly TextWriter _log;
+    private readonly StringBuilder _typed = new(16);
+    private FontFace? _regular;
+    private FontFace? _bold;
+    private RaylibCanvas? _canvas;
+    private SceneRenderer? _renderer;
+    private bool _everFocused;
+    private bool _windowOpen;
+
+    public DesktopHost(DesktopOptions options, TextWriter log)
+    {
+        _options = options;
+        _log = log;
+    }
+
+    public ShakeVibration Shake { get; } = new();
+
+    /// <summary>Opens the window. False (with a message) when there is no display to open it on.</summary>
+    public bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_options.Width, _options.Height, "Varkoda");
+        if (!Raylib.IsWindowReady())
+        {
+            _log.WriteLine("varkoda: could not open a window (is there a display? try xvfb-run -a).");
+            return false;
+        }
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(60);
+        _regular = FontFace.Load(FontFace.Find("sans"), _log);
+        _bold = FontFace.Load(FontFace.Find("sans:bold"), _log);
+        _canvas = new RaylibCanvas(_regular, _bold);
+        _renderer = new SceneRenderer(_canvas);
+        return true;
+    }
+
+    /// <summary>Runs until the window closes, the game quits, or the timed run ends. Returns the exit code.</summary>
+    public int Run(Game game, RaylibAudio? audio)
+    {
+        var renderer = _renderer ?? throw new InvalidOperationException("Open the window first.");
+        game.Dispatcher.BindToCurrentThread();
+        game.Clock.TimeScale = _options.Speed;
+        var runFor = _options.RunFor;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var first = true;
+        var stats = Environment.GetEnvironmentVariable("VARKODA_FRAME_STATS") == "1" ? new FrameStats() : null;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || game.QuitRequested) { stats?.Report(_log); return 0; }
+            stats?.Begin();
+
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = first ? 1f / 60f : (float)Math.Min(now - last, MaxFrameSeconds);
+            last = now;
+            first = false;
+
+            var shake = Shake.Step(dt);
+            renderer.SetWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), shake);
+            renderer.Time = now;
+            WindowEvents(game);
+            FeedInput(game, renderer);
+
+            game.Frame(dt);
+            audio?.Update();
+
+            var done = runFor is { } limit && game.Clock.Time >= limit - 1e-9;
+
+            Raylib.BeginDrawing();
+            Rlgl.DisableBackfaceCulling();
+            renderer.Draw(game);
+            stats?.End();
+            if (done && _options.ScreenshotPath is { } path)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var ok = SaveScreenshot(path);
+                Raylib.EndDrawing();
+                stats?.Report(_log);
+                return ok ? 0 : 1;
+            }
+            Raylib.EndDrawing();
+            if (done) { stats?.Report(_log); return 0; }
+        }
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e)
+        {
+            _log.WriteLine($"varkoda: cannot create the folder for {path}: {e.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, path) && File.Exists(path)) return true;
+            _log.WriteLine($"varkoda: could not write the screenshot {path}.");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void WindowEvents(Game game)
+    {
+        game.SetForeground(!Raylib.IsWindowMinimized());
+        var focused = Raylib.IsWindowFocused();
+        // A window that never had focus (a headless display, a window manager that starts it behind)
+        // has not lost it either.
+        if (focused) _everFocused = true;
+        if (_everFocused) game.SetFocus(focused);
+    }
+
+    private void FeedInput(Game game, SceneRenderer renderer)
+    {
+        var input = game.Input;
+        var p = renderer.ToDesign(Raylib.GetMousePosition());
+        input.PointerPosition = p;
+        game.WindowSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(p);
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero) input.PointerMove(p);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(p);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(p, -wheel * 120f);
+
+        _typed.Clear();
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
+        if (_typed.Length > 0) input.TypeText(_typed.ToString());
+
+        if (Pressed(KeyboardKey.Backspace)) input.PressBackspace();
+        if (Pressed(KeyboardKey.Left)) input.MoveCaret(-1);
+        if (Pressed(KeyboardKey.Right)) input.MoveCaret(1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.PressEnter();
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) input.PressTab();
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) && input.Focused is not null)
+        {
+            var text = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(text)) input.TypeText(text);
+        }
+    }
+
+    /// <summary>Per-frame cost of update and drawing (not the wait for the next frame), after a warm-up.</summary>
+    private sealed class FrameStats
+    {
+        private const int WarmUp = 60;
+        private long _frames, _bytes, _ticks, _startBytes, _startTicks;
+
+        public void Begin()
+        {
+            _startBytes = GC.GetAllocatedBytesForCurrentThread();
+            _startTicks = Stopwatch.GetTimestamp();
+        }
+
+        public void End()
+        {
+            if (++_frames <= WarmUp) return;
+            _bytes += GC.GetAllocatedBytesForCurrentThread() - _startBytes;
+            _ticks += Stopwatch.GetTimestamp() - _startTicks;
+        }
+
+        public void Report(TextWriter log)
+        {
+            var n = Math.Max(1, _frames - WarmUp);
+            log.WriteLine($"varkoda: {_frames} frames; after warm-up {(double)_ticks / Stopwatch.Frequency * 1000 / n:F3} ms and {(double)_bytes / n:F1} bytes allocated per frame (update + draw)");
+        }
+    }
+
+    private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+
+    public void Dispose()
+    {
+        _canvas?.Dispose();
+        _regular?.Dispose();
+        _bold?.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

@@ -1,0 +1,33 @@
+using Microsoft.Extensions.Options;
+using Varkoda.Server.Hosting;
+using Varkoda.Server.Storage;
+
+namespace Varkoda.Server.Accounts;
+
+/// <summary>Sign-in tokens: random, stored only as a hash, expiring, revocable. The realtime layer resolves players here.</summary>
+public sealed class SessionService(IAccountStore store, [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock, IOptions<VarkodaOptions> options)
+{
+    public async Task<string> IssueAsync(long userId)
+    {
+        var token = Secrets.NewToken();
+        var now = clock.GetUtcNow();
+        await store.CreateSessionAsync(new(Secrets.Hash(token), userId, now.ToUnixTimeMilliseconds(),
+            now.AddDays(options.Value.Security.TokenLifetimeDays).ToUnixTimeMilliseconds(), null));
+        return token;
+    }
+
+    /// <summary>The signed-in player, or null for an unknown, revoked or expired token.</summary>
+    public async Task<UserRecord?> ResolveAsync(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
+        var session = await store.FindSessionAsync(Secrets.Hash(token));
+        if (session is null || session.RevokedAt is not null) return null;
+        if (session.ExpiresAt <= clock.GetUtcNow().ToUnixTimeMilliseconds()) return null;
+        return await store.FindUserAsync(UserKey.Id, session.UserId.ToString());
+    }
+
+    public Task RevokeAsync(string token) => store.RevokeSessionAsync(Secrets.Hash(token), clock.GetUtcNow().ToUnixTimeMilliseconds());
+
+    public Task RevokeOthersAsync(long userId, string? keepToken) => store.RevokeUserSessionsAsync(userId,
+        keepToken is null ? null : Secrets.Hash(keepToken), clock.GetUtcNow().ToUnixTimeMilliseconds());
+}

@@ -1,0 +1,85 @@
+using System.Net;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Options;
+using Varkoda.Server.Accounts;
+using Varkoda.Server.Hosting;
+using Varkoda.Server.Wallet;
+
+namespace Varkoda.Server.Api;
+
+/// <summary>
+/// The add-money page shown in the app's web view. No gateway is reachable here, so "test" mode offers
+/// Pay, Fail and Cancel; any other mode credits nothing. The page tells the app it is done by navigating
+/// to "sucess", "failed" or "cancel" under the return address from its fragment, or under the message scheme.
+/// </summary>
+internal static partial class PaymentPage
+{
+    [GeneratedRegex("^[A-Za-z0-9_-]{16,64}$")] private static partial Regex KeyPattern();
+
+    public static void MapPaymentPage(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/testtxn/{numericId}", Show);
+        app.MapPost("/testtxn/{numericId}", Submit);
+    }
+
+    private static bool TestMode(PaymentOptions o) => string.Equals(o.Mode, "test", StringComparison.OrdinalIgnoreCase);
+
+    private static async Task<IResult> Show(string numericId, AccountService accounts, IOptions<VarkodaOptions> options)
+    {
+        var o = options.Value.Payments;
+        var user = await accounts.FindByNumericIdAsync(numericId);
+        if (user is null) return Done(o, "failed", "Unknown player", "This payment link is not valid.");
+        if (!TestMode(o)) return Done(o, "failed", "Payments unavailable", "Adding money is not available at the moment. Nothing was charged.");
+        var key = Secrets.NewToken();
+        var amounts = string.Join("", o.Amounts.Where(a => a > 0).Select((a, i) =>
+            $"<label><input type=\"radio\" name=\"amount\" value=\"{a}\"{(i == 0 ? " checked" : "")}> {a}</label>"));
+        var body =
+            $"<p>Test payment for <b>{WebUtility.HtmlEncode(user.Name)}</b> (player {WebUtility.HtmlEncode(user.NumericId)}). " +
+            "No real money moves: Pay adds the amount to the deposit balance.</p>" +
+            $"<form id=\"pay\" method=\"post\" action=\"\"><input type=\"hidden\" name=\"key\" value=\"{key}\">{amounts}" +
+            "<button name=\"outcome\" value=\"pay\">Pay</button><button name=\"outcome\" value=\"fail\">Fail</button>" +
+            "<button name=\"outcome\" value=\"cancel\">Cancel</button></form>";
+        return ProfileEndpoints.Page("Add money", body + Script(o, null));
+    }
+
+    private static async Task<IResult> Submit(string numericId, HttpContext ctx, AccountService accounts, IWalletLedger ledger,
+        IOptions<VarkodaOptions> options)
+    {
+        var o = options.Value.Payments;
+        var form = await Http.FormAsync(ctx);
+        var user = await accounts.FindByNumericIdAsync(numericId);
+        if (user is null) return Done(o, "failed", "Unknown player", "This payment link is not valid.");
+        if (!TestMode(o)) return Done(o, "failed", "Payments unavailable", "Adding money is not available at the moment. Nothing was charged.");
+        var outcome = form.Field("outcome");
+        if (outcome == "cancel") return Done(o, "cancel", "Cancelled", "No money was added.");
+        var key = form.Field("key");
+        if (!KeyPattern().IsMatch(key) || !int.TryParse(form.Field("amount"), out var amount) || !o.Amounts.Contains(amount) || amount <= 0)
+            return Done(o, "failed", "Payment failed", "The payment form was not valid. No money was added.");
+        var reference = "testtxn:" + key;
+        if (outcome == "fail")
+        {
+            await ledger.RecordFailedPaymentAsync(user.Id, Money.FromUnits(amount), reference);
+            return Done(o, "failed", "Payment failed", "The test payment failed. No money was added.");
+        }
+        if (outcome != "pay") return Done(o, "failed", "Payment failed", "Unknown choice. No money was added.");
+        var result = await ledger.CreditAsync(user.Id, Money.FromUnits(amount), CreditKind.Payment, false, reference, "Test payment");
+        return result.Ok
+            ? Done(o, "sucess", "Payment successful", $"{amount} has been added to your deposit balance.")
+            : Done(o, "failed", "Payment failed", "This payment could not be completed. No money was added.");
+    }
+
+    private static IResult Done(PaymentOptions o, string path, string title, string text) => ProfileEndpoints.Page(title,
+        $"<p>{WebUtility.HtmlEncode(text)}</p><button onclick=\"varkodaClose('{path}')\">Back to the game</button>" + Script(o, path));
+
+    private static string Script(PaymentOptions o, string? closeWith) =>
+        "<script>(function(){var ret=null;location.hash.slice(1).split('&').forEach(function(p){var i=p.indexOf('=');" +
+        "if(i>0&&p.slice(0,i)==='return')ret=decodeURIComponent(p.slice(i+1));});" +
+        $"var scheme={JsonSerializer.Serialize(o.MessageScheme)};" +
+        // Only a loopback page or the app's own scheme may receive the message: no open redirect.
+        "function ok(u){return /^https?:\\/\\/(127\\.0\\.0\\.1|localhost|\\[::1\\])(:[0-9]+)?\\//i.test(u)||u.indexOf(scheme)===0;}" +
+        "window.varkodaClose=function(p){location.href=(ret&&ok(ret)?ret:scheme)+p;};" +
+        "var f=document.getElementById('pay');if(f)f.action=location.pathname+location.hash;" +
+        (closeWith is null ? "" : $"setTimeout(function(){{varkodaClose('{closeWith}');}},1500);") +
+        "})();</script>";
+}

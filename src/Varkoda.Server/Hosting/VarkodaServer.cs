@@ -1,0 +1,130 @@
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Options;
+using Varkoda.Server.Accounts;
+using Varkoda.Server.Api;
+using Varkoda.Server.Messaging;
+using Varkoda.Server.Storage;
+using Varkoda.Server.Wallet;
+
+namespace Varkoda.Server;
+
+/// <summary>
+/// Builds the whole server: account web service now, realtime layer beside it. The realtime layer plugs in
+/// by implementing the partial methods <c>AddRealtime</c> and <c>MapRealtime</c> in a file of its own.
+/// </summary>
+public static partial class VarkodaServer
+{
+    /// <summary>Registers realtime services (implemented by the realtime layer, if present).</summary>
+    static partial void AddRealtime(WebApplicationBuilder builder);
+
+    /// <summary>Maps /socket.io/ and other realtime endpoints (implemented by the realtime layer, if present).</summary>
+    static partial void MapRealtime(WebApplication app);
+
+    /// <summary>DI key of the clock that codes, tokens and the ledger read (replace it to test expiry).</summary>
+    public const string ClockKey = "varkoda-clock";
+
+    private const long FormLimit = 2 * 1024 * 1024;
+
+    public static async Task<Hosting.RunningServer> StartAsync(Hosting.ServerSettings settings, CancellationToken ct = default)
+    {
+        var app = await BuildAsync(settings, ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        return new Hosting.RunningServer(app);
+    }
+
+    /// <summary>Builds the app and prepares its store; the caller runs or starts it.</summary>
+    public static async Task<WebApplication> BuildAsync(Hosting.ServerSettings settings, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = settings.Args,
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = settings.Development ? Environments.Development : null,
+        });
+        var config = builder.Configuration;
+        if (settings.DataDirectory is not null) config["Varkoda:DataDirectory"] = settings.DataDirectory;
+        config.AddInMemoryCollection(settings.Configuration);
+        if (settings.Urls is not null) builder.WebHost.UseUrls(settings.Urls);
+
+        var options = config.GetSection(Hosting.VarkodaOptions.Section).Get<Hosting.VarkodaOptions>() ?? new();
+        var dataDir = Path.GetFullPath(options.DataDirectory);
+        Directory.CreateDirectory(dataDir);
+
+        var s = builder.Services;
+        s.Configure<Hosting.VarkodaOptions>(config.GetSection(Hosting.VarkodaOptions.Section));
+        s.PostConfigure<Hosting.VarkodaOptions>(o => o.DataDirectory = dataDir);
+        // Our own clock, apart from the framework's, so tests can move it without stalling Kestrel's timers.
+        s.AddKeyedSingleton(ClockKey, TimeProvider.System);
+        s.AddSingleton(new SqliteStore(Path.Combine(dataDir, "varkoda.db")));
+        s.AddSingleton<IVarkodaStore>(sp => sp.GetRequiredService<SqliteStore>());
+        s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<IVarkodaStore>());
+        s.AddSingleton<ILedgerStore>(sp => sp.GetRequiredService<IVarkodaStore>());
+        s.AddSingleton<IHistoryStore>(sp => sp.GetRequiredService<IVarkodaStore>());
+        s.AddSingleton<IWalletLedger, WalletLedger>();
+        s.AddSingleton(new PasswordHasher(options.Security.PasswordIterations));
+        s.AddSingleton<SessionService>();
+        s.AddSingleton<CodeService>();
+        s.AddSingleton<AccountService>();
+        s.AddSingleton<MaintenanceState>();
+        s.AddSingleton(new OutboxSender(Path.Combine(dataDir, "outbox.jsonl")));
+        s.AddSingleton<IMessageSender>(sp => sp.GetRequiredService<OutboxSender>());
+        s.AddSingleton(new PictureStore(Path.Combine(dataDir, "pictures"), options.Security.MaxPictureBytes));
+        s.AddHttpClient<IFacebookVerifier, GraphFacebookVerifier>(c => c.Timeout = TimeSpan.FromSeconds(10));
+        s.AddVarkodaRateLimits(options.RateLimits);
+        // Room for a 1 MB picture and the form around it; larger bodies are cut off early.
+        s.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = FormLimit);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 4 * 1024 * 1024);
+
+        AddRealtime(builder);
+        settings.ConfigureBuilder?.Invoke(builder);
+
+        var app = builder.Build();
+        await app.Services.GetRequiredService<IVarkodaStore>().InitializeAsync(ct);
+        app.UseRateLimiter();
+        app.MapAccountService();
+        MapRealtime(app);
+        settings.ConfigureApp?.Invoke(app);
+
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Varkoda.Server");
+        if (!app.Environment.IsDevelopment() && string.Equals(options.Payments.Mode, "test", StringComparison.OrdinalIgnoreCase))
+            log.LogWarning("Payment mode is \"test\": the payment page credits money without a gateway. Set Varkoda:Payments:Mode for a real deployment.");
+        log.LogInformation("Data folder {DataDirectory}; codes and mails go to {Outbox}", dataDir, Path.Combine(dataDir, "outbox.jsonl"));
+        return app;
+    }
+
+    private static void MapAccountService(this WebApplication app)
+    {
+        var api = app.MapGroup("/").AddEndpointFilter(async (ctx, next) =>
+        {
+            // Said plainly here; a cut-off form would otherwise read as empty and be refused for the wrong reason.
+            if (ctx.HttpContext.Request.ContentLength > FormLimit)
+                return Http.Send(Reply.No(Texts.BadPicture), StatusCodes.Status413PayloadTooLarge);
+            var maintenance = ctx.HttpContext.RequestServices.GetRequiredService<MaintenanceState>();
+            if (await maintenance.IsOnAsync())
+            {
+                var form = await Http.FormAsync(ctx.HttpContext);
+                if (!maintenance.Bypasses(form.Field("session-data"))) return Http.Send(Reply.No(Texts.Maintenance));
+            }
+            return await next(ctx);
+        });
+        api.MapSignIn();
+        api.MapProfile();
+        api.MapWallet();
+        app.MapProfilePages();
+        app.MapPaymentPage();
+        if (app.Environment.IsDevelopment())
+            app.MapGet("/dev/outbox", (OutboxSender outbox) => Results.Json(outbox.Recent().Select(m => new
+            {
+                channel = m.Channel.ToString().ToLowerInvariant(), to = m.To, subject = m.Subject, body = m.Body,
+                at = m.At.ToUnixTimeMilliseconds(),
+            }).Reverse()));
+    }
+}

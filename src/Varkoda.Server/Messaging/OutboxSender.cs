@@ -1,0 +1,40 @@
+using System.Text.Json;
+
+namespace Varkoda.Server.Messaging;
+
+/// <summary>
+/// Stands in for SMS and mail: each message is appended to outbox.jsonl in the data folder and kept
+/// in memory for the development page. The desktop game listens to <see cref="Sent"/> to show it.
+/// </summary>
+public sealed class OutboxSender(string path) : IMessageSender
+{
+    private const int Kept = 200;
+    private readonly Lock _gate = new();
+    private readonly LinkedList<OutgoingMessage> _recent = new();
+
+    public event Action<OutgoingMessage>? Sent;
+
+    public string FilePath => path;
+
+    public Task SendAsync(OutgoingMessage message, CancellationToken ct = default)
+    {
+        var line = JsonSerializer.Serialize(new
+        {
+            channel = message.Channel.ToString().ToLowerInvariant(), to = message.To, subject = message.Subject,
+            body = message.Body, at = message.At.ToUnixTimeMilliseconds(),
+        });
+        lock (_gate)
+        {
+            File.AppendAllText(path, line + "\n");
+            _recent.AddLast(message);
+            if (_recent.Count > Kept) _recent.RemoveFirst();
+        }
+        Sent?.Invoke(message);
+        return Task.CompletedTask;
+    }
+
+    public IReadOnlyList<OutgoingMessage> Recent()
+    {
+        lock (_gate) return _recent.ToList();
+    }
+}

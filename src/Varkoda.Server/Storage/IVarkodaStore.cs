@@ -1,0 +1,74 @@
+namespace Varkoda.Server.Storage;
+
+/// <summary>
+/// The whole persistent state. Endpoints and services only see these interfaces, so another
+/// database needs only another implementation.
+/// </summary>
+public interface IVarkodaStore : IAccountStore, ILedgerStore, IHistoryStore, IAsyncDisposable
+{
+    Task InitializeAsync(CancellationToken ct = default);
+}
+
+public interface IAccountStore
+{
+    /// <exception cref="DuplicateException">a unique field is taken</exception>
+    Task<UserRecord> CreateUserAsync(NewUser user);
+    Task<UserRecord?> FindUserAsync(UserKey key, string value);
+    /// <exception cref="DuplicateException">the new e-mail is taken</exception>
+    Task UpdateUserAsync(long userId, UserUpdate update);
+    Task SaveDeviceAsync(long userId, DeviceInfo device, long at);
+    Task AddMatchResultAsync(long userId, bool won);
+
+    Task CreateSessionAsync(SessionRecord session);
+    Task<SessionRecord?> FindSessionAsync(string tokenHash);
+    Task RevokeSessionAsync(string tokenHash, long at);
+    Task RevokeUserSessionsAsync(long userId, string? exceptTokenHash, long at);
+
+    Task SaveCodeAsync(OneTimeCode code);
+    Task<OneTimeCode?> FindCodeAsync(long userId, string purpose);
+    Task<OneTimeCode?> FindCodeByHashAsync(string purpose, string codeHash);
+    /// <summary>Counts one wrong try and returns the new count.</summary>
+    Task<int> AddCodeTryAsync(long userId, string purpose);
+    Task DeleteCodeAsync(long userId, string purpose);
+
+    Task<string?> GetSettingAsync(string key);
+    Task SetSettingAsync(string key, string value);
+}
+
+public interface ILedgerStore
+{
+    /// <summary>Runs <paramref name="work"/> in one exclusive write transaction; it commits when work returns.</summary>
+    Task<T> InTransactionAsync<T>(Func<ILedgerTransaction, Task<T>> work);
+    Task<long> GetBalanceAsync(string account);
+    Task<IReadOnlyList<WalletTxnRecord>> ListWalletTxnsAsync(long userId);
+    Task<IReadOnlyList<WithdrawalRecord>> ListWithdrawalsAsync(long? userId, string? status);
+    Task<WithdrawalRecord?> FindWithdrawalAsync(long id);
+    /// <summary>Sum of all balances, and balances that disagree with their entries (both must be zero/empty).</summary>
+    Task<(long Sum, IReadOnlyList<string> Mismatched)> CheckLedgerAsync();
+}
+
+/// <summary>Operations inside one ledger write transaction.</summary>
+public interface ILedgerTransaction
+{
+    Task<bool> HasTransactionAsync(string reference);
+    Task<long> GetBalanceAsync(string account);
+    /// <summary>Posts balanced entries; throws <see cref="InsufficientFundsException"/> when an account that may not go negative would.</summary>
+    Task PostAsync(string reference, string kind, IReadOnlyList<LedgerEntry> entries, long at);
+    Task<long> AddWalletTxnAsync(WalletTxnRecord txn);
+    Task<WalletTxnRecord?> FindWalletTxnAsync(string reference);
+    Task SetWalletTxnStatusAsync(long id, string status);
+    Task<HoldRecord?> FindHoldAsync(string reference);
+    Task AddHoldAsync(HoldRecord hold);
+    Task SetHoldStateAsync(string reference, string state);
+    Task<long> AddWithdrawalAsync(WithdrawalRecord withdrawal);
+    Task<WithdrawalRecord?> FindWithdrawalAsync(long id);
+    Task SetWithdrawalStatusAsync(long id, string status, long at);
+    Task AddReferralAsync(long referrerId, long referredId, long amountMinor, long at);
+}
+
+public interface IHistoryStore
+{
+    Task AddGameAsync(GameRecord game);
+    Task<IReadOnlyList<GameRecord>> ListGamesAsync(long userId);
+    Task<IReadOnlyList<ReferralRow>> ListReferralsAsync(long referrerId);
+}

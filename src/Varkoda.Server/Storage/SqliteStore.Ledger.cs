@@ -1,0 +1,150 @@
+using Microsoft.Data.Sqlite;
+
+namespace Varkoda.Server.Storage;
+
+public sealed partial class SqliteStore
+{
+    public async Task<T> InTransactionAsync<T>(Func<ILedgerTransaction, Task<T>> work)
+    {
+        await _writeLock.WaitAsync();
+        try
+        {
+            await using var c = await OpenAsync();
+            await using var tx = c.BeginTransaction(deferred: false);
+            var result = await work(new SqliteLedgerTransaction(c, tx));
+            await tx.CommitAsync();
+            return result;
+        }
+        finally { _writeLock.Release(); }
+    }
+
+    public async Task<long> GetBalanceAsync(string account) =>
+        (await ReadAsync("SELECT balance FROM ledger_accounts WHERE code = $c", r => r.GetInt64(0), ("$c", account)))
+        .FirstOrDefault();
+
+    internal static WalletTxnRecord MapWalletTxn(SqliteDataReader r) => new(r.GetInt64(0), r.GetInt64(1), r.GetString(2),
+        r.GetString(3), r.GetString(4), r.GetInt64(5), r.GetInt64(6), r.GetInt64(7), r.GetInt64(8), r.GetString(9));
+
+    internal const string WalletTxnColumns =
+        "id, user_id, reference, txn_type, status, amount, main_amount, win_amount, created_at, note";
+
+    public async Task<IReadOnlyList<WalletTxnRecord>> ListWalletTxnsAsync(long userId) =>
+        await ReadAsync($"SELECT {WalletTxnColumns} FROM wallet_txns WHERE user_id = $u ORDER BY id", MapWalletTxn, ("$u", userId));
+
+    internal const string WithdrawalColumns =
+        "id, user_id, amount, mode, account_no, account_name, bank_name, ifsc_code, mobile_no, upi_id, status, " +
+        "wallet_txn_id, created_at, decided_at";
+
+    internal static WithdrawalRecord MapWithdrawal(SqliteDataReader r) => new(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2),
+        r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8), r.GetString(9),
+        r.GetString(10), r.GetInt64(11), r.GetInt64(12), Long(r, 13));
+
+    public async Task<IReadOnlyList<WithdrawalRecord>> ListWithdrawalsAsync(long? userId, string? status) =>
+        await ReadAsync($"SELECT {WithdrawalColumns} FROM withdrawals WHERE ($u IS NULL OR user_id = $u) " +
+                        "AND ($s IS NULL OR status = $s) ORDER BY id", MapWithdrawal, ("$u", userId), ("$s", status));
+
+    public async Task<WithdrawalRecord?> FindWithdrawalAsync(long id) =>
+        (await ReadAsync($"SELECT {WithdrawalColumns} FROM withdrawals WHERE id = $id", MapWithdrawal, ("$id", id))).FirstOrDefault();
+
+    public async Task<(long Sum, IReadOnlyList<string> Mismatched)> CheckLedgerAsync()
+    {
+        var sum = (await ReadAsync("SELECT COALESCE(SUM(balance), 0) FROM ledger_accounts", r => r.GetInt64(0)))[0];
+        var bad = await ReadAsync(
+            "SELECT a.code FROM ledger_accounts a LEFT JOIN ledger_entries e ON e.account_id = a.id " +
+            "GROUP BY a.id HAVING a.balance <> COALESCE(SUM(e.amount), 0)", r => r.GetString(0));
+        var unbalanced = await ReadAsync(
+            "SELECT t.reference FROM ledger_transactions t JOIN ledger_entries e ON e.transaction_id = t.id " +
+            "GROUP BY t.id HAVING SUM(e.amount) <> 0", r => "transaction " + r.GetString(0));
+        return (sum, bad.Concat(unbalanced).ToList());
+    }
+
+    private sealed class SqliteLedgerTransaction(SqliteConnection c, SqliteTransaction tx) : ILedgerTransaction
+    {
+        private SqliteCommand Cmd(string sql, params (string, object?)[] ps)
+        {
+            var cmd = SqliteStore.Cmd(c, sql, ps);
+            cmd.Transaction = tx;
+            return cmd;
+        }
+
+        private async Task<int> Exec(string sql, params (string, object?)[] ps)
+        {
+            await using var cmd = Cmd(sql, ps);
+            return await cmd.ExecuteNonQueryAsync();
+        }
+
+        private async Task<T?> One<T>(string sql, Func<SqliteDataReader, T> map, params (string, object?)[] ps)
+        {
+            await using var cmd = Cmd(sql, ps);
+            await using var r = await cmd.ExecuteReaderAsync();
+            return await r.ReadAsync() ? map(r) : default;
+        }
+
+        public async Task<bool> HasTransactionAsync(string reference) =>
+            await One("SELECT 1 FROM ledger_transactions WHERE reference = $r", _ => true, ("$r", reference));
+
+        public async Task<long> GetBalanceAsync(string account) =>
+            await One("SELECT balance FROM ledger_accounts WHERE code = $c", r => r.GetInt64(0), ("$c", account));
+
+        public async Task PostAsync(string reference, string kind, IReadOnlyList<LedgerEntry> entries, long at)
+        {
+            if (entries.Sum(e => e.AmountMinor) != 0) throw new InvalidOperationException("unbalanced posting " + reference);
+            var txnId = await One("INSERT INTO ledger_transactions (reference, kind, created_at) VALUES ($r, $k, $at) RETURNING id",
+                r => r.GetInt64(0), ("$r", reference), ("$k", kind), ("$at", at));
+            foreach (var e in entries)
+            {
+                if (e.AmountMinor == 0) continue;
+                await Exec("INSERT INTO ledger_accounts (code, allow_negative) VALUES ($c, $n) ON CONFLICT(code) DO NOTHING",
+                    ("$c", e.Account), ("$n", LedgerAccountRules.MayGoNegative(e.Account) ? 1 : 0));
+                var accountId = await One(
+                    "UPDATE ledger_accounts SET balance = balance + $a WHERE code = $c AND (allow_negative = 1 OR balance + $a >= 0) RETURNING id",
+                    r => r.GetInt64(0), ("$a", e.AmountMinor), ("$c", e.Account));
+                if (accountId == 0) throw new InsufficientFundsException(e.Account);
+                await Exec("INSERT INTO ledger_entries (transaction_id, account_id, amount) VALUES ($t, $a, $m)",
+                    ("$t", txnId), ("$a", accountId), ("$m", e.AmountMinor));
+            }
+        }
+
+        public async Task<long> AddWalletTxnAsync(WalletTxnRecord t) => await One(
+            "INSERT INTO wallet_txns (user_id, reference, txn_type, status, amount, main_amount, win_amount, note, created_at) " +
+            "VALUES ($u, $r, $t, $s, $a, $m, $w, $n, $at) RETURNING id", r => r.GetInt64(0),
+            ("$u", t.UserId), ("$r", t.Reference), ("$t", t.TxnType), ("$s", t.Status), ("$a", t.AmountMinor),
+            ("$m", t.MainMinor), ("$w", t.WinMinor), ("$n", t.Note), ("$at", t.CreatedAt));
+
+        public Task<WalletTxnRecord?> FindWalletTxnAsync(string reference) =>
+            One($"SELECT {WalletTxnColumns} FROM wallet_txns WHERE reference = $r", MapWalletTxn, ("$r", reference));
+
+        public Task SetWalletTxnStatusAsync(long id, string status) =>
+            Exec("UPDATE wallet_txns SET status = $s WHERE id = $id", ("$s", status), ("$id", id));
+
+        public Task<HoldRecord?> FindHoldAsync(string reference) => One(
+            "SELECT reference, user_id, game_ref, deposit_part, winnings_part, state, wallet_txn_id, created_at FROM holds WHERE reference = $r",
+            r => new HoldRecord(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4), r.GetString(5),
+                r.GetInt64(6), r.GetInt64(7)), ("$r", reference));
+
+        public Task AddHoldAsync(HoldRecord h) => Exec(
+            "INSERT INTO holds (reference, user_id, game_ref, deposit_part, winnings_part, state, wallet_txn_id, created_at) " +
+            "VALUES ($r, $u, $g, $d, $w, $s, $t, $at)", ("$r", h.Reference), ("$u", h.UserId), ("$g", h.GameRef),
+            ("$d", h.DepositMinor), ("$w", h.WinningsMinor), ("$s", h.State), ("$t", h.WalletTxnId), ("$at", h.CreatedAt));
+
+        public Task SetHoldStateAsync(string reference, string state) =>
+            Exec("UPDATE holds SET state = $s WHERE reference = $r", ("$s", state), ("$r", reference));
+
+        public async Task<long> AddWithdrawalAsync(WithdrawalRecord w) => await One(
+            "INSERT INTO withdrawals (user_id, amount, mode, account_no, account_name, bank_name, ifsc_code, mobile_no, upi_id, " +
+            "status, wallet_txn_id, created_at) VALUES ($u, $a, $m, $an, $name, $bank, $ifsc, $mob, $upi, $s, $t, $at) RETURNING id",
+            r => r.GetInt64(0), ("$u", w.UserId), ("$a", w.AmountMinor), ("$m", w.Mode), ("$an", w.AccountNo),
+            ("$name", w.AccountName), ("$bank", w.BankName), ("$ifsc", w.IfscCode), ("$mob", w.MobileNo), ("$upi", w.UpiId),
+            ("$s", w.Status), ("$t", w.WalletTxnId), ("$at", w.CreatedAt));
+
+        public Task<WithdrawalRecord?> FindWithdrawalAsync(long id) =>
+            One($"SELECT {WithdrawalColumns} FROM withdrawals WHERE id = $id", MapWithdrawal, ("$id", id));
+
+        public Task SetWithdrawalStatusAsync(long id, string status, long at) =>
+            Exec("UPDATE withdrawals SET status = $s, decided_at = $at WHERE id = $id", ("$s", status), ("$at", at), ("$id", id));
+
+        public Task AddReferralAsync(long referrerId, long referredId, long amountMinor, long at) => Exec(
+            "INSERT INTO referrals (referred_id, referrer_id, amount, created_at) VALUES ($d, $r, $a, $at) " +
+            "ON CONFLICT(referred_id) DO NOTHING", ("$d", referredId), ("$r", referrerId), ("$a", amountMinor), ("$at", at));
+    }
+}

@@ -1,0 +1,98 @@
+using Microsoft.Data.Sqlite;
+
+namespace Varkoda.Server.Storage;
+
+/// <summary>SQLite store: WAL, foreign keys on, every value passed as a parameter.</summary>
+public sealed partial class SqliteStore : IVarkodaStore
+{
+    private readonly string _connectionString;
+    // One writer at a time inside this process; BEGIN IMMEDIATE covers other processes (the admin tool).
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+
+    public SqliteStore(string databasePath)
+    {
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public async Task InitializeAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync();
+        await Exec(c, "PRAGMA journal_mode=WAL;");
+        await Exec(c, "PRAGMA synchronous=NORMAL;");
+        var version = Convert.ToInt32(await Cmd(c, "PRAGMA user_version;").ExecuteScalarAsync(ct));
+        for (var i = version; i < SqliteSchema.Steps.Length; i++)
+        {
+            await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct);
+            await using (var cmd = Cmd(c, SqliteSchema.Steps[i])) { cmd.Transaction = tx; await cmd.ExecuteNonQueryAsync(ct); }
+            // PRAGMA cannot take parameters; the value is our own loop counter.
+            await using (var cmd = Cmd(c, $"PRAGMA user_version = {i + 1};")) { cmd.Transaction = tx; await cmd.ExecuteNonQueryAsync(ct); }
+            await tx.CommitAsync(ct);
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+
+    private async Task<SqliteConnection> OpenAsync()
+    {
+        var c = new SqliteConnection(_connectionString);
+        await c.OpenAsync();
+        return c;
+    }
+
+    internal static SqliteCommand Cmd(SqliteConnection c, string sql, params (string Name, object? Value)[] ps)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in ps) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    private static async Task Exec(SqliteConnection c, string sql, params (string, object?)[] ps)
+    {
+        await using var cmd = Cmd(c, sql, ps);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private async Task<int> WriteAsync(string sql, params (string, object?)[] ps)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Cmd(c, sql, ps);
+        try { return await cmd.ExecuteNonQueryAsync(); }
+        catch (SqliteException e) when (DuplicateOf(e) is { } field) { throw new DuplicateException(field); }
+    }
+
+    private async Task<List<T>> ReadAsync<T>(string sql, Func<SqliteDataReader, T> map, params (string, object?)[] ps)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Cmd(c, sql, ps);
+        await using var r = await cmd.ExecuteReaderAsync();
+        var list = new List<T>();
+        while (await r.ReadAsync()) list.Add(map(r));
+        return list;
+    }
+
+    private static string? DuplicateOf(SqliteException e)
+    {
+        const string marker = "UNIQUE constraint failed: ";
+        if (e.SqliteErrorCode != 19) return null;
+        var at = e.Message.IndexOf(marker, StringComparison.Ordinal);
+        if (at < 0) return null;
+        var column = e.Message[(at + marker.Length)..].Split(',')[0].Trim().TrimEnd('.', '\'');
+        var dot = column.IndexOf('.');
+        return dot >= 0 ? column[(dot + 1)..] : column;
+    }
+
+    private static string? Str(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+    private static long? Long(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
+}

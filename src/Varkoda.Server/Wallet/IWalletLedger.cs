@@ -1,0 +1,86 @@
+using Varkoda.Server.Storage;
+
+namespace Varkoda.Server.Wallet;
+
+public enum LedgerError
+{
+    None,
+    InsufficientFunds,
+    UnknownReference,
+    /// <summary>The hold was already released or captured the other way.</summary>
+    NotOpen,
+    /// <summary>The reference is in use for another player, amount or game.</summary>
+    ReferenceConflict,
+    InvalidAmount,
+}
+
+/// <summary>Outcome of a ledger operation. <see cref="Replayed"/> = the reference was already done; nothing moved again.</summary>
+public sealed record LedgerResult(LedgerError Error, bool Replayed = false, long Id = 0)
+{
+    public bool Ok => Error == LedgerError.None;
+    public static readonly LedgerResult Done = new(LedgerError.None);
+}
+
+public sealed record WalletBalance(long DepositMinor, long WinningsMinor)
+{
+    public long TotalMinor => DepositMinor + WinningsMinor;
+    /// <summary>The "wallet_update" payload: {"main_wallet", "win_wallet"}.</summary>
+    public IReadOnlyDictionary<string, object> ToWire() => new Dictionary<string, object>
+    {
+        ["main_wallet"] = Money.ToUnits(DepositMinor),
+        ["win_wallet"] = Money.ToUnits(WinningsMinor),
+    };
+}
+
+public sealed record BalanceChanged(long UserId, WalletBalance Balance);
+
+/// <summary>Where credited money comes from, and the type letter players see.</summary>
+public enum CreditKind
+{
+    /// <summary>"P": money added through the payment page.</summary>
+    Payment,
+    /// <summary>"B": a bonus.</summary>
+    Bonus,
+    /// <summary>"A": an operator's correction.</summary>
+    Admin,
+    /// <summary>"REF": a referral bonus.</summary>
+    Referral,
+    /// <summary>"R": a refund.</summary>
+    Refund,
+}
+
+public sealed record WithdrawalDetails(string Mode, string AccountNo, string AccountName, string BankName,
+    string IfscCode, string MobileNo, string UpiId);
+
+/// <summary>
+/// The double-entry wallet. Every call with a reference is idempotent: repeating it returns
+/// the first outcome with <see cref="LedgerResult.Replayed"/> set and moves no money.
+/// All amounts are in minor units (paise).
+/// </summary>
+public interface IWalletLedger
+{
+    /// <summary>Raised after a commit that changed a player's deposit or winnings balance.</summary>
+    event Action<BalanceChanged>? BalanceChanged;
+
+    Task<WalletBalance> GetBalanceAsync(long userId);
+
+    /// <summary>Moves the fee onto hold, deposit first then winnings; fails when both together are short.</summary>
+    Task<LedgerResult> HoldEntryFeeAsync(long userId, long feeMinor, string gameRef, string holdReference);
+    /// <summary>Gives a held fee back to the balances it came from.</summary>
+    Task<LedgerResult> ReleaseHoldAsync(string holdReference);
+    /// <summary>Moves a held fee into the game's pot when the game starts.</summary>
+    Task<LedgerResult> CaptureHoldAsync(string holdReference);
+    /// <summary>Pays from the game's pot to the player's winnings; fails when the pot is short.</summary>
+    Task<LedgerResult> PayPrizeAsync(long userId, long amountMinor, string gameRef, string reference);
+    /// <summary>Moves the house's share from the game's pot.</summary>
+    Task<LedgerResult> TakeCommissionAsync(string gameRef, long amountMinor, string reference);
+
+    Task<LedgerResult> CreditAsync(long userId, long amountMinor, CreditKind kind, bool toWinnings, string reference, string note = "");
+    /// <summary>Lists a failed payment in the history; moves no money.</summary>
+    Task<LedgerResult> RecordFailedPaymentAsync(long userId, long amountMinor, string reference);
+
+    /// <summary>Holds the amount from the winnings at once and files a pending withdrawal; Id = withdrawal id.</summary>
+    Task<LedgerResult> RequestWithdrawalAsync(long userId, long amountMinor, WithdrawalDetails details);
+    /// <summary>Accept pays the held amount out; reject gives it back to the winnings.</summary>
+    Task<LedgerResult> DecideWithdrawalAsync(long withdrawalId, bool accept);
+}

@@ -1,0 +1,194 @@
+using Microsoft.Extensions.Logging;
+using Varkoda.Server.Storage;
+using static Varkoda.Server.Storage.LedgerAccountRules;
+
+namespace Varkoda.Server.Wallet;
+
+public sealed class WalletLedger(ILedgerStore store, [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock, ILogger<WalletLedger> log) : IWalletLedger
+{
+    public event Action<BalanceChanged>? BalanceChanged;
+
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public async Task<WalletBalance> GetBalanceAsync(long userId) =>
+        new(await store.GetBalanceAsync(Deposit(userId)), await store.GetBalanceAsync(Winnings(userId)));
+
+    public async Task<LedgerResult> HoldEntryFeeAsync(long userId, long feeMinor, string gameRef, string holdReference)
+    {
+        if (feeMinor <= 0) return new(LedgerError.InvalidAmount);
+        var result = await Run(async tx =>
+        {
+            if (await tx.FindHoldAsync(holdReference) is { } existing)
+                return existing.UserId == userId && existing.GameRef == gameRef && existing.DepositMinor + existing.WinningsMinor == feeMinor
+                    ? new LedgerResult(LedgerError.None, Replayed: true)
+                    : new LedgerResult(LedgerError.ReferenceConflict);
+            var deposit = await tx.GetBalanceAsync(Deposit(userId));
+            var winnings = await tx.GetBalanceAsync(Winnings(userId));
+            if (deposit + winnings < feeMinor) return new LedgerResult(LedgerError.InsufficientFunds);
+            var fromDeposit = Math.Min(deposit, feeMinor);
+            var fromWinnings = feeMinor - fromDeposit;
+            await tx.PostAsync("hold:" + holdReference, "hold",
+                [new(Deposit(userId), -fromDeposit), new(Winnings(userId), -fromWinnings), new(Held(userId), feeMinor)], Now);
+            var txnId = await tx.AddWalletTxnAsync(new(0, userId, "hold:" + holdReference, "G", "P",
+                -feeMinor, -fromDeposit, -fromWinnings, Now, "Entry fee " + gameRef));
+            await tx.AddHoldAsync(new(holdReference, userId, gameRef, fromDeposit, fromWinnings, "held", txnId, Now));
+            return LedgerResult.Done;
+        });
+        await NotifyIf(result, userId);
+        return result;
+    }
+
+    public Task<LedgerResult> ReleaseHoldAsync(string holdReference) => SettleHold(holdReference, capture: false);
+
+    public Task<LedgerResult> CaptureHoldAsync(string holdReference) => SettleHold(holdReference, capture: true);
+
+    private async Task<LedgerResult> SettleHold(string holdReference, bool capture)
+    {
+        long userId = 0;
+        var result = await Run(async tx =>
+        {
+            if (await tx.FindHoldAsync(holdReference) is not { } hold) return new LedgerResult(LedgerError.UnknownReference);
+            userId = hold.UserId;
+            var target = capture ? "captured" : "released";
+            if (hold.State == target) return new LedgerResult(LedgerError.None, Replayed: true);
+            if (hold.State != "held") return new LedgerResult(LedgerError.NotOpen);
+            var fee = hold.DepositMinor + hold.WinningsMinor;
+            IReadOnlyList<LedgerEntry> entries = capture
+                ? [new(Held(hold.UserId), -fee), new(Table(hold.GameRef), fee)]
+                : [new(Held(hold.UserId), -fee), new(Deposit(hold.UserId), hold.DepositMinor), new(Winnings(hold.UserId), hold.WinningsMinor)];
+            await tx.PostAsync((capture ? "capture:" : "release:") + holdReference, target, entries, Now);
+            await tx.SetHoldStateAsync(holdReference, target);
+            await tx.SetWalletTxnStatusAsync(hold.WalletTxnId, capture ? "S" : "F");
+            return LedgerResult.Done;
+        });
+        if (!capture) await NotifyIf(result, userId);
+        return result;
+    }
+
+    public async Task<LedgerResult> PayPrizeAsync(long userId, long amountMinor, string gameRef, string reference)
+    {
+        if (amountMinor <= 0) return new(LedgerError.InvalidAmount);
+        var result = await Run(async tx =>
+        {
+            if (await tx.FindWalletTxnAsync("prize:" + reference) is { } done)
+                return done.UserId == userId && done.AmountMinor == amountMinor
+                    ? new LedgerResult(LedgerError.None, Replayed: true) : new LedgerResult(LedgerError.ReferenceConflict);
+            await tx.PostAsync("prize:" + reference, "prize", [new(Table(gameRef), -amountMinor), new(Winnings(userId), amountMinor)], Now);
+            await tx.AddWalletTxnAsync(new(0, userId, "prize:" + reference, "G", "S", amountMinor, 0, amountMinor, Now, "Prize " + gameRef));
+            return LedgerResult.Done;
+        });
+        await NotifyIf(result, userId);
+        return result;
+    }
+
+    public Task<LedgerResult> TakeCommissionAsync(string gameRef, long amountMinor, string reference)
+    {
+        if (amountMinor <= 0) return Task.FromResult(new LedgerResult(LedgerError.InvalidAmount));
+        return Run(async tx =>
+        {
+            if (await tx.HasTransactionAsync("commission:" + reference)) return new LedgerResult(LedgerError.None, Replayed: true);
+            await tx.PostAsync("commission:" + reference, "commission", [new(Table(gameRef), -amountMinor), new(House, amountMinor)], Now);
+            return LedgerResult.Done;
+        });
+    }
+
+    public async Task<LedgerResult> CreditAsync(long userId, long amountMinor, CreditKind kind, bool toWinnings, string reference, string note = "")
+    {
+        if (amountMinor <= 0) return new(LedgerError.InvalidAmount);
+        var (source, letter) = kind switch
+        {
+            CreditKind.Payment => (PaymentsIn, "P"),
+            CreditKind.Bonus => (Promotions, "B"),
+            CreditKind.Admin => (Promotions, "A"),
+            CreditKind.Referral => (Promotions, "REF"),
+            CreditKind.Refund => (House, "R"),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+        var key = "credit:" + reference;
+        var result = await Run(async tx =>
+        {
+            if (await tx.FindWalletTxnAsync(key) is { } done)
+                return done.UserId == userId && done.AmountMinor == amountMinor
+                    ? new LedgerResult(LedgerError.None, Replayed: true) : new LedgerResult(LedgerError.ReferenceConflict);
+            var target = toWinnings ? Winnings(userId) : Deposit(userId);
+            await tx.PostAsync(key, "credit", [new(source, -amountMinor), new(target, amountMinor)], Now);
+            await tx.AddWalletTxnAsync(new(0, userId, key, letter, "S", amountMinor,
+                toWinnings ? 0 : amountMinor, toWinnings ? amountMinor : 0, Now, note));
+            return LedgerResult.Done;
+        });
+        await NotifyIf(result, userId);
+        return result;
+    }
+
+    public Task<LedgerResult> RecordFailedPaymentAsync(long userId, long amountMinor, string reference) => Run(async tx =>
+    {
+        var key = "credit:" + reference;
+        if (await tx.FindWalletTxnAsync(key) is not null) return new LedgerResult(LedgerError.None, Replayed: true);
+        await tx.AddWalletTxnAsync(new(0, userId, key, "P", "F", amountMinor, 0, 0, Now, "Payment failed"));
+        return LedgerResult.Done;
+    });
+
+    public async Task<LedgerResult> RequestWithdrawalAsync(long userId, long amountMinor, WithdrawalDetails d)
+    {
+        if (amountMinor <= 0) return new(LedgerError.InvalidAmount);
+        var reference = "withdraw:" + Guid.NewGuid().ToString("N");
+        var result = await Run(async tx =>
+        {
+            await tx.PostAsync(reference, "withdrawal", [new(Winnings(userId), -amountMinor), new(Held(userId), amountMinor)], Now);
+            var txnId = await tx.AddWalletTxnAsync(new(0, userId, reference, "O", "P", -amountMinor, 0, -amountMinor, Now,
+                "Withdrawal " + d.Mode));
+            var id = await tx.AddWithdrawalAsync(new(0, userId, amountMinor, d.Mode, d.AccountNo, d.AccountName, d.BankName,
+                d.IfscCode, d.MobileNo, d.UpiId, "P", txnId, Now, null));
+            return new LedgerResult(LedgerError.None, Id: id);
+        });
+        await NotifyIf(result, userId);
+        return result;
+    }
+
+    public async Task<LedgerResult> DecideWithdrawalAsync(long withdrawalId, bool accept)
+    {
+        long userId = 0;
+        var result = await Run(async tx =>
+        {
+            if (await tx.FindWithdrawalAsync(withdrawalId) is not { } w) return new LedgerResult(LedgerError.UnknownReference);
+            userId = w.UserId;
+            var target = accept ? "A" : "R";
+            if (w.Status == target) return new LedgerResult(LedgerError.None, Replayed: true, Id: w.Id);
+            if (w.Status != "P") return new LedgerResult(LedgerError.NotOpen, Id: w.Id);
+            IReadOnlyList<LedgerEntry> entries = accept
+                ? [new(Held(w.UserId), -w.AmountMinor), new(Payouts, w.AmountMinor)]
+                : [new(Held(w.UserId), -w.AmountMinor), new(Winnings(w.UserId), w.AmountMinor)];
+            await tx.PostAsync($"withdrawal:{w.Id}:{target}", accept ? "payout" : "withdrawal-return", entries, Now);
+            await tx.SetWithdrawalStatusAsync(w.Id, target, Now);
+            await tx.SetWalletTxnStatusAsync(w.WalletTxnId, accept ? "S" : "F");
+            return new LedgerResult(LedgerError.None, Id: w.Id);
+        });
+        if (!accept) await NotifyIf(result, userId);
+        return result;
+    }
+
+    private async Task<LedgerResult> Run(Func<ILedgerTransaction, Task<LedgerResult>> work)
+    {
+        try
+        {
+            return await store.InTransactionAsync(work);
+        }
+        catch (InsufficientFundsException e)
+        {
+            // The transaction rolled back as a whole; nothing moved.
+            log.LogInformation("Refused posting: {Account} would go below zero", e.Account);
+            return new LedgerResult(LedgerError.InsufficientFunds);
+        }
+    }
+
+    private async Task NotifyIf(LedgerResult result, long userId)
+    {
+        if (!result.Ok || result.Replayed || userId == 0 || BalanceChanged is null) return;
+        var balance = await GetBalanceAsync(userId);
+        foreach (var handler in BalanceChanged.GetInvocationList().Cast<Action<BalanceChanged>>())
+        {
+            try { handler(new(userId, balance)); }
+            catch (Exception e) { log.LogWarning(e, "Balance listener failed"); }
+        }
+    }
+}

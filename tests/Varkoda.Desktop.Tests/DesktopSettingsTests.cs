@@ -1,0 +1,76 @@
+using Varkoda.Desktop;
+
+namespace Varkoda.Desktop.Tests;
+
+public sealed class DesktopSettingsTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "varkoda-settings-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+
+    private static Func<string, string?> Env(params (string Key, string Value)[] vars) =>
+        k => vars.FirstOrDefault(v => v.Key == k).Value;
+
+    [Theory]
+    [InlineData("/cfg", "/home/u", "/cfg/varkoda/p1")]
+    [InlineData("", "/home/u", "/home/u/.config/varkoda/p1")]
+    [InlineData("relative/dir", "/home/u", "/home/u/.config/varkoda/p1")]
+    public void Profiles_live_under_the_XDG_config_folder(string xdg, string home, string expected) =>
+        Assert.Equal(expected, DesktopSettings.ProfileFolder("p1", Env(("XDG_CONFIG_HOME", xdg), ("HOME", home))));
+
+    [Fact]
+    public void Profile_file_beats_shared_file_environment_beats_both_and_the_command_line_beats_all()
+    {
+        var profile = Path.Combine(_root, "varkoda", "alice");
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Path.Combine(_root, "varkoda", DesktopSettings.FileName),
+            "# shared\nAPIURL = http://shared:1\nSESSION_DATA = shared-secret\nBROWSER = firefox\n");
+        File.WriteAllText(Path.Combine(profile, DesktopSettings.FileName),
+            "[server]\napiurl = \"http://profile:2\"\nSOCKETURL = ws://profile:2\n");
+
+        var fromFiles = DesktopSettings.Load(profile, new DesktopOptions(), Env());
+        Assert.Equal("http://profile:2/", fromFiles.ApiUrl);
+        Assert.Equal("ws://profile:2/socket.io/?EIO=4&transport=websocket", fromFiles.SocketUrl);
+        Assert.Equal("shared-secret", fromFiles.SessionData);
+        Assert.Equal("firefox", fromFiles.Browser);
+        Assert.Empty(fromFiles.Warnings);
+
+        var fromEnv = DesktopSettings.Load(profile, new DesktopOptions(), Env(("VARKODA_APIURL", "https://env/"), ("VARKODA_SESSION_DATA", "env-secret")));
+        Assert.Equal("https://env/", fromEnv.ApiUrl);
+        Assert.Equal("env-secret", fromEnv.SessionData);
+
+        var fromArgs = DesktopSettings.Load(profile, new DesktopOptions { ApiUrl = "http://arg:3/" }, Env(("VARKODA_APIURL", "https://env/")));
+        Assert.Equal("http://arg:3/", fromArgs.ApiUrl);
+        Assert.False(fromArgs.NeedsEmbeddedServer);
+    }
+
+    [Fact]
+    public void Nothing_configured_asks_for_the_embedded_server()
+    {
+        var s = DesktopSettings.Load(Path.Combine(_root, "varkoda", "p"), new DesktopOptions(), Env());
+        Assert.True(s.NeedsEmbeddedServer);
+        Assert.Equal("", s.SessionData);
+    }
+
+    [Fact]
+    public void A_web_address_alone_also_names_the_realtime_server()
+    {
+        var s = DesktopSettings.Load(Path.Combine(_root, "varkoda", "p"), new DesktopOptions { ApiUrl = "https://game.example:8443/" }, Env());
+        Assert.Equal("wss://game.example:8443/socket.io/?EIO=4&transport=websocket", s.SocketUrl);
+    }
+
+    [Fact]
+    public void Bad_lines_and_bad_addresses_are_warned_about_and_skipped()
+    {
+        var profile = Path.Combine(_root, "varkoda", "p");
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Path.Combine(profile, DesktopSettings.FileName), "just text\nCOLOUR = red\nAPIURL = javascript:alert(1)\n");
+        var s = DesktopSettings.Load(profile, new DesktopOptions(), Env());
+        Assert.Equal(3, s.Warnings.Count);
+        Assert.Equal("", s.ApiUrl);
+        Assert.DoesNotContain(s.Warnings, w => w.Contains("secret"));
+    }
+}

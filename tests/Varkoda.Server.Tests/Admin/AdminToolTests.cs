@@ -1,0 +1,46 @@
+using Varkoda.Server.Admin;
+using Varkoda.Server.Tests.Support;
+using Varkoda.Server.Wallet;
+
+namespace Varkoda.Server.Tests.Admin;
+
+public sealed class AdminToolTests(ServerFixture f) : IClassFixture<ServerFixture>
+{
+    private async Task<(int Code, string Output)> Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var code = await AdminTool.RunAsync(["--data", f.DataDirectory, .. args], output);
+        return (code, output.ToString());
+    }
+
+    [Fact]
+    public async Task Operator_lists_and_accepts_withdrawals_credits_bonuses_and_checks_the_ledger()
+    {
+        var p = await f.NewPlayer();
+        Assert.Equal(0, (await Run("bonus", p.NumericId, "75", "winnings")).Code);
+        Assert.Equal(Money.FromUnits(75), (await f.Balance(p)).WinningsMinor);
+        Assert.Equal(1, (await f.Post("withdrawal_request", ("token", p.Token), ("amount", "60"), ("payment_type", "paytm"), ("mobile_no", p.Mobile))).Status());
+
+        var (_, list) = await Run("withdrawals", "list");
+        var id = list.Split('\t')[0];
+        Assert.Contains(p.NumericId, list);
+        Assert.Equal(0, (await Run("withdrawals", "accept", id)).Code);
+        Assert.Equal(1, (await Run("withdrawals", "reject", id)).Code);
+        Assert.DoesNotContain(p.NumericId, (await Run("withdrawals", "list")).Output);
+        Assert.Equal("A", Assert.Single((await f.Post("withdrawl_history", ("token", p.Token))).Data().EnumerateArray()).GetProperty("status").GetString());
+        Assert.Equal(Money.FromUnits(15), (await f.Balance(p)).WinningsMinor);
+
+        Assert.Equal(0, (await Run("ledger", "check")).Code);
+        Assert.Equal(1, (await Run("bonus", "000000000", "5")).Code);
+        Assert.Equal(2, (await Run("nonsense")).Code);
+    }
+
+    [Fact]
+    public async Task Maintenance_switch_reaches_the_running_service()
+    {
+        await Run("maintenance", "on");
+        try { Assert.Contains("\"undermaintenance\":\"Y\"", await f.Http.GetStringAsync("app_version")); }
+        finally { await Run("maintenance", "off"); }
+        Assert.Contains("\"undermaintenance\":\"N\"", await f.Http.GetStringAsync("app_version"));
+    }
+}

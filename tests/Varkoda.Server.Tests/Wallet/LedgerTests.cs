@@ -1,0 +1,114 @@
+using Varkoda.Server.Tests.Support;
+using Varkoda.Server.Wallet;
+
+namespace Varkoda.Server.Tests.Wallet;
+
+public sealed class LedgerTests(ServerFixture f) : IClassFixture<ServerFixture>
+{
+    private async Task<Player> Funded(long depositMinor, long winningsMinor)
+    {
+        var p = await f.NewPlayer();
+        if (depositMinor > 0) Assert.True((await f.Ledger.CreditAsync(p.UserId, depositMinor, CreditKind.Payment, false, Guid.NewGuid().ToString())).Ok);
+        if (winningsMinor > 0) Assert.True((await f.Ledger.CreditAsync(p.UserId, winningsMinor, CreditKind.Bonus, true, Guid.NewGuid().ToString())).Ok);
+        return p;
+    }
+
+    private async Task AssertLedgerBalanced()
+    {
+        var (sum, mismatched) = await f.Store.CheckLedgerAsync();
+        Assert.Equal(0, sum);
+        Assert.Empty(mismatched);
+    }
+
+    [Theory]
+    // deposit, winnings, fee -> taken from deposit, from winnings
+    [InlineData(5000, 5000, 3000, 3000, 0)]
+    [InlineData(1000, 5000, 3000, 1000, 2000)]
+    [InlineData(0, 2000, 2000, 0, 2000)]
+    public async Task Hold_takes_deposit_first_and_release_gives_back_the_same_parts(long dep, long win, long fee, long fromDep, long fromWin)
+    {
+        var p = await Funded(dep, win);
+        var hold = "h-" + Guid.NewGuid();
+        Assert.True((await f.Ledger.HoldEntryFeeAsync(p.UserId, fee, "room-1", hold)).Ok);
+        Assert.Equal(new WalletBalance(dep - fromDep, win - fromWin), await f.Balance(p));
+
+        Assert.True((await f.Ledger.ReleaseHoldAsync(hold)).Ok);
+        Assert.True((await f.Ledger.ReleaseHoldAsync(hold)).Replayed);
+        Assert.Equal(new WalletBalance(dep, win), await f.Balance(p));
+        Assert.Equal(LedgerError.NotOpen, (await f.Ledger.CaptureHoldAsync(hold)).Error);
+        await AssertLedgerBalanced();
+    }
+
+    [Fact]
+    public async Task Hold_fails_when_both_balances_together_are_short()
+    {
+        var p = await Funded(1000, 999);
+        var result = await f.Ledger.HoldEntryFeeAsync(p.UserId, 2000, "room-2", "h-" + Guid.NewGuid());
+        Assert.Equal(LedgerError.InsufficientFunds, result.Error);
+        Assert.Equal(new WalletBalance(1000, 999), await f.Balance(p));
+    }
+
+    [Fact]
+    public async Task A_game_captures_fees_pays_prize_and_commission_exactly_once()
+    {
+        var a = await Funded(5000, 0);
+        var b = await Funded(2000, 3000);
+        var game = "game-" + Guid.NewGuid();
+        var changes = new List<BalanceChanged>();
+        f.Ledger.BalanceChanged += changes.Add;
+        try
+        {
+            foreach (var p in new[] { a, b })
+            {
+                Assert.True((await f.Ledger.HoldEntryFeeAsync(p.UserId, 5000, game, $"{game}:{p.UserId}")).Ok);
+                // A retried hold does not take the fee twice.
+                Assert.True((await f.Ledger.HoldEntryFeeAsync(p.UserId, 5000, game, $"{game}:{p.UserId}")).Replayed);
+                Assert.True((await f.Ledger.CaptureHoldAsync($"{game}:{p.UserId}")).Ok);
+                Assert.True((await f.Ledger.CaptureHoldAsync($"{game}:{p.UserId}")).Replayed);
+            }
+            Assert.Equal(LedgerError.NotOpen, (await f.Ledger.ReleaseHoldAsync($"{game}:{a.UserId}")).Error);
+
+            Assert.True((await f.Ledger.PayPrizeAsync(a.UserId, 9000, game, game + ":prize")).Ok);
+            Assert.True((await f.Ledger.PayPrizeAsync(a.UserId, 9000, game, game + ":prize")).Replayed);
+            Assert.Equal(LedgerError.ReferenceConflict, (await f.Ledger.PayPrizeAsync(b.UserId, 9000, game, game + ":prize")).Error);
+            // The pot holds only 1000 more; a prize beyond it is refused whole.
+            Assert.Equal(LedgerError.InsufficientFunds, (await f.Ledger.PayPrizeAsync(b.UserId, 2000, game, game + ":extra")).Error);
+            Assert.True((await f.Ledger.TakeCommissionAsync(game, 1000, game + ":fee")).Ok);
+            Assert.True((await f.Ledger.TakeCommissionAsync(game, 1000, game + ":fee")).Replayed);
+        }
+        finally { f.Ledger.BalanceChanged -= changes.Add; }
+
+        Assert.Equal(new WalletBalance(0, 9000), await f.Balance(a));
+        Assert.Equal(new WalletBalance(0, 0), await f.Balance(b));
+        Assert.Contains(changes, c => c.UserId == a.UserId && c.Balance == new WalletBalance(0, 9000));
+        Assert.Equal(new Dictionary<string, object> { ["main_wallet"] = 0m, ["win_wallet"] = 90m }, (await f.Balance(a)).ToWire());
+        await AssertLedgerBalanced();
+
+        var history = await f.Post("transactions_history", ("token", b.Token));
+        var fee = history.Data().EnumerateArray().Single(t => t.GetProperty("txn_type").GetString() == "G");
+        Assert.Equal(("S", -50, -20, -30), (fee.GetProperty("status").GetString(), fee.GetProperty("txn_amount").GetInt32(),
+            fee.GetProperty("txn_main_amount").GetInt32(), fee.GetProperty("txn_win_amount").GetInt32()));
+    }
+
+    [Fact]
+    public async Task Concurrent_holds_cannot_spend_the_same_money_twice()
+    {
+        var p = await Funded(5000, 0);
+        var results = await Task.WhenAll(Enumerable.Range(0, 10).Select(i =>
+            f.Ledger.HoldEntryFeeAsync(p.UserId, 2000, "room-c", $"c-{p.UserId}-{i}")));
+        Assert.Equal(2, results.Count(r => r.Ok));
+        Assert.Equal(new WalletBalance(1000, 0), await f.Balance(p));
+        await AssertLedgerBalanced();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-100)]
+    public async Task Zero_or_negative_amounts_are_refused(long amount)
+    {
+        var p = await Funded(1000, 0);
+        Assert.Equal(LedgerError.InvalidAmount, (await f.Ledger.HoldEntryFeeAsync(p.UserId, amount, "r", Guid.NewGuid().ToString())).Error);
+        Assert.Equal(LedgerError.InvalidAmount, (await f.Ledger.CreditAsync(p.UserId, amount, CreditKind.Bonus, false, Guid.NewGuid().ToString())).Error);
+        Assert.Equal(LedgerError.InvalidAmount, (await f.Ledger.PayPrizeAsync(p.UserId, amount, "r", Guid.NewGuid().ToString())).Error);
+    }
+}
