@@ -107,9 +107,7 @@ public sealed class Game
 
     private void UpdateComponents(float dt)
     {
-        _frameComponents.Clear();
-        if (Screens.Current is { } screen) Collect(screen.Root, _frameComponents);
-        Collect(KeepAliveRoot, _frameComponents);
+        CollectFrameComponents(_frameComponents);
         foreach (var c in _frameComponents)
         {
             if (!c.WasActive || c.Node.IsDestroyed) continue;
@@ -125,26 +123,80 @@ public sealed class Game
         }
     }
 
-    private static void Collect(Node n, List<Component> into)
+    // Live components whose type has a start or a per-frame update: only these can do anything in the
+    // component pass, so the pass looks at them instead of walking the whole tree.
+    private readonly HashSet<Component> _tracked = new(ReferenceEqualityComparer.Instance);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> FrameTypes = new();
+
+    private static bool HasFrameWork(Type t) => FrameTypes.GetOrAdd(t, static type =>
     {
-        if (!n.ActiveSelf) return;
-        var comps = n.Components;
-        for (var i = 0; i < comps.Count; i++)
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        var start = type.GetMethod("Start", flags, Type.EmptyTypes);
+        var wants = type.GetProperty("WantsUpdate", flags);
+        return start?.DeclaringType != typeof(Component) || wants?.DeclaringType != typeof(Component);
+    });
+
+    internal void Track(Component c)
+    {
+        if (HasFrameWork(c.GetType())) _tracked.Add(c);
+    }
+
+    internal void Untrack(Component c) => _tracked.Remove(c);
+
+    private void CollectFrameComponents(List<Component> into)
+    {
+        into.Clear();
+        foreach (var c in _tracked)
+            if (c.WasActive && (!c.Started || c.WantsUpdate) && IsInLiveTree(c.Node)) into.Add(c);
+        // Same order as a walk of the trees: the screen first, then the keep-alive layer, depth first.
+        if (into.Count > 1) into.Sort(CompareTreeOrder);
+    }
+
+    private bool IsInLiveTree(Node n)
+    {
+        var top = n;
+        while (top.Parent is not null) top = top.Parent;
+        return ReferenceEquals(top, KeepAliveRoot) || (Screens.Current is { } s && ReferenceEquals(top, s.Root));
+    }
+
+    private int CompareTreeOrder(Component a, Component b)
+    {
+        if (ReferenceEquals(a.Node, b.Node))
         {
-            var c = comps[i];
-            if (c.WasActive && (!c.Started || c.WantsUpdate)) into.Add(c);
+            var comps = a.Node.Components;
+            return IndexOf(comps, a).CompareTo(IndexOf(comps, b));
         }
-        var kids = n.Children;
-        for (var i = 0; i < kids.Count; i++) Collect(kids[i], into);
+        var pa = TreePath(a.Node);
+        var pb = TreePath(b.Node);
+        for (var i = 0; i < pa.Count && i < pb.Count; i++)
+            if (pa[i] != pb[i]) return pa[i].CompareTo(pb[i]);
+        // An ancestor's components run before its children's.
+        return pa.Count.CompareTo(pb.Count);
+    }
+
+    private static int IndexOf(IReadOnlyList<Component> list, Component c)
+    {
+        for (var i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], c)) return i;
+        return -1;
+    }
+
+    private List<int> TreePath(Node n)
+    {
+        var path = new List<int>(8);
+        for (var k = n; k.Parent is not null; k = k.Parent) path.Add(k.SiblingIndex);
+        var top = n;
+        while (top.Parent is not null) top = top.Parent;
+        path.Add(ReferenceEquals(top, KeepAliveRoot) ? 1 : 0);
+        path.Reverse();
+        return path;
     }
 
     /// <summary>True when some live component asks for an update every frame.</summary>
     public bool AnyComponentWantsFrames()
     {
-        _frameComponents.Clear();
-        if (Screens.Current is { } screen) Collect(screen.Root, _frameComponents);
-        Collect(KeepAliveRoot, _frameComponents);
-        return _frameComponents.Count > 0;
+        foreach (var c in _tracked)
+            if (c.WasActive && (!c.Started || c.WantsUpdate) && IsInLiveTree(c.Node)) return true;
+        return false;
     }
 
     // ---- keep-alive single instances ----

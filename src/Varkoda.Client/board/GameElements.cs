@@ -19,6 +19,9 @@ public sealed class GameElements
 /// <summary>The art of one colour, in colour-index order green, yellow, blue, red.</summary>
 public sealed class PlayerColor
 {
+    /// <summary>Colour index 0..3 of this art set (green, yellow, blue, red).</summary>
+    public int ColourIndex { get; set; }
+    public string Name { get; set; } = "";
     public Sprite? PlayerCoucki { get; set; }
     public Sprite? PlayerBG { get; set; }
     public Sprite? PlayerTimerBg { get; set; }

@@ -1,4 +1,3 @@
-using Varkoda.Client.UI;
 using Varkoda.Runtime.Screens;
 
 namespace Varkoda.Client.Board;
@@ -8,9 +7,12 @@ public sealed partial class GameScreen : Screen
 {
     public GameScreen() : base(2, "OfflineMatch") { }
 
+    public GameManager Manager { get; private set; } = null!;
+
     protected override IEnumerable<float> Load()
     {
-        Ui.Image(Root, "Backdrop", 0, 0, 1080, 1920, Art.Backdrop);
+        yield return 0.2f;
+        Manager = MatchScreenLayout.Build(Root);
         yield return 1f;
     }
 }

@@ -103,31 +103,37 @@ public abstract class FrameAnimator : Component
     }
 }
 
-/// <summary>Frame animation on a sprite renderer.</summary>
-public sealed class FramesAnimation : FrameAnimator
+/// <summary>The animators that show sprites on an image.</summary>
+public abstract class SpriteFrameAnimator : FrameAnimator
 {
-    public static FramesAnimation? Instance { get; private set; }
     public Sprite[] textureArray = Array.Empty<Sprite>();
     public Image? rendererDelegate;
 
     protected override int PictureCount => textureArray.Length;
-    protected override void OnAttach() => Instance ??= this;
 
     public override void SetTextureOfIndex()
     {
         if (rendererDelegate is not null && textureArray.Length > 0) rendererDelegate.Sprite = textureArray[indexOfTexture];
     }
 
-    protected override void OnEnable()
-    {
-        RevertToInitialState();
-        if (DoAutoStart) StartAnimation();
-    }
-
     protected override void OnDisable()
     {
         RevertToInitialState();
         StopAnimation();
+    }
+}
+
+/// <summary>Frame animation on a sprite renderer; starts by itself only when asked to.</summary>
+public sealed class FramesAnimation : SpriteFrameAnimator
+{
+    public static FramesAnimation? Instance { get; private set; }
+
+    protected override void OnAttach() => Instance ??= this;
+
+    protected override void OnEnable()
+    {
+        RevertToInitialState();
+        if (DoAutoStart) StartAnimation();
     }
 }
 
@@ -170,29 +176,15 @@ public sealed class FramesAnimationX : FrameAnimator
 }
 
 /// <summary>Frame animation on a UI image; always runs while shown.</summary>
-public sealed class ImageAnimation : FrameAnimator
+public sealed class ImageAnimation : SpriteFrameAnimator
 {
     public static ImageAnimation? Instance { get; private set; }
-    public Sprite[] textureArray = Array.Empty<Sprite>();
-    public Image? rendererDelegate;
 
-    protected override int PictureCount => textureArray.Length;
     protected override void OnAttach() => Instance ??= this;
-
-    public override void SetTextureOfIndex()
-    {
-        if (rendererDelegate is not null && textureArray.Length > 0) rendererDelegate.Sprite = textureArray[indexOfTexture];
-    }
 
     protected override void OnEnable()
     {
         RevertToInitialState();
         StartAnimation();
-    }
-
-    protected override void OnDisable()
-    {
-        RevertToInitialState();
-        StopAnimation();
     }
 }

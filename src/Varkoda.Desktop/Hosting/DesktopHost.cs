@@ -145,7 +145,9 @@ public sealed class DesktopHost : IDisposable
         var input = game.Input;
         var p = renderer.ToDesign(Raylib.GetMousePosition());
         input.PointerPosition = p;
+        game.WindowSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(p);
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero) input.PointerMove(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(p);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(p, -wheel * 120f);

@@ -67,10 +67,24 @@ public sealed class HeadlessHost
     public bool RunUntil(Func<bool> condition, double maxSeconds)
     {
         var frames = (long)Math.Ceiling(maxSeconds / FrameStep);
-        for (long i = 0; i < frames; i++)
+        for (long i = 0; i < frames;)
         {
             if (condition()) return true;
-            RunFrames(1);
+            // A skipped frame changes nothing, so the condition cannot turn true inside a skipped run.
+            if (SkipIdleFrames && frames - i > 1)
+            {
+                var skip = IdleFrames(frames - i - 1);
+                if (skip > 0)
+                {
+                    Game.Clock.Skip(skip, FrameStep);
+                    FramesSkipped += skip;
+                    i += skip;
+                    continue;
+                }
+            }
+            Game.Frame(FrameStep);
+            FramesRun++;
+            i++;
         }
         return condition();
     }

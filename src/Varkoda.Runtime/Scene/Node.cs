@@ -226,7 +226,7 @@ public sealed class Node : ISequenceOwner
         for (var i = _children.Count - 1; i >= 0; i--) _children[i].DestroyTree(game);
         foreach (var c in _components)
         {
-            if (c.WasActive) { c.WasActive = false; c.OnDisable(); }
+            if (c.WasActive) { c.WasActive = false; game?.Untrack(c); c.OnDisable(); }
             c.OnDestroy();
         }
         game?.Tweens.Kill(this);
@@ -242,11 +242,12 @@ public sealed class Node : ISequenceOwner
     internal void RefreshActivation()
     {
         if (IsDestroyed) return;
-        var live = ActiveInHierarchy && Game is not null;
-        Refresh(live);
+        var game = Game;
+        var live = ActiveInHierarchy && game is not null;
+        Refresh(live, game);
     }
 
-    private void Refresh(bool parentLive)
+    private void Refresh(bool parentLive, Game? game)
     {
         var live = parentLive && _activeSelf;
         for (var i = 0; i < _components.Count; i++)
@@ -255,12 +256,13 @@ public sealed class Node : ISequenceOwner
             var on = live && c.Enabled;
             if (on == c.WasActive) continue;
             c.WasActive = on;
+            if (on) game?.Track(c); else game?.Untrack(c);
             if (on) c.OnEnable(); else c.OnDisable();
         }
         for (var i = 0; i < _children.Count; i++)
         {
             var child = _children[i];
-            child.Refresh(live);
+            child.Refresh(live, game);
             // A component may move or remove its own node while it is enabled (a keep-alive copy).
             if (i >= _children.Count || !ReferenceEquals(_children[i], child)) i--;
         }

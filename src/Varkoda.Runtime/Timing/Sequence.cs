@@ -11,7 +11,7 @@ public sealed class Sequence
 {
     private readonly Scheduler _scheduler;
     // Nested sequences run on a small stack so that Wait.Run costs no extra scheduler entry.
-    private readonly Stack<IEnumerator<Wait>> _stack = new(2);
+    private readonly Stack<IEnumerator<Wait>> _stack = new(4);
     internal Wait Current;
     internal double ResumeAt;
     internal long ResumeFrame;

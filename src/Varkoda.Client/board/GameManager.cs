@@ -1,0 +1,249 @@
+using System.Numerics;
+using Varkoda.Client.Lobby;
+using Varkoda.Client.Shell;
+using Varkoda.Client.UI;
+using Varkoda.Runtime.Controls;
+using Varkoda.Runtime.Scene;
+using Varkoda.Runtime.Timing;
+
+namespace Varkoda.Client.Board;
+
+/// <summary>
+/// The offline match controller: seats, turns, dice, moves, the computer players, the countdown and the
+/// screen's buttons. Its concerns live in the partial files beside this one.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public static GameManager? Instance { get; private set; }
+
+    public const int MAXLIFE = 3;
+    /// <summary>Copy of the local colour taken when the match starts.</summary>
+    public static int MYCOLORID;
+
+    /// <summary>When set, the next match rolls from a generator with this seed (repeatable runs).</summary>
+    public static int? Seed;
+
+    // ---- the screen design ----
+    public new List<GameElements> Game { get; } = new(4);
+    public List<PlayerUI> UIPlayer { get; } = new(4);
+    public List<PlayerColor> playerscolors { get; } = new(4);
+    public List<PlayerImage> playerImages { get; } = new(4);
+    public List<Sprite> WinnerSprite { get; } = new();
+    public Node GameBoard = null!;
+    public Node TopUI = null!;
+    public Node ValueSelectionPanel = null!;
+    public Node valueSelectionContainer = null!;
+    public Node leftHandle = null!;
+    public Node rightHandle = null!;
+    public List<Button> dbuttons { get; } = new(3);
+    public TurnTimer turnTimer = null!;
+    public Node ExitUI = null!;
+    public Text infoTxt = null!;
+    public Text textHeader = null!;
+    public SetChild SetChild = null!;
+    public HintManager HintManager = null!;
+    public WinLossScreen WinLoss = null!;
+    public Button? SkipButton;
+
+    public int LOCALPLAYERID;
+    public int UIActivatedPlayer;
+    public float minScreenX;
+    public float maxScreenX;
+    public string quitMessage = "Are you sure you \nwant to quit?";
+    public string warningMessage = "Your Opponent \nWill win if you quit";
+
+    // ---- turn state ----
+    public int CurrentTurn;
+    public List<int> DiceArray { get; } = new(3);
+    public int DiceValue;
+    public int DICECOUNTER;
+    public int SpecialMove;
+    public bool MoveInProgress;
+    public List<int> Winner { get; } = new(4);
+    public bool TestingDice;
+    public int ExpactedDice = 1;
+    public float yieldDelay = 0.033f;
+
+    /// <summary>Every seat is played by the computer, the local seat included (the spectator demo).</summary>
+    public bool AllComputer;
+
+    /// <summary>True once the end of the match was found; nothing starts a turn after it.</summary>
+    public bool MatchOver { get; private set; }
+
+    /// <summary>Turns handed over so far: lets the continuation of a move see that its turn already ended.</summary>
+    public int TurnSerial { get; private set; }
+
+    /// <summary>A yard token is on its way to its start square.</summary>
+    public bool TokenEntering { get; private set; }
+
+    /// <summary>Hand-overs made (for the simulator's figures).</summary>
+    public int HandOvers { get; private set; }
+
+    private Random _rng = new();
+
+    private Varkoda.Runtime.Game Runtime => Node.Game!;
+    private static SoundManager? Sound => SoundManager.Instance;
+
+    protected override void OnEnable()
+    {
+        Instance = this;
+        LOCALPLAYERID = 0;
+    }
+
+    protected override void OnDisable()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        var half = Runtime.ScreenSize.X / 2;
+        minScreenX = -half / Varkoda.Runtime.Game.WorldUnit;
+        maxScreenX = MathF.Abs(minScreenX);
+        _rng = Seed is { } s ? new Random(s) : new Random();
+        AllComputer = VarkodaApp.Options.Demo;
+        Node.StartSequence(StartSequence(), nameof(StartSequence));
+    }
+
+    public bool IsLocalSeat(int seat) => seat == LOCALPLAYERID && !AllComputer;
+
+    /// <summary>Whether the computer plays this seat.</summary>
+    public bool IsComputer(int seat) => TitleScreen.GameMode == GAMEMODE.AIMODE && !IsLocalSeat(seat);
+
+    /// <summary>Seats in play: all four, or the two facing seats 0 and 2.</summary>
+    public bool FourSeats => TitleScreen.NoOfPlayer == 4;
+
+    private IEnumerator<Wait> StartSequence()
+    {
+        DownloadProfilePicture();
+        SetPlayer();
+        SetColors();
+        SetMySeat();
+        SetNames();
+        Sound?.PlayMusic(match: true);
+        yield return Wait.Seconds(0.2);
+
+        foreach (var seat in Game)
+            foreach (var token in seat.Player) token.DeActiveMe();
+        foreach (var seat in Game) seat.Life = 3;
+        for (var s = 0; s < 4; s++)
+        {
+            var inPlay = FourSeats || s % 2 == 0;
+            Game[s].ISAvailable = inPlay;
+            if (inPlay) UIPlayer[s].SetLife(MAXLIFE);
+            else UIPlayer[s].Parent.SetActive(false);
+        }
+        yield return Wait.Seconds(2);
+
+        KovHud.Instance?.HudHide();
+        CurrentTurn = 2;
+        yield return Wait.Seconds(1);
+        GetActiveTurn();
+    }
+
+    /// <summary>In a two-seat match the tokens of seats 1 and 3 are hidden.</summary>
+    public void SetPlayer()
+    {
+        if (FourSeats) return;
+        foreach (var s in new[] { 1, 3 })
+            foreach (var token in Game[s].Player) token.Node.SetActive(false);
+    }
+
+    /// <summary>Gives seat s colour (MYCOLORID + s) mod 4 and turns the board so the local colour sits bottom-left.</summary>
+    public void SetColors()
+    {
+        MYCOLORID = ((TitleScreen.LocalColor % 4) + 4) % 4;
+        for (var i = 0; i < MYCOLORID; i++)
+        {
+            var first = playerscolors[0];
+            playerscolors.RemoveAt(0);
+            playerscolors.Add(first);
+        }
+        for (var s = 0; s < 4; s++)
+        {
+            var colour = playerscolors[s];
+            var ui = UIPlayer[s];
+            for (var t = 0; t < playerImages[s].image.Count; t++)
+            {
+                var token = Game[s].Player[t];
+                playerImages[s].image[t].Sprite = BoardArt.Token(colour.ColourIndex, () => token.IsHighlighted);
+            }
+            ui.profileboard.Sprite = colour.PlayerBoard;
+            Array.Copy(colour.DiceAni, ui.DiceAni, 6);
+            Array.Copy(colour.DiceVal, ui.DiceVal, 6);
+            ui.DiceImage.Sprite = colour.DiceDefault;
+            ui.DefaultDiceSprite = colour.DiceDefault;
+            ui.txtPlayerName.Colour = colour.Playernamecolor;
+            ui.profilebg.Sprite = colour.PlayerBG;
+            ui.Scorebg.Sprite = colour.PlayerTimerBg;
+            ui.HomeParticle.Node.Get<Image>()!.Sprite = BoardArt.Burst(colour.ColourIndex);
+            if (ui.ProfilePic.Sprite is { Image: null }) ui.ProfilePic.Sprite = BoardArt.Avatar(colour.ColourIndex);
+        }
+        GameBoard.Rotation = BoardLayout.BoardAngle(MYCOLORID);
+    }
+
+    /// <summary>Seat numbers on the tokens and the dice buttons bound to their seats.</summary>
+    public void SetMySeat()
+    {
+        LOCALPLAYERID = 0;
+        for (var s = 0; s < 4; s++)
+        {
+            foreach (var token in Game[s].Player) token.PlayerID = s;
+            UIPlayer[s].Timertext.Value = s.ToString();
+            var dice = Game[s].Dice!;
+            dice.RemoveAllListeners();
+            var index = s + 1;
+            dice.AddListener(() => DiceThrow(index));
+        }
+    }
+
+    private void SetNames()
+    {
+        var me = GameDefaults.USERNAME;
+        for (var s = 0; s < 4; s++)
+        {
+            var name = IsComputer(s) ? playerscolors[s].Name + " Bot"
+                : s == LOCALPLAYERID && TitleScreen.GameMode == GAMEMODE.AIMODE ? (me.Length > 0 ? me : "You")
+                : "Player " + (s + 1);
+            UIPlayer[s].txtPlayerName.Value = name;
+        }
+    }
+
+    /// <summary>
+    /// Puts a token straight on a square of its path (-1 the yard, 56 home), as if it had walked there:
+    /// for arranging a board.
+    /// </summary>
+    public void PutToken(int seat, int token, int index)
+    {
+        var t = Game[seat].Player[token];
+        if (t.Index >= 0)
+        {
+            var old = Game[seat].Way[t.Index];
+            old.Players.Remove(t);
+            t.Node.SetParent(TopUI);
+            SetChild.SetGridChild(old);
+        }
+        if (index < 0)
+        {
+            t.Node.SetParent(t.Parent);
+            t.Node.LocalPosition = t.StartPos;
+            t.Node.Size = YardSize;
+            t.Index = -1;
+            t.IsActive = false;
+            t.IsFinished = false;
+            return;
+        }
+        var square = Game[seat].Way[index];
+        square.Players.Add(t);
+        t.Node.SetParent(square.Node);
+        SetChild.SetGridChild(square);
+        t.Index = index;
+        t.IsActive = true;
+        t.IsFinished = index == Varkoda.Rules.Board.HomeIndex;
+    }
+
+    /// <summary>World position (world units) of square <paramref name="index"/> of a seat's path.</summary>
+    public Vector2 SquareWorld(int seat, int index) => Game[seat].Way[index].Node.Position / Varkoda.Runtime.Game.WorldUnit;
+
+    private int Roll() => _rng.Next(1, 7);
+}
