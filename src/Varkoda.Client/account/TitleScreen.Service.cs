@@ -41,6 +41,8 @@ public sealed partial class TitleScreen
     {
         New_version_Link = "";
         if (CheckInternet.Instance is { } net) net.UpdateRequested = Action_Open_Web;
+        // Without a web service (an offline build) there is no account: the menus are the screen.
+        if (GameDefaults.APIURL.Length == 0) { CheckSettings(); return; }
         Node.StartSequence(StartSequence(), nameof(StartSequence));
     }
 
@@ -203,7 +205,6 @@ public sealed partial class TitleScreen
     {
         GameDefaults.AUTH_KEY = "";
         LobbyUI.SetActive(false);
-        HideMainMenu();
         Action_Settings_Close();
         GameDefaults.DeleteAll();
         Slide(TitleUI, y: 0, seconds: 0.3f);

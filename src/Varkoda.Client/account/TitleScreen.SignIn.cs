@@ -520,7 +520,6 @@ public sealed partial class TitleScreen
         if (GameDefaults.AUTH_KEY.Length > 0) WebClient.Post("logout", new WebForm().AddField("token", GameDefaults.AUTH_KEY));
         GameDefaults.AUTH_KEY = "";
         LobbyUI.SetActive(false);
-        HideMainMenu();
         Action_Settings_Close();
         GameDefaults.DeleteAll();
         Slide(TitleUI, y: 0, seconds: 0.3f);

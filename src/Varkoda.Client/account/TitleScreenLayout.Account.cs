@@ -21,8 +21,6 @@ public sealed partial class TitleScreenLayout
         var c = controller;
         TitleScreen.ISDeveloperMode = GameDefaults.SESSION_DATA.Length > 0;
         c.docs = c.DefalutProfile;
-        // The mode menu belongs to a signed-in player; the lobby shows it.
-        Menu.SetActive(false);
         var root = Root;
         var fader = Header.Add(new FadeUnder());
 
@@ -176,7 +174,7 @@ public sealed partial class TitleScreenLayout
 
     private void BuildSettings(TitleScreen c, Node root)
     {
-        var (m, p) = Dialog(root, "SettingsUI", 900, 1160, "SETTINGS", c.Action_Settings_Close);
+        var (m, p) = AccountUi.Dialog(root, "SettingsUI", 900, 1160, "SETTINGS", c.Action_Settings_Close);
         c.SettingsUI = m;
         c.TglSound = Switch(p, "TglSound", "Sound", 380);
         c.TglVibration = Switch(p, "TglVibration", "Vibration", 240);
@@ -191,7 +189,7 @@ public sealed partial class TitleScreenLayout
         // Silent sets do not move the knobs: keep them in step whenever the panel shows.
         m.Add(new SwitchSync { Switches = [c.TglSound, c.TglVibration, c.TglNotification] });
 
-        var (cm, cp) = Dialog(root, "ChangePasswordUI", 900, 960, "CHANGE PASSWORD", c.Action_Close_ChangePws);
+        var (cm, cp) = AccountUi.Dialog(root, "ChangePasswordUI", 900, 960, "CHANGE PASSWORD", c.Action_Close_ChangePws);
         c.ChangePasswordUI = cm;
         c.inpCPOldPws = Field(cp, "inpCPOldPws", "Current password", 270, ContentType.Password);
         c.inpCPNewPws1 = Field(cp, "inpCPNewPws1", "New password", 140, ContentType.Password);
@@ -202,7 +200,7 @@ public sealed partial class TitleScreenLayout
 
     private void BuildProfile(TitleScreen c, Node root)
     {
-        var (m, p) = Dialog(root, "ProfileUI", 960, 1500, "MY PROFILE", c.Action_Profile_Close);
+        var (m, p) = AccountUi.Dialog(root, "ProfileUI", 960, 1500, "MY PROFILE", c.Action_Profile_Close);
         c.ProfileUI = m;
         c.ProfileImage = Avatar(p, "ProfileImage", 0, 490, 220);
         c.ProfileImage.Sprite = new Sprite("DefalutProfile", c.DefalutProfile);
@@ -234,7 +232,7 @@ public sealed partial class TitleScreenLayout
         var code = Line(p, "RefCode", "", -540, 40, Palette.Violet, bold: true);
         c.txtmyrefercode.Add(code);
 
-        var (vm, vp) = Dialog(root, "VerifyEmailUI", 900, 760, "VERIFY E-MAIL", c.Action_Email_Veri_Close);
+        var (vm, vp) = AccountUi.Dialog(root, "VerifyEmailUI", 900, 760, "VERIFY E-MAIL", c.Action_Email_Veri_Close);
         c.VerifyEmailUI = vm;
         Tagline(vp, "We will send a verification link to this address.", 190);
         c.inpVerifyEmail = Field(vp, "inpVerifyEmail", "E-mail address", 60, ContentType.Email);
@@ -244,7 +242,7 @@ public sealed partial class TitleScreenLayout
 
     private void BuildContact(TitleScreen c, Node root)
     {
-        var (m, p) = Dialog(root, "ContactUSUI", 900, 900, "SUPPORT", c.Action_Close_ContactUs);
+        var (m, p) = AccountUi.Dialog(root, "ContactUSUI", 900, 900, "SUPPORT", c.Action_Close_ContactUs);
         c.ContactUSUI = m;
         Tagline(p, "We are here to help, every day.", 270);
         Caption(p, "WHATSAPP", 180, 700);
@@ -257,7 +255,7 @@ public sealed partial class TitleScreenLayout
 
     private void BuildMyAccount(TitleScreen c, Node root)
     {
-        var (m, p) = Dialog(root, "MyAccountUI", 960, 1440, "MY ACCOUNT", c.Action_MyAccount_Close);
+        var (m, p) = AccountUi.Dialog(root, "MyAccountUI", 960, 1440, "MY ACCOUNT", c.Action_MyAccount_Close);
         c.MyAccountUI = m;
         var chips = Ui.Node(p, "Balances", 0, 470, 860, 200);
         chips.Add(new Image(Palette.Night, 40));
@@ -274,7 +272,7 @@ public sealed partial class TitleScreenLayout
 
     private void BuildWallet(TitleScreen c, Node root)
     {
-        var (m, p) = Dialog(root, "WalletAddUI", 900, 900, "ADD MONEY", c.Action_AddWallete_Close);
+        var (m, p) = AccountUi.Dialog(root, "WalletAddUI", 900, 900, "ADD MONEY", c.Action_AddWallete_Close);
         c.WalletAddUI = m;
         Ui.Node(p, "Coin", 0, 230, 170, 170).Add(new Image(Coin(Deposit, "Big")));
         Caption(p, "DEPOSIT BALANCE", 100, 300).Align = TextAlign.Center;
@@ -286,7 +284,7 @@ public sealed partial class TitleScreenLayout
 
     private void BuildWithdrawals(TitleScreen c, Node root)
     {
-        var (m, p) = Dialog(root, "WithdrwalUI", 900, 1160, "WITHDRAW", c.Action_Close_Withdrwal);
+        var (m, p) = AccountUi.Dialog(root, "WithdrwalUI", 900, 1160, "WITHDRAW", c.Action_Close_Withdrwal);
         c.WithdrwalUI = m;
         Caption(p, "WINNINGS YOU CAN WITHDRAW", 400, 600).Align = TextAlign.Center;
         c.txtWinBalance.Add(Line(p, "Balance", "0", 330, 70, Palette.GoldDeep, bold: true));
@@ -296,7 +294,7 @@ public sealed partial class TitleScreenLayout
         Pill(p, "btnGpay", "GOOGLE PAY", -290, Art.GreenButton, c.Action_Open_GooglePay_With, 660, h: 125);
         Line(p, "Note", "Bank from Rs.300, wallets from Rs.50.", -420, 34, Palette.Muted);
 
-        var (bm, bp) = Dialog(root, "WithdrwalBankUI", 960, 1440, "BANK TRANSFER", c.Action_Close_Bank_With);
+        var (bm, bp) = AccountUi.Dialog(root, "WithdrwalBankUI", 960, 1440, "BANK TRANSFER", c.Action_Close_Bank_With);
         c.WithdrwalBankUI = bm;
         float y = 500;
         c.inpaccountname = Field(bp, "inpaccountname", "Account holder's name", y, ContentType.Name); y -= 130;
@@ -308,7 +306,7 @@ public sealed partial class TitleScreenLayout
         Pill(bp, "btnBankRequest", "REQUEST", y, Art.GoldButton, c.Action_Withdrwal_Bank_Requrest); y -= 130;
         c.txtWithrawaBankInfo = Info(bp, "txtWithrawaBankInfo", y);
 
-        var (pm, pp) = Dialog(root, "WithdrwalPaytmUI", 900, 900, "PAYTM", c.Action_Close_Paytm_With);
+        var (pm, pp) = AccountUi.Dialog(root, "WithdrwalPaytmUI", 900, 900, "PAYTM", c.Action_Close_Paytm_With);
         c.WithdrwalPaytmUI = pm;
         c.inppaytmmonum = Field(pp, "inppaytmmonum", "Paytm mobile number", 220, ContentType.Phone, limit: 15);
         c.inppaytmamount = Field(pp, "inppaytmamount", "Amount (from Rs.50)", 90, ContentType.IntegerNumber, limit: 9);
@@ -323,7 +321,7 @@ public sealed partial class TitleScreenLayout
 
     private static (Node, InputField, InputField, InputField, Text) UpiForm(Node root, string name, string title, string prefix, Action close, Action request)
     {
-        var (m, p) = Dialog(root, name, 900, 1040, title, close);
+        var (m, p) = AccountUi.Dialog(root, name, 900, 1040, title, close);
         var mob = Field(p, prefix + "Mob", "Mobile number", 300, ContentType.Phone, limit: 15);
         Line(p, "Or", "or", 210, 34, Palette.Muted);
         var upi = Field(p, prefix + "UPI", "UPI id (name@bank)", 120, ContentType.Email);
@@ -335,7 +333,7 @@ public sealed partial class TitleScreenLayout
 
     private static (Node Modal, ScrollList List) ListPanel(Node root, string name, string title, Action close, string[] columns, float[] xs)
     {
-        var (m, p) = Dialog(root, name, 1000, 1600, title, close);
+        var (m, p) = AccountUi.Dialog(root, name, 1000, 1600, title, close);
         var head = Ui.Node(p, "Head", 0, 610, 920, 80);
         head.Add(new Image(Palette.Violet, 30));
         for (var i = 0; i < columns.Length; i++) Ui.Label(head, "Col" + i, columns[i], xs[i], 0, 230, 70, 30, Rgba.White, bold: true);
@@ -417,7 +415,7 @@ public sealed partial class TitleScreenLayout
             return r;
         };
 
-        var (dm, dp) = Dialog(root, "TransDetailUI", 900, 1000, "DETAILS", c.Action_TransDetail_Close);
+        var (dm, dp) = AccountUi.Dialog(root, "TransDetailUI", 900, 1000, "DETAILS", c.Action_TransDetail_Close);
         c.TransDetailUI = dm;
         var box = Ui.Node(dp, "Box", 0, -20, 800, 740);
         box.Add(new Image(AccountUi.Row, 40));
@@ -434,7 +432,7 @@ public sealed partial class TitleScreenLayout
 
     private void BuildRefer(TitleScreen c, Node root)
     {
-        var (m, p) = Dialog(root, "ReferUI", 900, 1000, "INVITE FRIENDS", c.Action_ReferUI_Close);
+        var (m, p) = AccountUi.Dialog(root, "ReferUI", 900, 1000, "INVITE FRIENDS", c.Action_ReferUI_Close);
         c.ReferUI = m;
         Ui.Node(p, "Gift", 0, 270, 200, 200).Add(new Image(Coin(Palette.Violet, "Gift")));
         Tagline(p, "Your friend gets Rs.10 and so do you when they sign up with your code.", 110);
