@@ -70,7 +70,7 @@ public sealed partial class TitleScreen
         SoundManager.Instance?.TimerSoundoff();
         if (GameDefaults.AUTH_KEY.Length == 0)
         {
-            TitleUI.LocalPosition = new Vector2(TitleUI.LocalPosition.X, 0);
+            ShowFirstPanelAtStart();
         }
         else
         {
@@ -80,7 +80,7 @@ public sealed partial class TitleScreen
             var r = reply.Value!;
             if (r.IsEmpty)
             {
-                TitleUI.LocalPosition = new Vector2(TitleUI.LocalPosition.X, 0);
+                ShowFirstPanelAtStart();
                 HideLoading();
             }
             else
@@ -89,7 +89,7 @@ public sealed partial class TitleScreen
                 if (Json.Status(root) != 1)
                 {
                     GameDefaults.AUTH_KEY = "";
-                    TitleUI.LocalPosition = new Vector2(TitleUI.LocalPosition.X, 0);
+                    ShowFirstPanelAtStart();
                     HideLoading();
                 }
                 else

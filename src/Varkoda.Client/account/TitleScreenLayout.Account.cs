@@ -59,13 +59,14 @@ public sealed partial class TitleScreenLayout
     private void BuildFirstPanel(TitleScreen c, Node root)
     {
         // Off its place until the start sequence knows the player is signed out.
-        var p = SlidePanel(Slot(root, "FirstSlot", -470), "TitleUI", 940, 760, "WELCOME", null, 0, 600);
+        var p = SlidePanel(Slot(root, "FirstSlot", -440), "TitleUI", 940, 860, "WELCOME", null, 0, 600);
         c.TitleUI = p;
-        Tagline(p, "Sign in to play for real money, win and withdraw.", 200);
-        Pill(p, "btnLogin", "LOGIN", 70, Art.GoldButton, c.Action_LoginOpen, 700);
-        Pill(p, "btnSignup", "CREATE ACCOUNT", -90, Art.GreenButton, c.Action_SignupOpen, 700);
-        Pill(p, "btnFacebook", "CONTINUE WITH FACEBOOK", -250, Art.BlueButton, c.Action_FbLogin, 700, h: 120);
-        c.txtFbLoginFalied = Info(p, "txtFbLoginFalied", -345);
+        Tagline(p, "Sign in to play for real money, win and withdraw.", 250);
+        Pill(p, "btnLogin", "LOGIN", 120, Art.GoldButton, c.Action_LoginOpen, 700);
+        Pill(p, "btnSignup", "CREATE ACCOUNT", -40, Art.GreenButton, c.Action_SignupOpen, 700);
+        Pill(p, "btnFacebook", "CONTINUE WITH FACEBOOK", -200, Art.BlueButton, c.Action_FbLogin, 700, h: 120);
+        Link(p, "btnPlayOffline", "PLAY OFFLINE", 0, -320, c.Action_PlayOffline);
+        c.txtFbLoginFalied = Info(p, "txtFbLoginFalied", -385);
     }
 
     private void BuildLogin(TitleScreen c, Node root)

@@ -99,9 +99,11 @@ public sealed partial class TitleScreen
         if (root.FindDeep("LoginUI") is { } login) tweens.LocalMove(login, new Vector2(login.LocalPosition.X, 600), 0.5f);
         if (root.FindDeep("SignupUI") is { } signup) tweens.LocalMove(signup, new Vector2(-500, signup.LocalPosition.Y), 0.5f);
         if (root.FindDeep("OtpUI") is { } otp) tweens.LocalMove(otp, new Vector2(500, otp.LocalPosition.Y), 0.5f);
-        var lobby = root.FindDeep("LobbyUI") ?? Layout.BuildEmptyLobby();
-        lobby.SetActive(true);
-        lobby.SetAsLastSibling();
+        if (root.FindDeep("LobbyUI") is { } lobby) lobby.SetActive(true);
+        // The money tables and private rooms of the lobby open over the header.
+        var tables = root.FindDeep("LobbyTablesUI") ?? Layout.BuildEmptyLobby();
+        tables.SetActive(true);
+        tables.SetAsLastSibling();
     }
 
     public void Action_Exit_Yes()

@@ -17,7 +17,7 @@ public sealed partial class TitleScreenLayout
         var modes = t.UILevelSelection;
         Ui.Button(modes, "VsComputer", "VS COMPUTER", 0, 330, 640, 130, Art.GreenButton, () => t.Action_SelectMode(0), 52);
         Ui.Button(modes, "PassAndPlay", "PASS & PLAY", 0, 170, 640, 130, Art.BlueButton, () => t.Action_SelectMode(1), 52);
-        Ui.Button(modes, "PlayOnline", "PLAY ONLINE", 0, 10, 640, 130, Art.GoldButton, t.Action_Lobby_Open, 52);
+        Ui.Button(modes, "PlayOnline", "PLAY ONLINE", 0, 10, 640, 130, Art.GoldButton, t.Action_PlayOnline, 52);
         Ui.Button(modes, "QuickPlay", "QUICK PLAY", -165, -150, 310, 110, Art.RedButton, t.Action_AIColor_Open, 40);
         Ui.Button(modes, "Tournament", "TOURNAMENT", 165, -150, 310, 110, Art.GreyButton, t.Action_ComingSoon_Open, 40, Palette.Ink);
 
@@ -110,7 +110,7 @@ public sealed partial class TitleScreenLayout
     /// <summary>An empty lobby panel, until the lobby fills its own.</summary>
     internal Node BuildEmptyLobby()
     {
-        var lobby = Ui.Modal(Root, "LobbyUI", 0.8f);
+        var lobby = Ui.Modal(Root, "LobbyTablesUI", 0.8f);
         var card = Ui.Image(lobby, "Card", 0, 0, 900, 700, Art.Card, blocks: true).Node;
         Ui.Label(card, "Title", "LOBBY", 0, 230, 800, 90, 64, Palette.Violet, bold: true);
         Ui.Label(card, "Message", "No tables are open right now.", 0, 40, 800, 120, 44, Palette.Ink);
