@@ -150,6 +150,7 @@ internal sealed class GameLobby
         if (await CheckToken(p!, a) is { } bad) return bad;
         if (!TrySize(a, out int size)) return Refuse(GameTexts.InvalidSize);
         if (!TryFee(a, out int fee)) return Refuse(GameTexts.InvalidFee);
+        if (_registry.TableOf(p!.UserId) is not null) return Refuse(GameTexts.OtherTable);
         var skip = new HashSet<TableHost>();
         for (int attempt = 0; attempt < 4; attempt++)
         {
@@ -169,6 +170,7 @@ internal sealed class GameLobby
         if (!p!.TryRoomCode(_clock.GetUtcNow(), _options.RoomTriesPerMinute)) return Refuse(GameTexts.TooManyTries);
         // Codes of public tables are not for joining: they are matched by fee and size only.
         if (_registry.Find(room) is not { IsPrivate: true } host) return Refuse(GameTexts.RoomNotFound);
+        if (_registry.TableOf(p.UserId) is { } mine && mine != host) return Refuse(GameTexts.OtherTable);
         var (refusal, _) = await SeatAsync(p, host, ack);
         return refusal;
     }
