@@ -26,6 +26,7 @@ internal sealed class GameLobby
     private readonly ILogger _log;
     private readonly string _publicUrl;
     private readonly Task _ready;
+    private static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement.Clone();
 
     private delegate Task<JsonObject?> Handler(Socket socket, PlayerSession? session, JsonElement payload, Ack? ack);
 
@@ -250,7 +251,7 @@ internal sealed class GameLobby
         payload = default;
         if (args.Length == 0)
         {
-            payload = JsonDocument.Parse("{}").RootElement;
+            payload = EmptyObject;
             return true;
         }
         if (args[0].ValueKind != JsonValueKind.Object || args[0].GetRawText().Length > _options.MaxEventBytes) return false;

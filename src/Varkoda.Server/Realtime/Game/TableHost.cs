@@ -25,6 +25,7 @@ internal sealed class TableHost
     private readonly Dictionary<long, long> _prizes = [];
     private readonly ITimer _timer;
     private int _seatings;
+    private bool _moneyFailed;
     private volatile bool _closed;
 
     public TableHost(Table table, GameContext ctx, TableRegistry registry)
@@ -129,7 +130,8 @@ internal sealed class TableHost
             try { await MoveMoneyAsync(result.Money); }
             catch (Exception e)
             {
-                // The referee has moved on; the journal still lists the table, so the next start settles it.
+                // The referee has moved on; the journal keeps listing the table, so the next start settles it.
+                _moneyFailed = true;
                 _ctx.Log.LogCritical(e, "Money of table {Id} ({Room}) could not be moved; it stays in the journal", Table.Id, Room);
             }
         }
@@ -185,11 +187,12 @@ internal sealed class TableHost
         if (Table.Phase is TablePhase.Ended or TablePhase.Aborted && !_closed)
         {
             _closed = true;
+            _timer.Dispose();
             _registry.Remove(this);
-            if (Table.Phase == TablePhase.Ended) await RecordHistoryAsync();
-            await _ctx.Journal.RemoveAsync(Table.Id);
+            if (Table.Phase == TablePhase.Ended && !_moneyFailed) await RecordHistoryAsync();
+            if (!_moneyFailed) await _ctx.Journal.RemoveAsync(Table.Id);
         }
-        else if (Table.Phase == TablePhase.Waiting && Table.SeatedCount == 0 && _holds.Count == 0)
+        else if (Table.Phase == TablePhase.Waiting && Table.SeatedCount == 0 && _holds.Count == 0 && !_moneyFailed)
         {
             await ForgetIfEmptyAsync();
         }
@@ -231,7 +234,8 @@ internal sealed class TableHost
 
     private void Reschedule()
     {
-        if (_closed || Table.DueAt is not { } due)
+        if (_closed) return;
+        if (Table.DueAt is not { } due)
         {
             _timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             return;
