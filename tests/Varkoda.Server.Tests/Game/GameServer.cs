@@ -36,20 +36,26 @@ public sealed class GameServer : IAsyncLifetime
     public ManualTimeProvider Clock { get; } = new();
     public TestDice Dice { get; } = new();
     public RunningServer Server { get; private set; } = null!;
+    public const string AllowedOrigin = "https://play.varkoda.test";
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "varkoda-game-" + Guid.NewGuid().ToString("N"));
 
-    public IWalletLedger Ledger => Server.Services.GetRequiredService<IWalletLedger>();
+    public FlakyLedger Ledger { get; private set; } = null!;
     public IVarkodaStore Store => Server.Services.GetRequiredService<IVarkodaStore>();
     internal TableRegistry Registry => Server.Services.GetRequiredService<TableRegistry>();
     internal GameService Game => Server.Services.GetRequiredService<GameService>();
     internal OpenTableJournal Journal => Server.Services.GetRequiredService<OpenTableJournal>();
 
-    public async Task InitializeAsync() => Server = await StartAsync();
+    public async Task InitializeAsync()
+    {
+        Server = await StartAsync();
+        _ = Server.Services.GetRequiredService<IWalletLedger>();
+    }
 
     public async Task RestartAsync()
     {
         await Server.StopAsync();
         Server = await StartAsync();
+        _ = Server.Services.GetRequiredService<IWalletLedger>();
     }
 
     private Task<RunningServer> StartAsync()
@@ -57,10 +63,12 @@ public sealed class GameServer : IAsyncLifetime
         var settings = new ServerSettings { DataDirectory = DataDirectory, Development = true, Urls = "http://127.0.0.1:0" };
         settings.Configuration["Logging:LogLevel:Default"] = "Warning";
         settings.Configuration["Varkoda:Game:RoomTriesPerMinute"] = "3";
+        settings.Configuration["Varkoda:SocketIo:AllowedOrigins:0"] = AllowedOrigin;
         settings.ConfigureBuilder = b =>
         {
             b.Services.AddKeyedSingleton<TimeProvider>(VarkodaServer.ClockKey, Clock);
             b.Services.AddSingleton<ITableDiceFactory>(Dice);
+            b.Services.AddSingleton<IWalletLedger>(sp => Ledger = new FlakyLedger(ActivatorUtilities.CreateInstance<WalletLedger>(sp)));
         };
         return VarkodaServer.StartAsync(settings);
     }

@@ -98,3 +98,45 @@ public class MoneyTests(GameServer game) : IClassFixture<GameServer>
         await game.AssertLedgerBalanced();
     }
 }
+
+/// <summary>Faults at the edges: the ledger failing at the end of a match, and browser origins.</summary>
+public class FaultTests(GameServer game) : IClassFixture<GameServer>
+{
+    [Fact]
+    public async Task Prizes_that_fail_at_the_end_stay_in_the_journal_and_are_paid_at_the_next_start()
+    {
+        var (a, b) = (await game.NewAccount(), await game.NewAccount());
+        await using var ca = await game.Connect(a);
+        await using var cb = await game.Connect(b);
+        string room = (await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"))).GetProperty("table").Str("room");
+        Assert.Equal(1, (await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "20"))).Status());
+        await game.Arrange(room, t => { for (int k = 0; k < 4; k++) t.Board[0, k] = k == 0 ? 55 : 56; });
+        game.Dice.Add(1);
+        Assert.Equal(1, (await ca.Ask("dice_rolled", ("room", room), ("pending_dices", "[]"))).Status());
+        game.Ledger.FailPrizes = true;
+        Assert.Equal(1, (await ca.Ask("move_made", ("room", room), ("player_index", "0"), ("token_index", "0"), ("dice_value", "1"), ("pending_dices", "[1]"))).Status());
+        await cb.Next("end_game");
+        Assert.Equal((Money.FromUnits(80), 0L), await game.Balance(a));
+        Assert.Single(await game.Journal.LoadAsync(), r => r.Room == room && r.Ended);
+
+        game.Ledger.FailPrizes = false;
+        await game.RestartAsync();
+        Assert.Equal((Money.FromUnits(80), Money.FromUnits(36)), await game.Balance(a));
+        Assert.Empty(await game.Journal.LoadAsync());
+        Assert.Single(await game.Store.ListGamesAsync(a.UserId));
+        await game.AssertLedgerBalanced();
+    }
+
+    [Theory]
+    [InlineData(GameServer.AllowedOrigin, true)]
+    [InlineData("https://elsewhere.example", false)]
+    public async Task Only_the_allowed_browser_origins_may_connect(string origin, bool allowed)
+    {
+        using var ws = new System.Net.WebSockets.ClientWebSocket();
+        ws.Options.SetRequestHeader("Origin", origin);
+        var uri = new Uri(game.Server.SocketUrl);
+        var connect = ws.ConnectAsync(uri, CancellationToken.None).WaitAsync(Client.Patience);
+        if (allowed) await connect;
+        else await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() => connect);
+    }
+}
