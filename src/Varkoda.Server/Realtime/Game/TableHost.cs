@@ -23,6 +23,7 @@ internal sealed class TableHost
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly Dictionary<long, string> _holds = [];
     private readonly Dictionary<long, long> _prizes = [];
+    private readonly HashSet<long> _seated = [];
     private readonly ITimer _timer;
     private int _seatings;
     private bool _moneyFailed;
@@ -93,6 +94,7 @@ internal sealed class TableHost
                 return (Refusal(hold.Error == LedgerError.InsufficientFunds ? GameTexts.ShortToPlay : GameTexts.Failed), false);
             }
             _holds[userId] = holdRef;
+            _seated.Add(userId);
             await ApplyAsync(Table.Join(player), ack);
             return (null, false);
         }
@@ -181,8 +183,11 @@ internal sealed class TableHost
 
     private async Task AfterCallAsync()
     {
-        foreach (var uid in _registry.UsersAt(this))
-            if (!Table.IsSeated(Key(uid))) _registry.Unseat(uid, this);
+        // The registry follows the referee: whoever it still seats is held to this table, nobody else.
+        foreach (var uid in _seated)
+            if (Table.IsSeated(Key(uid))) _registry.Reserve(uid, this);
+            else _registry.Unseat(uid, this);
+        _seated.RemoveWhere(uid => !Table.IsSeated(Key(uid)));
 
         if (Table.Phase is TablePhase.Ended or TablePhase.Aborted && !_closed)
         {

@@ -50,11 +50,6 @@ internal sealed class TableRegistry(ITableDiceFactory dice, GameOptions options)
             if (_seatOf.TryGetValue(userId, out var current) && current == host) _seatOf.Remove(userId);
     }
 
-    public long[] UsersAt(TableHost host)
-    {
-        lock (_gate) return _seatOf.Where(kv => kv.Value == host).Select(kv => kv.Key).ToArray();
-    }
-
     public void Remove(TableHost host)
     {
         lock (_gate)
