@@ -13,8 +13,10 @@ public delegate Task SocketEventHandler(JsonElement[] args, Ack? ack);
 public sealed class Socket
 {
     private readonly EngineConnection _connection;
-    private readonly ConcurrentDictionary<string, SocketEventHandler[]> _handlers = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<long, TaskCompletionSource<JsonElement[]>> _pendingAcks = new();
+    // One writer at a time is the rule here, so one lock stripe and a small start keep each socket light
+    // (the defaults size a stripe per processor; with thousands of connections that is most of their memory).
+    private readonly ConcurrentDictionary<string, SocketEventHandler[]> _handlers = new(1, 31, StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<long, TaskCompletionSource<JsonElement[]>> _pendingAcks = new(1, 1);
     private long _nextAckId = -1;
     private int _connected = 1;
 
@@ -42,7 +44,7 @@ public sealed class Socket
     public bool Connected => Volatile.Read(ref _connected) == 1;
 
     /// <summary>Per-socket state for the application (who signed in on it, which table, ...).</summary>
-    public ConcurrentDictionary<string, object?> Items { get; } = new(StringComparer.Ordinal);
+    public ConcurrentDictionary<string, object?> Items { get; } = new(1, 1, StringComparer.Ordinal);
 
     /// <summary>Raised once, on the connection's handler sequence, with the reason.</summary>
     public event Action<Socket, string>? Disconnected;

@@ -70,6 +70,8 @@ public interface IWalletLedger
     Task<LedgerResult> ReleaseHoldAsync(string holdReference);
     /// <summary>Moves a held fee into the game's pot when the game starts.</summary>
     Task<LedgerResult> CaptureHoldAsync(string holdReference);
+    /// <summary>Gives a captured fee back from the game's pot to the balances it came from (an aborted game).</summary>
+    Task<LedgerResult> RefundCapturedHoldAsync(string holdReference);
     /// <summary>Pays from the game's pot to the player's winnings; fails when the pot is short.</summary>
     Task<LedgerResult> PayPrizeAsync(long userId, long amountMinor, string gameRef, string reference);
     /// <summary>Moves the house's share from the game's pot.</summary>

@@ -42,6 +42,27 @@ public sealed class WalletLedger(ILedgerStore store, [FromKeyedServices(VarkodaS
 
     public Task<LedgerResult> CaptureHoldAsync(string holdReference) => SettleHold(holdReference, capture: true);
 
+    public async Task<LedgerResult> RefundCapturedHoldAsync(string holdReference)
+    {
+        long userId = 0;
+        var result = await Run(async tx =>
+        {
+            if (await tx.FindHoldAsync(holdReference) is not { } hold) return new LedgerResult(LedgerError.UnknownReference);
+            userId = hold.UserId;
+            // The stored states are held/released/captured; a refunded fee is back with its player, as a released one is.
+            if (hold.State == "released") return new LedgerResult(LedgerError.None, Replayed: true);
+            if (hold.State != "captured") return new LedgerResult(LedgerError.NotOpen);
+            var fee = hold.DepositMinor + hold.WinningsMinor;
+            await tx.PostAsync("refund:" + holdReference, "refund",
+                [new(Table(hold.GameRef), -fee), new(Deposit(hold.UserId), hold.DepositMinor), new(Winnings(hold.UserId), hold.WinningsMinor)], Now);
+            await tx.SetHoldStateAsync(holdReference, "released");
+            await tx.SetWalletTxnStatusAsync(hold.WalletTxnId, "F");
+            return LedgerResult.Done;
+        });
+        await NotifyIf(result, userId);
+        return result;
+    }
+
     private async Task<LedgerResult> SettleHold(string holdReference, bool capture)
     {
         long userId = 0;

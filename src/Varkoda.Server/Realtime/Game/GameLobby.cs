@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Varkoda.Server.Accounts;
+using Varkoda.Server.Realtime.Tables;
+using Varkoda.Server.Wallet;
+
+namespace Varkoda.Server.Realtime.Game;
+
+/// <summary>
+/// The game's events on the main namespace. Each handler checks, in this order: a bounded JSON object
+/// as its argument, a connection registered with "join", a token (where one is sent) of that same
+/// player, the table the event names being his, and leaves the rest (his seat, his turn, the phase,
+/// the move) to the referee. A refusal is {"status":0,"message":...} and changes nothing.
+/// </summary>
+internal sealed class GameLobby
+{
+    private readonly SocketIoServer _server;
+    private readonly TableRegistry _registry;
+    private readonly PlayerDirectory _directory;
+    private readonly SessionService _sessions;
+    private readonly IWalletLedger _ledger;
+    private readonly GameOptions _options;
+    private readonly TimeProvider _clock;
+    private readonly ILogger _log;
+    private readonly string _publicUrl;
+    private readonly Task _ready;
+    private static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement.Clone();
+
+    private delegate Task<JsonObject?> Handler(Socket socket, PlayerSession? session, JsonElement payload, Ack? ack);
+
+    public GameLobby(SocketIoServer server, TableRegistry registry, PlayerDirectory directory, SessionService sessions,
+        IWalletLedger ledger, GameOptions options, TimeProvider clock, ILogger log, string publicUrl, Task ready)
+    {
+        _server = server;
+        _registry = registry;
+        _directory = directory;
+        _sessions = sessions;
+        _ledger = ledger;
+        _options = options;
+        _clock = clock;
+        _log = log;
+        _publicUrl = publicUrl;
+        _ready = ready;
+        ledger.BalanceChanged += OnBalanceChanged;
+        server.Main.Connected += Attach;
+    }
+
+    private void Attach(Socket socket)
+    {
+        On(socket, "join", Join, registered: false);
+        // The title screen asks for the time before it registers; the time is no secret.
+        On(socket, "srever_time", (_, _, _, _) => Task.FromResult<JsonObject?>(Ok(new() { ["server_time"] = Now() })), registered: false);
+        On(socket, "get_online_players", (_, _, _, _) => Task.FromResult<JsonObject?>(Ok(new() { ["count"] = _directory.OnlineCount })));
+        On(socket, "get_online_players_in_table", OnlineInTables);
+        On(socket, "createTable", CreateTable);
+        On(socket, "joinPublicTabel", JoinPublic);
+        On(socket, "joinTable", JoinByCode);
+        On(socket, "join_previous", (s, p, _, ack) => AtMyTable(p!, null, t => t.JoinPrevious(p!.Key), ack));
+        On(socket, "leaveTable", LeaveTable);
+        On(socket, "dice_rolled", (s, p, a, ack) => AtMyTable(p!, Field(a, "room") ?? "", t => t.RollDice(p!.Key), ack));
+        On(socket, "move_made", (s, p, a, ack) => AtMyTable(p!, Field(a, "room") ?? "",
+            t => t.MakeMove(p!.Key, Field(a, "player_index"), Field(a, "token_index"), Field(a, "dice_value")), ack));
+        On(socket, "requestTokens", (s, p, a, ack) => AtMyTable(p!, Field(a, "room") ?? "", t => t.RequestTokens(p!.Key), ack));
+        On(socket, "send_emoji", SendEmoji);
+        On(socket, "ping", (s, _, a, _) =>
+        {
+            s.Emit("pong", new JsonObject { ["status"] = 1 });
+            return Task.FromResult<JsonObject?>(Ok(new() { ["pingCount"] = Field(a, "pingCount") ?? "" }));
+        });
+        On(socket, "go_in_background", (_, p, _, _) =>
+        {
+            // The seat stays; the turn timer runs on, and "join_previous" brings the player back.
+            _log.LogDebug("Player {User} went to the background", p!.UserId);
+            return Task.FromResult<JsonObject?>(Ok());
+        });
+        On(socket, "knock_knock", (s, _, a, _) =>
+        {
+            var test = Field(a, "test") ?? "";
+            s.Emit("knock_knock", new JsonObject { ["test"] = test });
+            return Task.FromResult<JsonObject?>(Ok(new() { ["test"] = test }));
+        });
+        socket.Disconnected += (s, _) =>
+        {
+            if (_directory.Unregister(s)) BroadcastCount();
+        };
+    }
+
+    private void On(Socket socket, string ev, Handler handler, bool registered = true)
+    {
+        socket.On(ev, async (args, ack) =>
+        {
+            JsonObject? reply;
+            try
+            {
+                await _ready;
+                var session = PlayerDirectory.SessionOf(socket);
+                if (!TryPayload(args, out var payload)) reply = Refuse(GameTexts.InvalidRequest);
+                else if (registered && session is null) reply = Refuse(GameTexts.NotRegistered);
+                else reply = await handler(socket, session, payload, ack);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Event {Event} failed", ev);
+                reply = Refuse(GameTexts.Failed);
+            }
+            if (reply is not null) ack?.Invoke(reply);
+        });
+    }
+
+    private async Task<JsonObject?> Join(Socket socket, PlayerSession? current, JsonElement a, Ack? ack)
+    {
+        var user = await _sessions.ResolveAsync(Field(a, "token"));
+        if (user is null) return Refuse(GameTexts.InvalidToken);
+        var session = current?.UserId == user.Id ? current : new PlayerSession(user);
+        if (_directory.Register(socket, session)) BroadcastCount();
+        return Ok(new()
+        {
+            ["server_time"] = Now(),
+            ["joined"] = _registry.TableOf(user.Id) is { IsClosed: false } ? 1 : 0,
+        });
+    }
+
+    private Task<JsonObject?> OnlineInTables(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
+    {
+        if (!TrySize(a, out int size)) return Task.FromResult<JsonObject?>(Refuse(GameTexts.InvalidSize));
+        var list = new JsonArray();
+        foreach (var fee in _options.EntryFees)
+            list.Add(new JsonObject { ["fee"] = fee, ["players"] = _registry.PublicPlayers(size, fee) });
+        return Task.FromResult<JsonObject?>(Ok(new() { ["list"] = list }));
+    }
+
+    private async Task<JsonObject?> CreateTable(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
+    {
+        if (await CheckToken(p!, a) is { } bad) return bad;
+        if (!TrySize(a, out int size)) return Refuse(GameTexts.InvalidSize);
+        if (!TryFee(a, out int fee)) return Refuse(GameTexts.InvalidFee);
+        if (_registry.TableOf(p!.UserId) is not null) return Refuse(GameTexts.OtherTable);
+        var balance = await _ledger.GetBalanceAsync(p.UserId);
+        if (balance.TotalMinor < Money.FromUnits(fee)) return Refuse(GameTexts.ShortToCreate);
+        var (room, previous) = _registry.OpenPrivate(size, fee, p.UserId);
+        // One unjoined room per creator, so nobody fills the server with empty rooms.
+        if (previous is not null && previous.PresentCount == 0)
+            await previous.RunAsync(t => t.SeatedCount == 0 ? t.Abort() : TableResult.Refuse(""), null);
+        return Ok(new() { ["room"] = room.Room });
+    }
+
+    private async Task<JsonObject?> JoinPublic(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
+    {
+        if (await CheckToken(p!, a) is { } bad) return bad;
+        if (!TrySize(a, out int size)) return Refuse(GameTexts.InvalidSize);
+        if (!TryFee(a, out int fee)) return Refuse(GameTexts.InvalidFee);
+        if (_registry.TableOf(p!.UserId) is not null) return Refuse(GameTexts.OtherTable);
+        var skip = new HashSet<TableHost>();
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            var host = _registry.FindOrOpenPublic(size, fee, skip);
+            var (refusal, full) = await SeatAsync(p!, host, ack);
+            if (refusal is null) return null;
+            if (!full) return refusal;
+            skip.Add(host);
+        }
+        return Refuse(GameTexts.Busy);
+    }
+
+    private async Task<JsonObject?> JoinByCode(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
+    {
+        if (await CheckToken(p!, a) is { } bad) return bad;
+        var room = Field(a, "room") ?? "";
+        if (!p!.TryRoomCode(_clock.GetUtcNow(), _options.RoomTriesPerMinute)) return Refuse(GameTexts.TooManyTries);
+        // Codes of public tables are not for joining: they are matched by fee and size only.
+        if (_registry.Find(room) is not { IsPrivate: true } host) return Refuse(GameTexts.RoomNotFound);
+        if (_registry.TableOf(p.UserId) is { } mine && mine != host) return Refuse(GameTexts.OtherTable);
+        var (refusal, _) = await SeatAsync(p, host, ack);
+        return refusal;
+    }
+
+    private async Task<(JsonObject? Refusal, bool Full)> SeatAsync(PlayerSession p, TableHost host, Ack? ack)
+    {
+        var reservation = _registry.Reserve(p.UserId, host);
+        if (reservation == TableRegistry.Reservation.Other) return (Refuse(GameTexts.OtherTable), false);
+        var player = new TablePlayer(p.Key, p.User.Name, p.User.NumericId,
+            string.IsNullOrEmpty(p.User.ProfilePic) || _publicUrl.Length == 0 ? "" : _publicUrl + "profilepic/" + p.User.ProfilePic);
+        try
+        {
+            var result = await host.JoinAsync(player, p.UserId, ack);
+            if (result.Refusal is not null && reservation == TableRegistry.Reservation.New) _registry.Unseat(p.UserId, host);
+            return result;
+        }
+        catch
+        {
+            if (reservation == TableRegistry.Reservation.New) _registry.Unseat(p.UserId, host);
+            throw;
+        }
+    }
+
+    private async Task<JsonObject?> LeaveTable(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
+    {
+        if (await CheckToken(p!, a) is { } bad) return bad;
+        return await AtMyTable(p!, Field(a, "room") ?? "", t => t.Leave(p!.Key), ack);
+    }
+
+    private async Task<JsonObject?> SendEmoji(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
+    {
+        var position = Field(a, "position") ?? "";
+        var emoji = Field(a, "emoji_index") ?? "";
+        if (!IsNumber(position, 3) || !IsNumber(emoji, _options.MaxEmojiIndex)) return Refuse(GameTexts.InvalidEmoji);
+        if (MyTable(p!, Field(a, "room") ?? "", out var refusal) is not { } host) return refusal;
+        await host.RelayEmojiAsync(p!.UserId, position, emoji, ack);
+        return null;
+    }
+
+    /// <summary>Runs a table call for the player's own table; <paramref name="room"/> null means "whichever he sits at".</summary>
+    private async Task<JsonObject?> AtMyTable(PlayerSession p, string? room, Func<Table, TableResult> call, Ack? ack)
+    {
+        if (MyTable(p, room, out var refusal) is not { } host) return refusal;
+        await host.RunAsync(call, ack);
+        return null;
+    }
+
+    private TableHost? MyTable(PlayerSession p, string? room, out JsonObject? refusal)
+    {
+        var host = _registry.TableOf(p.UserId);
+        refusal = host is null ? Refuse(GameTexts.NoTable)
+            : room is not null && room != host.Room ? Refuse(GameTexts.WrongRoom)
+            : null;
+        return refusal is null ? host : null;
+    }
+
+    /// <summary>A token in the payload must be the registered player's own.</summary>
+    private async Task<JsonObject?> CheckToken(PlayerSession p, JsonElement a)
+    {
+        var user = await _sessions.ResolveAsync(Field(a, "token"));
+        if (user is null) return Refuse(GameTexts.InvalidToken);
+        return user.Id == p.UserId ? null : Refuse(GameTexts.WrongPlayer);
+    }
+
+    private void OnBalanceChanged(BalanceChanged e)
+    {
+        var wire = e.Balance.ToWire();
+        foreach (var socket in _directory.SocketsOf(e.UserId)) socket.Emit("wallet_update", wire);
+    }
+
+    private void BroadcastCount() => _server.Main.Emit("broadcast_count", new JsonObject { ["count"] = _directory.OnlineCount });
+
+    private string Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+
+    private bool TryPayload(JsonElement[] args, out JsonElement payload)
+    {
+        payload = default;
+        if (args.Length == 0)
+        {
+            payload = EmptyObject;
+            return true;
+        }
+        if (args[0].ValueKind != JsonValueKind.Object || args[0].GetRawText().Length > _options.MaxEventBytes) return false;
+        payload = args[0];
+        return true;
+    }
+
+    private bool TrySize(JsonElement a, out int size) =>
+        int.TryParse(Field(a, "no_of_players"), NumberStyles.None, CultureInfo.InvariantCulture, out size) && size is >= 2 and <= 4;
+
+    private bool TryFee(JsonElement a, out int fee) =>
+        int.TryParse(Field(a, "room_fee"), NumberStyles.None, CultureInfo.InvariantCulture, out fee) && _options.EntryFees.Contains(fee);
+
+    private static bool IsNumber(string text, int max) =>
+        text.Length is > 0 and <= 6 && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= max;
+
+    /// <summary>A field as text: strings as they are, numbers by their digits; anything else is absent.</summary>
+    internal static string? Field(JsonElement payload, string name)
+    {
+        if (payload.ValueKind != JsonValueKind.Object || !payload.TryGetProperty(name, out var v)) return null;
+        return v.ValueKind switch
+        {
+            JsonValueKind.String => v.GetString(),
+            JsonValueKind.Number => v.GetRawText(),
+            _ => null,
+        };
+    }
+
+    private static JsonObject Ok(JsonObject? fields = null)
+    {
+        var reply = new JsonObject { ["status"] = 1, ["message"] = "" };
+        if (fields is not null)
+            foreach (var (k, v) in fields.ToArray())
+            {
+                fields.Remove(k);
+                reply[k] = v;
+            }
+        return reply;
+    }
+
+    private static JsonObject Refuse(string message) => TableHost.Refusal(message);
+}

@@ -1,0 +1,103 @@
+using System.Security.Cryptography;
+using Varkoda.Server.Realtime.Tables;
+
+namespace Varkoda.Server.Realtime.Game;
+
+/// <summary>
+/// Every live table by room code, and the one table each player sits at. Room codes are nine random
+/// digits from the cryptographic source (the client reads a room as a 32-bit integer).
+/// </summary>
+internal sealed class TableRegistry(ITableDiceFactory dice, GameOptions options)
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, TableHost> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, TableHost> _seatOf = [];
+    private readonly Dictionary<long, TableHost> _roomCreatedBy = [];
+
+    public GameContext Context { get; set; } = null!;
+
+    public enum Reservation { New, Same, Other }
+
+    public TableHost? Find(string room)
+    {
+        lock (_gate) return _rooms.GetValueOrDefault(room);
+    }
+
+    public TableHost? TableOf(long userId)
+    {
+        lock (_gate) return _seatOf.GetValueOrDefault(userId);
+    }
+
+    public TableHost[] All()
+    {
+        lock (_gate) return _rooms.Values.ToArray();
+    }
+
+    /// <summary>Claims the player's one table; <see cref="Reservation.Other"/> when he sits elsewhere.</summary>
+    public Reservation Reserve(long userId, TableHost host)
+    {
+        lock (_gate)
+        {
+            if (_seatOf.TryGetValue(userId, out var current)) return current == host ? Reservation.Same : Reservation.Other;
+            _seatOf[userId] = host;
+            return Reservation.New;
+        }
+    }
+
+    public void Unseat(long userId, TableHost host)
+    {
+        lock (_gate)
+            if (_seatOf.TryGetValue(userId, out var current) && current == host) _seatOf.Remove(userId);
+    }
+
+    public void Remove(TableHost host)
+    {
+        lock (_gate)
+        {
+            if (_rooms.TryGetValue(host.Room, out var h) && h == host) _rooms.Remove(host.Room);
+            foreach (var uid in _seatOf.Where(kv => kv.Value == host).Select(kv => kv.Key).ToArray()) _seatOf.Remove(uid);
+            foreach (var uid in _roomCreatedBy.Where(kv => kv.Value == host).Select(kv => kv.Key).ToArray()) _roomCreatedBy.Remove(uid);
+        }
+    }
+
+    /// <summary>A waiting public table of that size and fee with a free seat, or a new one.</summary>
+    public TableHost FindOrOpenPublic(int size, int fee, ISet<TableHost> skip)
+    {
+        lock (_gate)
+        {
+            foreach (var h in _rooms.Values)
+                if (!h.IsPrivate && h.Size == size && h.Fee == fee && h.IsOpenForJoin && !skip.Contains(h)) return h;
+            return OpenLocked(size, fee, isPrivate: false, createdBy: "");
+        }
+    }
+
+    /// <summary>A new private room; the creator's earlier room that nobody has joined yet is returned for closing.</summary>
+    public (TableHost Room, TableHost? Previous) OpenPrivate(int size, int fee, long creator)
+    {
+        lock (_gate)
+        {
+            var room = OpenLocked(size, fee, isPrivate: true, createdBy: TableHost.Key(creator));
+            _roomCreatedBy.TryGetValue(creator, out var previous);
+            _roomCreatedBy[creator] = room;
+            return (room, previous);
+        }
+    }
+
+    /// <summary>Players at public tables of a size, by entry fee.</summary>
+    public int PublicPlayers(int size, int fee)
+    {
+        lock (_gate) return _rooms.Values.Where(h => !h.IsPrivate && h.Size == size && h.Fee == fee).Sum(h => h.PresentCount);
+    }
+
+    private TableHost OpenLocked(int size, int fee, bool isPrivate, string createdBy)
+    {
+        string room;
+        do room = RandomNumberGenerator.GetInt32(100_000_000, 1_000_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        while (_rooms.ContainsKey(room));
+        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        var table = new Table(id, room, size, fee, isPrivate, createdBy, dice.Create(id), Context.Clock, options.TableOptions(isPrivate));
+        var host = new TableHost(table, Context, this);
+        _rooms[room] = host;
+        return host;
+    }
+}

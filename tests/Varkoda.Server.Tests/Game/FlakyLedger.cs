@@ -1,0 +1,26 @@
+using Varkoda.Server.Wallet;
+
+namespace Varkoda.Server.Tests.Game;
+
+/// <summary>The real ledger, with prize payments that fail while <see cref="FailPrizes"/> is set (a database outage at the end of a match).</summary>
+public sealed class FlakyLedger(IWalletLedger inner) : IWalletLedger
+{
+    public volatile bool FailPrizes;
+
+    public event Action<BalanceChanged>? BalanceChanged { add => inner.BalanceChanged += value; remove => inner.BalanceChanged -= value; }
+
+    public Task<LedgerResult> PayPrizeAsync(long userId, long amountMinor, string gameRef, string reference) =>
+        FailPrizes ? throw new IOException("database unavailable") : inner.PayPrizeAsync(userId, amountMinor, gameRef, reference);
+
+    public Task<WalletBalance> GetBalanceAsync(long userId) => inner.GetBalanceAsync(userId);
+    public Task<LedgerResult> HoldEntryFeeAsync(long userId, long feeMinor, string gameRef, string holdReference) => inner.HoldEntryFeeAsync(userId, feeMinor, gameRef, holdReference);
+    public Task<LedgerResult> ReleaseHoldAsync(string holdReference) => inner.ReleaseHoldAsync(holdReference);
+    public Task<LedgerResult> CaptureHoldAsync(string holdReference) => inner.CaptureHoldAsync(holdReference);
+    public Task<LedgerResult> RefundCapturedHoldAsync(string holdReference) => inner.RefundCapturedHoldAsync(holdReference);
+    public Task<LedgerResult> TakeCommissionAsync(string gameRef, long amountMinor, string reference) => inner.TakeCommissionAsync(gameRef, amountMinor, reference);
+    public Task<LedgerResult> CreditAsync(long userId, long amountMinor, CreditKind kind, bool toWinnings, string reference, string note = "") =>
+        inner.CreditAsync(userId, amountMinor, kind, toWinnings, reference, note);
+    public Task<LedgerResult> RecordFailedPaymentAsync(long userId, long amountMinor, string reference) => inner.RecordFailedPaymentAsync(userId, amountMinor, reference);
+    public Task<LedgerResult> RequestWithdrawalAsync(long userId, long amountMinor, WithdrawalDetails details) => inner.RequestWithdrawalAsync(userId, amountMinor, details);
+    public Task<LedgerResult> DecideWithdrawalAsync(long withdrawalId, bool accept) => inner.DecideWithdrawalAsync(withdrawalId, accept);
+}
