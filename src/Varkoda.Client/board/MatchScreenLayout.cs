@@ -143,7 +143,7 @@ public static class MatchScreenLayout
                 var node = Ui.Node(yard, $"Token{s}_{t}", spot.X, spot.Y + 0.02f * Varkoda.Runtime.Game.WorldUnit, GameManager.YardSize.X, GameManager.YardSize.Y);
                 var picture = node.Add(new Image());
                 var token = node.Add(new Player { PlayerID = s, MyOwnID = t });
-                node.Add(new Button());
+                node.Add(new Button { DimWhenDisabled = false });
                 token.Init(picture);
                 token.StartPos = new Vector2(spot.X, spot.Y);
                 token.Tapped = gm.Action_MovePlayer;
@@ -177,11 +177,11 @@ public static class MatchScreenLayout
         ui.Timertext = Ui.Label(ui.Scorebg.Node, "Timertext", s.ToString(), 0, 0, 78, 60, 34, Rgba.White, bold: true);
         for (var j = 0; j < 3; j++)
             ui.Health.Add(Ui.Image(display, "Life" + j, px + (j - 1) * 46, -100, 40, 36, ui.HealthOn));
-        ui.txtPlayerName = Ui.Label(display, "txtPlayerName", "Player " + (s + 1), dx, 84, 230, 52, 36, Rgba.White, bold: true);
+        ui.txtPlayerName = Ui.Label(display, "txtPlayerName", "Player " + (s + 1), dx + 22 * side, 84, 200, 52, 34, Rgba.White, bold: true);
         ui.txtPlayerName.Shadow = true;
         var diceNode = Ui.Node(display, "Dice", dx - 30 * side, -6, 128, 128);
         ui.DiceImage = diceNode.Add(new Image(BoardArt.DiceIdle(0)));
-        var dice = diceNode.Add(new Button());
+        var dice = diceNode.Add(new Button { DimWhenDisabled = false });
         dice.Interactable = false;
         diceNode.SetActive(false);
         gm.Game[s].Dice = dice;

@@ -36,7 +36,7 @@ public sealed partial class Player : Component
     public void Init(Image picture)
     {
         Picture = picture;
-        TapTarget = Node.Get<Button>() ?? Node.Add(new Button());
+        TapTarget = Node.Get<Button>() ?? Node.Add(new Button { DimWhenDisabled = false });
         TapTarget.RemoveAllListeners();
         TapTarget.AddListener(() => Tapped?.Invoke(MyOwnID));
         TapTarget.Interactable = false;

@@ -95,7 +95,7 @@ public sealed class SceneRenderer
         var scale = n.Scale;
         if (selectable is not null)
         {
-            if (!selectable.Interactable) tint *= DisabledTint;
+            if (!selectable.Interactable && selectable.DimWhenDisabled) tint *= DisabledTint;
             else if (selectable.Pressed)
             {
                 tint *= PressedTint;

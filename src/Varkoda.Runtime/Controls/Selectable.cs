@@ -7,6 +7,9 @@ public abstract class Selectable : Component
 {
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether hosts draw the control dimmed while it is not interactable (off for game pieces).</summary>
+    public bool DimWhenDisabled { get; set; } = true;
+
     /// <summary>Set while the pointer is held down on the control (hosts draw it pressed).</summary>
     public bool Pressed { get; internal set; }
 
