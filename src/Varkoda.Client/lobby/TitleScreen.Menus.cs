@@ -66,6 +66,7 @@ public sealed partial class TitleScreen
     {
         Ui.Tap();
         AIColorUI.SetActive(true);
+        AIColorUI.SetAsLastSibling(); // over every panel of the screen
     }
 
     public void Action_AIColor_OK()
@@ -122,6 +123,7 @@ public sealed partial class TitleScreen
     {
         Ui.Tap();
         ComingSoonUI.SetActive(true);
+        ComingSoonUI.SetAsLastSibling();
     }
 
     public void Action_ComingSoon_Close()
