@@ -30,6 +30,8 @@ for (var panel = 0; panel < 25; panel++)
         nodes.Add(n);
     }
 }
+// Components with a per-frame update, as spinners and input watchers have.
+for (var i = 0; i < 20; i++) nodes[i * 20 + 1].Add(new Spin());
 Console.WriteLine($"nodes: {CountNodes(root)}");
 
 for (var i = 0; i < 50; i++)
@@ -55,7 +57,7 @@ static int CountNodes(Node n)
     return c;
 }
 
-Console.WriteLine($"tweens: {game.Tweens.Count}, sequences: {game.Scheduler.Count}");
+Console.WriteLine($"tweens: {game.Tweens.Count}, sequences: {game.Scheduler.Count}, updating components: 20");
 
 // Warm up: JIT and list capacities.
 host.RunFrames(600);
@@ -70,3 +72,9 @@ Console.WriteLine($"frames: {frames}");
 Console.WriteLine($"mean update per frame: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F2} us");
 Console.WriteLine($"allocated per frame: {(double)allocated / frames:F2} bytes ({allocated} bytes in all)");
 Console.WriteLine($"sequence steps: {ticks}");
+
+sealed class Spin : Component
+{
+    protected override bool WantsUpdate => true;
+    protected override void Update(float deltaTime) => Node.Rotation += 90 * deltaTime;
+}

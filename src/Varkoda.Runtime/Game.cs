@@ -136,20 +136,35 @@ public sealed class Game
         return start?.DeclaringType != typeof(Component) || wants?.DeclaringType != typeof(Component);
     });
 
+    // The tracked components in tree order, sorted again only when the set or some tree changed.
+    private readonly List<Component> _ordered = new(64);
+    private bool _orderDirty = true;
+    private int _orderVersion = -1;
+
     internal void Track(Component c)
     {
-        if (HasFrameWork(c.GetType())) _tracked.Add(c);
+        if (HasFrameWork(c.GetType()) && _tracked.Add(c)) _orderDirty = true;
     }
 
-    internal void Untrack(Component c) => _tracked.Remove(c);
+    internal void Untrack(Component c)
+    {
+        if (_tracked.Remove(c)) _orderDirty = true;
+    }
 
     private void CollectFrameComponents(List<Component> into)
     {
+        if (_orderDirty || _orderVersion != Node.TreeVersion)
+        {
+            _ordered.Clear();
+            foreach (var c in _tracked) _ordered.Add(c);
+            // Same order as a walk of the trees: the screen first, then the keep-alive layer, depth first.
+            if (_ordered.Count > 1) _ordered.Sort(CompareTreeOrder);
+            _orderDirty = false;
+            _orderVersion = Node.TreeVersion;
+        }
         into.Clear();
-        foreach (var c in _tracked)
+        foreach (var c in _ordered)
             if (c.WasActive && (!c.Started || c.WantsUpdate) && IsInLiveTree(c.Node)) into.Add(c);
-        // Same order as a walk of the trees: the screen first, then the keep-alive layer, depth first.
-        if (into.Count > 1) into.Sort(CompareTreeOrder);
     }
 
     private bool IsInLiveTree(Node n)

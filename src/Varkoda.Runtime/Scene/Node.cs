@@ -17,6 +17,9 @@ public sealed class Node : ISequenceOwner
 
     public Node(string name = "Node") => Name = name;
 
+    /// <summary>Bumped whenever any node moves in any tree, so cached tree orders know to refresh.</summary>
+    internal static int TreeVersion;
+
     public string Name { get; set; }
     public Vector2 LocalPosition { get; set; }
     /// <summary>Rotation about the forward axis in degrees, counter-clockwise.</summary>
@@ -84,6 +87,7 @@ public sealed class Node : ISequenceOwner
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        TreeVersion++;
         if (keepWorldPosition) Position = world;
         RefreshActivation();
     }
@@ -96,6 +100,7 @@ public sealed class Node : ISequenceOwner
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        TreeVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
