@@ -146,16 +146,21 @@ public sealed class Node : ISequenceOwner
     /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Ok").</summary>
     public Node? Find(string path)
     {
+        // Walks the path without splitting it: layout code calls this every frame.
         var n = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Node? next = null;
             foreach (var c in n._children)
-                if (c.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.Name)) { next = c; break; }
             if (next is null) return null;
             n = next;
+            if (slash < 0) return n;
+            rest = rest[(slash + 1)..];
         }
-        return n;
     }
 
     /// <summary>Finds the first descendant with that name, depth first.</summary>
