@@ -1,4 +1,6 @@
 using System.Net.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Varkoda.Server;
 using Varkoda.Server.Hosting;
 
@@ -55,6 +57,8 @@ public static class EmbeddedServerHook
         var settings = new ServerSettings { DataDirectory = data, Urls = urls, Development = true };
         settings.Configuration["Logging:LogLevel:Default"] = "Warning";
         settings.Configuration["Logging:LogLevel:Microsoft"] = "Warning";
+        // The game owns the process's signals: the server stops when the game closes, not on its own.
+        settings.ConfigureBuilder = b => b.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
         var running = VarkodaServer.StartAsync(settings).GetAwaiter().GetResult();
         Console.WriteLine($"varkoda: embedded server at {running.ApiUrl} (data in {data})");
         return running;
@@ -99,6 +103,12 @@ public static class EmbeddedServerHook
         var dir = Path.Combine(root, "varkoda", "server");
         Directory.CreateDirectory(dir);
         return dir;
+    }
+
+    private sealed class GameOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed class Nothing : IAsyncDisposable

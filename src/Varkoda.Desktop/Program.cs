@@ -96,6 +96,14 @@ public static class Program
                     SessionData = settings.SessionData,
                 });
             }
+            // A terminal's Ctrl+C or a TERM signal closes the game the way closing its window does.
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Quit);
+            using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Quit);
+            void Quit(System.Runtime.InteropServices.PosixSignalContext context)
+            {
+                context.Cancel = true;
+                game.Dispatcher.Post(game.Quit);
+            }
             return host.Run(game, audioDevice as RaylibAudio);
         }
         finally

@@ -19,11 +19,11 @@ public sealed partial class TitleScreenLayout : Screen
         var root = Root;
         Ui.Image(root, "Backdrop", 0, 0, 1080, 1920, Art.Backdrop);
         yield return 0.2f;
-        Header = Ui.Node(root, "Header", 0, 560, 1080, 700);
-        Ui.Image(Header, "Emblem", 0, 130, 440, 440, Art.Emblem);
-        var title = Ui.Label(Header, "Title", "VARKODA", 0, -160, 1000, 170, 140, Palette.Gold, bold: true);
+        Header = Ui.Node(root, "Header", 0, 500, 1080, 700); // clear of the lobby bar at the top
+        Ui.Image(Header, "Emblem", 0, 110, 380, 380, Art.Emblem);
+        var title = Ui.Label(Header, "Title", "VARKODA", 0, -150, 1000, 170, 140, Palette.Gold, bold: true);
         title.Shadow = true;
-        Ui.Label(Header, "Subtitle", "THE LUDO OF CHAMPIONS", 0, -270, 1000, 70, 40, new Rgba(1, 1, 1, 0.8f));
+        Ui.Label(Header, "Subtitle", "THE LUDO OF CHAMPIONS", 0, -255, 1000, 70, 40, new Rgba(1, 1, 1, 0.8f));
         yield return 0.5f;
         Menu = Ui.Node(root, "Menu", 0, -300, 1080, 900);
         yield return 0.8f;
