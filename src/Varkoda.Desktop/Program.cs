@@ -85,6 +85,7 @@ public static class Program
                     server = started.Server;
                     DesktopAccount.ShowOutbox(game, started.Server);
                 }
+                Varkoda.Client.Account.Config.Address = settings.ConfigUrl;
                 DesktopAccount.Install(game, picker);
                 VarkodaApp.Install(game, new AppOptions
                 {
