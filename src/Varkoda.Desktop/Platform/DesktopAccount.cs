@@ -13,6 +13,7 @@ public static class DesktopAccount
 {
     public static void Install(Game game, DesktopImagePicker picker)
     {
+        picker.Game = game;
         picker.Notify = text => game.Dispatcher.Post(() => ToastMessage.Instance.showToastOnUiThread(text));
         game.KeepAliveRoot.AddChild("DropTarget").Add(new DropPump(picker));
     }
