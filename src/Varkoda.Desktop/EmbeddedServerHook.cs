@@ -55,6 +55,12 @@ public static class EmbeddedServerHook
         var settings = new ServerSettings { DataDirectory = data, Urls = urls, Development = true };
         settings.Configuration["Logging:LogLevel:Default"] = "Warning";
         settings.Configuration["Logging:LogLevel:Microsoft"] = "Warning";
+        if (DemoAccount.Wanted(Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL")))
+        {
+            // Panel screenshots only: the support panel shows what a deployment would fill in.
+            settings.Configuration["Varkoda:App:SupportNumber"] = "+91 90000 00000";
+            settings.Configuration["Varkoda:App:SupportEmail"] = "help@varkoda.example";
+        }
         var running = VarkodaServer.StartAsync(settings).GetAwaiter().GetResult();
         Console.WriteLine($"varkoda: embedded server at {running.ApiUrl} (data in {data})");
         return running;
