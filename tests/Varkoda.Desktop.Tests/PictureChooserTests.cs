@@ -99,4 +99,10 @@ public sealed class PictureChooserTests : IDisposable
         // Only the file name of the target is used: the picture stays in the game's folder.
         Assert.Equal([Path.Combine(_data, "escape")], calls);
     }
+
+    [Theory]
+    [InlineData("selfie.png", "selfie.png")]
+    [InlineData("holiday_photo_with_a_rather_long_name_from_the_beach.png", "holiday_photo_with_a_\u2026he_beach.png")]
+    public void Long_names_keep_their_start_and_extension(string name, string shown) =>
+        Assert.Equal(shown, PictureChooser.ShortName(name));
 }

@@ -231,7 +231,7 @@ public sealed partial class TitleScreenLayout
         c.inpprofileEmail.AddEndEditListener(c.OnEmailEdit);
         c.imgEmailVerified = Ui.Node(p, "imgEmailVerified", 350, -135, 60, 60);
         c.imgEmailVerified.Add(new Image(Badge(Palette.Green, "Green")));
-        var edit = Ui.Button(p, "imgEditEmail", "VERIFY", 330, -135, 150, 80, Art.BlueButton, c.Action_Email_Veri_Open, 30);
+        var edit = Ui.Button(p, "imgEditEmail", "VERIFY", 318, -135, 140, 78, Art.BlueButton, c.Action_Email_Veri_Open, 30);
         c.imgEditEmail = edit.Node;
         c.txtEmailVerifed = Ui.Label(p, "txtEmailVerifed", "", 0, -215, 820, 60, 32, AccountUi.InfoRed);
         var stats = Ui.Node(p, "Stats", 0, -380, 820, 190);
@@ -240,7 +240,8 @@ public sealed partial class TitleScreenLayout
         c.txtTotalMatch = Ui.Label(stats, "txtTotalMatch", "0", -205, -25, 380, 80, 64, Palette.Ink, bold: true);
         Ui.Label(stats, "WinsCaption", "WINS", 205, 45, 380, 50, 32, Palette.Muted, bold: true);
         c.txtTotalWinMatch = Ui.Label(stats, "txtTotalWinMatch", "0", 205, -25, 380, 80, 64, Palette.GoldDeep, bold: true);
-        var code = Line(p, "RefCode", "", -540, 40, Palette.Violet, bold: true);
+        Caption(p, "YOUR INVITE CODE", -505, 820).Align = TextAlign.Center;
+        var code = Line(p, "RefCode", "", -560, 40, Palette.Violet, bold: true);
         c.txtmyrefercode.Add(code);
         Trim(p, 120);
 

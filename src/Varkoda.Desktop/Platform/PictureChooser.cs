@@ -83,7 +83,7 @@ public sealed class PictureChooser
             row.Add(new Image(AccountUi.Row, 30));
             var path = file.FullName;
             row.Add(new Button(() => Choose(path)));
-            Ui.Label(row, "Name", file.Name, -90, 0, 680, 90, 36, Rgba.White, TextAlign.Left, bold: true);
+            Ui.Label(row, "Name", ShortName(file.Name), -90, 0, 680, 90, 36, Rgba.White, TextAlign.Left, bold: true);
             Ui.Label(row, "Size", SizeText(file.Length), 350, 0, 170, 90, 30, Palette.Gold, TextAlign.Right);
         }
         _list.ContentHeight = files.Count * RowHeight;
@@ -112,6 +112,10 @@ public sealed class PictureChooser
         _chosen = null;
         chosen?.Invoke(path);
     }
+
+    /// <summary>A long file name keeps its start and its end (the extension) on one line.</summary>
+    public static string ShortName(string name, int max = 34) =>
+        name.Length <= max ? name : name[..(max - 13)] + "…" + name[^12..];
 
     public static string SizeText(long bytes) => bytes >= 1024 * 1024
         ? (bytes / (1024.0 * 1024)).ToString("0.0", CultureInfo.InvariantCulture) + " MB"
