@@ -20,6 +20,8 @@ public static class AccountUi
         band.Add(new Image(Ribbon));
         var t = Ui.Label(band, "Title", title, 0, 6, w * 0.6f, 100, 54, Rgba.White, bold: true);
         t.Shadow = true;
+        // Long titles ("CHANGE PASSWORD") keep a margin inside the ribbon.
+        t.Node.Add(new FitText { GlyphWidth = 0.74f, MinSize = 40 });
         if (close is not null) Ui.Button(card, "Close", "", w / 2 - 40, h / 2 - 40, 110, 110, CloseArt, close);
         return card;
     }

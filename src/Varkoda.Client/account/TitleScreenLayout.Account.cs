@@ -30,7 +30,8 @@ public sealed partial class TitleScreenLayout
         BuildOtp(c, root);
         BuildForgot(c, root);
         BuildFacebookSignup(c, root);
-        fader.Watched.AddRange([c.LoginUI, c.SignupUI, c.OtpUI, c.ForgotUI, c.FacbookSignUpUI]);
+        // Only the tall forms reach up under the emblem; the short ones sit below it, as the first panel does.
+        fader.Watched.AddRange([c.SignupUI, c.FacbookSignUpUI]);
         BuildLobbyHeader(c, root);
         BuildSettings(c, root);
         BuildProfile(c, root);
@@ -124,7 +125,7 @@ public sealed partial class TitleScreenLayout
 
     private void BuildForgot(TitleScreen c, Node root)
     {
-        var p = SlidePanel(Slot(root, "ForgotSlot", -330), "ForgotUI", 940, 820, "FORGOT PASSWORD", c.Action_ForgotClose, -600, 0);
+        var p = SlidePanel(Slot(root, "ForgotSlot", -270), "ForgotUI", 940, 820, "FORGOT PASSWORD", c.Action_ForgotClose, -600, 0);
         c.ForgotUI = p;
         Tagline(p, "We will e-mail you a link to choose a new password.", 240);
         c.inpforgotemail = Field(p, "inpforgotemail", "E-mail address", 90, ContentType.Email);
