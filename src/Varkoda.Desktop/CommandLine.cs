@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 960;
     public bool Demo { get; set; }
     public int Seats { get; set; } = 4;
+    /// <summary>A separate server's web address (ends in "/"); both addresses come from it.</summary>
+    public string? ServerUrl { get; set; }
     public string? ApiUrl { get; set; }
     public string? SocketUrl { get; set; }
     public bool Gallery { get; set; }
@@ -43,16 +45,19 @@ public static class CommandLine
           --size WxH          window size in pixels (default 540x960)
           --demo              watch a match where every seat is a computer player
           --seats 2|4         seats in the demo match (default 4)
-          --api URL           web service address (http or https); with neither --api nor
-                              --socket the game starts its own local server
-          --socket URL        realtime server address (ws, wss, http or https)
+          --server URL        a separate server's address (http or https): the web service is
+                              URL/ and the realtime server ws(s)://host:port/socket.io/; without
+                              --server, --api or --socket the game starts its own local server
+          --api URL           web service address (http or https), instead of --server's
+          --socket URL        realtime server address (ws, wss, http or https), instead of --server's
           --no-audio          run without sound
           --gallery           show the control gallery (a drawing check for developers)
           -h, --help          show this help
 
         Settings live in $XDG_CONFIG_HOME/varkoda/PROFILE/ (default ~/.config/varkoda/PROFILE/):
-        settings.ini holds APIURL, SOCKETURL, SESSION_DATA and BROWSER; each can also be set by an
-        environment variable VARKODA_APIURL, VARKODA_SOCKETURL, VARKODA_SESSION_DATA, VARKODA_BROWSER.
+        settings.ini holds SERVER, APIURL, SOCKETURL, SESSION_DATA, BROWSER and CONFIGURL; each can also
+        be set by an environment variable VARKODA_SERVER, VARKODA_APIURL, VARKODA_SOCKETURL,
+        VARKODA_SESSION_DATA, VARKODA_BROWSER, VARKODA_CONFIGURL.
         """;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -99,6 +104,7 @@ public static class CommandLine
                     o.Seats = v switch { "2" => 2, "4" => 4, _ => throw new CommandLineException($"--seats must be 2 or 4, not '{v}'.") };
                     break;
                 }
+                case "--server": o.ServerUrl = NormaliseApiUrl(Value(), name); break;
                 case "--api": o.ApiUrl = NormaliseApiUrl(Value(), name); break;
                 case "--socket": o.SocketUrl = NormaliseSocketUrl(Value(), name); break;
                 case "--no-audio": NoValue(); o.NoAudio = true; break;

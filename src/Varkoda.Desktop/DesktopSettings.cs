@@ -8,7 +8,7 @@ namespace Varkoda.Desktop;
 public sealed class DesktopSettings
 {
     public const string FileName = "settings.ini";
-    public static readonly string[] Keys = ["APIURL", "SOCKETURL", "SESSION_DATA", "BROWSER"];
+    public static readonly string[] Keys = ["SERVER", "APIURL", "SOCKETURL", "SESSION_DATA", "BROWSER", "CONFIGURL"];
 
     public string ApiUrl { get; private set; } = "";
     public string SocketUrl { get; private set; } = "";
@@ -16,6 +16,9 @@ public sealed class DesktopSettings
     public string SessionData { get; private set; } = "";
     /// <summary>Program that opens web addresses instead of xdg-open (a path or a name on PATH; no arguments).</summary>
     public string Browser { get; private set; } = "";
+
+    /// <summary>Address of the remote configuration the game's `Config` panels read; empty: none.</summary>
+    public string ConfigUrl { get; private set; } = "";
 
     /// <summary>Problems found while reading (bad lines, bad addresses); reported but never fatal.</summary>
     public List<string> Warnings { get; } = new();
@@ -44,6 +47,12 @@ public sealed class DesktopSettings
         foreach (var key in Keys)
             if (env("VARKODA_" + key) is { Length: > 0 } v) values[key] = v;
 
+        // SERVER names both addresses; an APIURL or SOCKETURL beside it overrides its part.
+        if (values.TryGetValue("SERVER", out var server) && server.Length > 0)
+        {
+            try { s.UseServer(CommandLine.NormaliseApiUrl(server, "SERVER")); }
+            catch (CommandLineException e) { s.Warnings.Add(e.Message); }
+        }
         if (values.TryGetValue("APIURL", out var api) && api.Length > 0)
         {
             try { s.ApiUrl = CommandLine.NormaliseApiUrl(api, "APIURL"); }
@@ -56,6 +65,15 @@ public sealed class DesktopSettings
         }
         if (values.TryGetValue("SESSION_DATA", out var sd)) s.SessionData = sd;
         if (values.TryGetValue("BROWSER", out var br)) s.Browser = br;
+        if (values.TryGetValue("CONFIGURL", out var cfg) && cfg.Length > 0)
+        {
+            // Taken as it stands (a query may matter to the host), but only as a web address.
+            if (Uri.TryCreate(cfg.Trim(), UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Host.Length > 0)
+                s.ConfigUrl = u.AbsoluteUri;
+            else s.Warnings.Add($"CONFIGURL needs an http:// or https:// address, not '{cfg}'.");
+        }
+
+        if (options.ServerUrl is not null) s.UseServer(options.ServerUrl);
 
         if (options.ApiUrl is not null) s.ApiUrl = options.ApiUrl;
         if (options.SocketUrl is not null) s.SocketUrl = options.SocketUrl;
@@ -66,6 +84,9 @@ public sealed class DesktopSettings
 
     /// <summary>True when no server is configured and the game should run its own.</summary>
     public bool NeedsEmbeddedServer => ApiUrl.Length == 0 && SocketUrl.Length == 0;
+
+    /// <summary>A separate server: its web service at the address, its realtime server on the same host and port.</summary>
+    private void UseServer(string apiUrl) => UseServer(apiUrl, CommandLine.SocketUrlFromApi(apiUrl));
 
     internal void UseServer(string apiUrl, string socketUrl)
     {

@@ -59,6 +59,12 @@ public static class EmbeddedServerHook
         settings.Configuration["Logging:LogLevel:Microsoft"] = "Warning";
         // The game owns the process's signals: the server stops when the game closes, not on its own.
         settings.ConfigureBuilder = b => b.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
+        if (DemoAccount.Wanted(Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL")))
+        {
+            // Panel screenshots only: the support panel shows what a deployment would fill in.
+            settings.Configuration["Varkoda:App:SupportNumber"] = "+91 90000 00000";
+            settings.Configuration["Varkoda:App:SupportEmail"] = "help@varkoda.example";
+        }
         var running = VarkodaServer.StartAsync(settings).GetAwaiter().GetResult();
         Console.WriteLine($"varkoda: embedded server at {running.ApiUrl} (data in {data})");
         return running;

@@ -1,3 +1,4 @@
+using Varkoda.Client.Kov;
 using Varkoda.Client.Shell;
 using Varkoda.Desktop.Gallery;
 using Varkoda.Desktop.Hosting;
@@ -83,8 +84,14 @@ public static class Program
                 {
                     settings.UseServer(started.ApiUrl, started.SocketUrl);
                     server = started.Server;
+                    if (DemoAccount.Wanted(Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL")) && DemoAccount.Seed(started.Server) is { } token)
+                    {
+                        PlayerPrefsX.Bind(store, folder, platform.Device.DeviceUniqueIdentifier);
+                        GameDefaults.AUTH_KEY = token;
+                    }
                     DesktopAccount.ShowOutbox(game, started.Server);
                 }
+                Varkoda.Client.Account.Config.Address = settings.ConfigUrl;
                 DesktopAccount.Install(game, picker);
                 VarkodaApp.Install(game, new AppOptions
                 {

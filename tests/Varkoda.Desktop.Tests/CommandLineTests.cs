@@ -14,6 +14,17 @@ public class CommandLineTests
         Assert.Equal(4, o.Seats);
         Assert.Null(o.RunFor);
         Assert.Null(o.ApiUrl);
+        Assert.Null(o.ServerUrl);
+    }
+
+    [Theory]
+    [InlineData("http://10.0.0.5:5080", "http://10.0.0.5:5080/")]
+    [InlineData("https://play.example.in/varkoda/", "https://play.example.in/varkoda/")]
+    [InlineData("--server=https://play.example.in", "https://play.example.in/")]
+    public void Server_takes_an_http_address_and_keeps_it_as_the_web_service_base(string given, string expected)
+    {
+        var o = CommandLine.Parse(given.StartsWith("--") ? [given] : ["--server", given]);
+        Assert.Equal(expected, o.ServerUrl);
     }
 
     [Fact]
@@ -62,6 +73,9 @@ public class CommandLineTests
     [InlineData("--api", "ftp://host/")]
     [InlineData("--api", "localhost:5000")]
     [InlineData("--socket", "file:///tmp/x")]
+    [InlineData("--server", "ws://host:5000")]
+    [InlineData("--server", "host:5000")]
+    [InlineData("--server")]
     [InlineData("--speed", "--demo")]
     [InlineData("--demo=yes")]
     public void Mistakes_are_reported_not_guessed(params string[] args)

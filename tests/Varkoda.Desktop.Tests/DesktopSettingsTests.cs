@@ -73,4 +73,52 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal("", s.ApiUrl);
         Assert.DoesNotContain(s.Warnings, w => w.Contains("secret"));
     }
+
+    [Theory]
+    [InlineData("http://10.0.0.5:5080", "http://10.0.0.5:5080/", "ws://10.0.0.5:5080/socket.io/?EIO=4&transport=websocket")]
+    [InlineData("https://play.example.in/varkoda", "https://play.example.in/varkoda/", "wss://play.example.in/socket.io/?EIO=4&transport=websocket")]
+    [InlineData("https://play.example.in:8443/", "https://play.example.in:8443/", "wss://play.example.in:8443/socket.io/?EIO=4&transport=websocket")]
+    public void A_server_address_gives_both_addresses(string server, string api, string socket)
+    {
+        var fromArgs = DesktopSettings.Load(Path.Combine(_root, "varkoda", "p"), CommandLine.Parse(["--server", server]), Env());
+        Assert.Equal((api, socket), (fromArgs.ApiUrl, fromArgs.SocketUrl));
+        Assert.False(fromArgs.NeedsEmbeddedServer);
+        var fromEnv = DesktopSettings.Load(Path.Combine(_root, "varkoda", "p"), new DesktopOptions(), Env(("VARKODA_SERVER", server)));
+        Assert.Equal((api, socket), (fromEnv.ApiUrl, fromEnv.SocketUrl));
+    }
+
+    [Fact]
+    public void Server_in_the_file_yields_to_an_explicit_address_and_to_the_command_line()
+    {
+        var profile = Path.Combine(_root, "varkoda", "p");
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Path.Combine(profile, DesktopSettings.FileName),
+            "SERVER = http://box:5080\nSOCKETURL = wss://rt.example/socket.io/?EIO=4&transport=websocket\nCONFIGURL = https://cfg.example/game?id=7\n");
+        var fromFile = DesktopSettings.Load(profile, new DesktopOptions(), Env());
+        Assert.Equal("http://box:5080/", fromFile.ApiUrl);
+        Assert.Equal("wss://rt.example/socket.io/?EIO=4&transport=websocket", fromFile.SocketUrl);
+        Assert.Equal("https://cfg.example/game?id=7", fromFile.ConfigUrl);
+        Assert.Empty(fromFile.Warnings);
+
+        var fromArgs = DesktopSettings.Load(profile, CommandLine.Parse(["--server", "https://other:9000"]), Env());
+        Assert.Equal("https://other:9000/", fromArgs.ApiUrl);
+        Assert.Equal("wss://other:9000/socket.io/?EIO=4&transport=websocket", fromArgs.SocketUrl);
+
+        var apiWins = DesktopSettings.Load(profile, CommandLine.Parse(["--server", "https://other:9000", "--api", "http://api:1"]), Env());
+        Assert.Equal("http://api:1/", apiWins.ApiUrl);
+        Assert.Equal("wss://other:9000/socket.io/?EIO=4&transport=websocket", apiWins.SocketUrl);
+    }
+
+    [Theory]
+    [InlineData("SERVER = file:///etc/passwd")]
+    [InlineData("CONFIGURL = javascript:alert(1)")]
+    public void Bad_server_and_configuration_addresses_are_warned_about(string line)
+    {
+        var profile = Path.Combine(_root, "varkoda", "p");
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Path.Combine(profile, DesktopSettings.FileName), line + "\n");
+        var s = DesktopSettings.Load(profile, new DesktopOptions(), Env());
+        Assert.Single(s.Warnings);
+        Assert.Equal(("", ""), (s.ApiUrl, s.ConfigUrl));
+    }
 }

@@ -134,6 +134,35 @@ public sealed class RealServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_revoked_stored_token_is_dropped_at_start_up_and_not_tried_again()
+    {
+        var (g, _) = SignUp();
+        var token = GameDefaults.AUTH_KEY;
+        using (var http = new HttpClient())
+        {
+            var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token });
+            http.PostAsync(_server.ApiUrl + "logout", form).Result.EnsureSuccessStatusCode();
+        }
+        Assert.True(g.Store.HasKey("auth_key"));
+
+        using var again = new AccountGame(_server.ApiUrl, g);
+        var t = again.T;
+        again.Host.Advance(0.6);
+        Assert.False(t.LobbyUI.ActiveSelf);
+        Assert.Equal(0, t.TitleUI.LocalPosition.Y, 3);
+        Assert.False(again.Store.HasKey("auth_key"));
+        Assert.Equal("", GameDefaults.AUTH_KEY);
+        // The rest of the player's settings stay: only the token went.
+        Assert.NotEqual("", GameDefaults.USERID);
+
+        // The next start has nothing to try and opens on the first panel again.
+        using var third = new AccountGame(_server.ApiUrl, again);
+        Assert.Equal(0, third.T.TitleUI.LocalPosition.Y, 3);
+        Assert.Empty(third.Failures);
+        g.Dispose();
+    }
+
+    [Fact]
     public void Status_3_on_a_money_action_wipes_the_store_and_returns_to_start_up()
     {
         var (g, _) = SignUp();

@@ -20,7 +20,20 @@ public static class AccountUi
         band.Add(new Image(Ribbon));
         var t = Ui.Label(band, "Title", title, 0, 6, w * 0.6f, 100, 54, Rgba.White, bold: true);
         t.Shadow = true;
+        // Long titles ("CHANGE PASSWORD") keep a margin inside the ribbon.
+        t.Node.Add(new FitText { GlyphWidth = 0.74f, MinSize = 40 });
         if (close is not null) Ui.Button(card, "Close", "", w / 2 - 40, h / 2 - 40, 110, 110, CloseArt, close);
+        return card;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="d"/> off a card's bottom: the card gets shorter and everything on it (title
+    /// band and close button included) keeps its place below the top edge.
+    /// </summary>
+    public static Node Trim(Node card, float d)
+    {
+        card.Size = new Vector2(card.Size.X, card.Size.Y - d);
+        foreach (var child in card.Children) child.LocalPosition = new Vector2(child.LocalPosition.X, child.LocalPosition.Y - d / 2);
         return card;
     }
 
@@ -94,14 +107,15 @@ public static class AccountUi
     public static void SyncSwitch(Toggle t) => t.Node.Find("Track/Knob")!.LocalPosition = new Vector2(t.IsOn ? 37 : -37, 0);
 
     /// <summary>A rounded chip showing a balance with a coin.</summary>
-    public static Text BalanceChip(Node parent, string name, string caption, float x, float y, Rgba coin, Action? plus)
+    public static Text BalanceChip(Node parent, string name, string caption, float x, float y, Rgba coin, Action? plus, float w = 290)
     {
-        const float w = 290;
         var chip = Ui.Node(parent, name, x, y, w, 100);
         chip.Add(new Image(new Rgba(0, 0, 0, 0.35f), 50) { RaycastTarget = true });
         Ui.Node(chip, "Coin", -w / 2 + 45, 0, 70, 70).Add(new Image(Coin(coin, name)));
         Ui.Label(chip, "Caption", caption, -w / 2 + 180, 24, 180, 40, 24, new Rgba(1, 1, 1, 0.7f), TextAlign.Left, bold: true);
         var value = Ui.Label(chip, "Value", "0", -w / 2 + 180, -14, 180, 56, 40, Rgba.White, TextAlign.Left, bold: true);
+        // A big balance shrinks to stay clear of the plus button.
+        value.Node.Add(new FitText { MinSize = 26 });
         if (plus is not null) Ui.Button(chip, "Plus", "+", w / 2 - 40, 0, 70, 70, Art.GreenButton, plus, 46);
         return value;
     }

@@ -35,3 +35,58 @@ public sealed class FadeUnder : Component
         Node.Alpha = 1f - top;
     }
 }
+
+/// <summary>Moves a node down while another is shown (the emblem makes room for the lobby's top bar).</summary>
+public sealed class GiveWay : Component
+{
+    public Node Watched = null!;
+    public float Shift;
+    private float _home = float.NaN;
+    protected override bool WantsUpdate => true;
+
+    protected override void Update(float deltaTime)
+    {
+        if (float.IsNaN(_home)) _home = Node.LocalPosition.Y;
+        var y = _home - (Watched.ActiveSelf ? Shift : 0);
+        if (Node.LocalPosition.Y != y) Node.LocalPosition = new System.Numerics.Vector2(Node.LocalPosition.X, y);
+    }
+}
+
+/// <summary>
+/// Keeps a one-line label inside its box: the font shrinks for a long value (a long user name) instead
+/// of wrapping onto a second line that the box would cut.
+/// </summary>
+public sealed class FitText : Component
+{
+    public float MaxSize;
+    public float MinSize = 20;
+    /// <summary>Rough advance of one glyph, as a share of the font size (bold sans).</summary>
+    public float GlyphWidth = 0.62f;
+    private string? _seen;
+    protected override bool WantsUpdate => true;
+
+    protected override void Update(float deltaTime)
+    {
+        var text = Node.Get<Varkoda.Runtime.Controls.Text>();
+        if (text is null || text.Value == _seen) return;
+        _seen = text.Value;
+        if (MaxSize <= 0) MaxSize = text.FontSize;
+        var fit = text.Value.Length == 0 ? MaxSize : Node.Size.X / (text.Value.Length * GlyphWidth);
+        text.FontSize = Math.Clamp(fit, MinSize, MaxSize);
+    }
+}
+
+/// <summary>A quiet line in an empty list ("No games yet"), hidden as soon as a row shows.</summary>
+public sealed class EmptyNote : Component
+{
+    public Varkoda.Runtime.Controls.ScrollList List = null!;
+    public Node Note = null!;
+    protected override bool WantsUpdate => true;
+
+    protected override void Update(float deltaTime)
+    {
+        var any = false;
+        foreach (var row in List.Content.Children) if (row.ActiveSelf) { any = true; break; }
+        if (Note.ActiveSelf == any) Note.SetActive(!any);
+    }
+}

@@ -88,7 +88,8 @@ public sealed partial class TitleScreen
                 var root = Json.Parse(r.Text);
                 if (Json.Status(root) != 1)
                 {
-                    GameDefaults.AUTH_KEY = "";
+                    // A refused token is dropped from the store, or every later start would try it again.
+                    GameDefaults.DropAuthKey();
                     ShowFirstPanelAtStart();
                     HideLoading();
                 }

@@ -30,7 +30,8 @@ public sealed partial class TitleScreenLayout
         BuildOtp(c, root);
         BuildForgot(c, root);
         BuildFacebookSignup(c, root);
-        fader.Watched.AddRange([c.LoginUI, c.SignupUI, c.OtpUI, c.ForgotUI, c.FacbookSignUpUI]);
+        // Only the tall forms reach up under the emblem; the short ones sit below it, as the first panel does.
+        fader.Watched.AddRange([c.SignupUI, c.FacbookSignUpUI]);
         BuildLobbyHeader(c, root);
         BuildSettings(c, root);
         BuildProfile(c, root);
@@ -67,6 +68,7 @@ public sealed partial class TitleScreenLayout
         Pill(p, "btnFacebook", "CONTINUE WITH FACEBOOK", -200, Art.BlueButton, c.Action_FbLogin, 700, h: 120);
         Link(p, "btnPlayOffline", "PLAY OFFLINE", 0, -320, c.Action_PlayOffline);
         c.txtFbLoginFalied = Info(p, "txtFbLoginFalied", -385);
+
     }
 
     private void BuildLogin(TitleScreen c, Node root)
@@ -82,6 +84,7 @@ public sealed partial class TitleScreenLayout
         Link(p, "btnHaveCode", "I have a code", -220, -70, c.Action_OtpOpen, 360);
         Pill(p, "btnDoLogin", "LOGIN", -210, Art.GoldButton, c.Action_Login);
         c.LoginFailedInfo = Info(p, "LoginFailedInfo", -340);
+        Trim(p, 60);
     }
 
     private void BuildSignup(TitleScreen c, Node root)
@@ -117,16 +120,18 @@ public sealed partial class TitleScreenLayout
         Pill(p, "btnOtpOk", "VERIFY", -130, Art.GoldButton, c.Action_Otp_Ok, 560);
         c.btnotpresend = Pill(p, "btnotpresend", "RESEND", -280, Art.BlueButton, c.Action_Otp_Resend, 480, h: 110);
         c.btnotpresend.Node.Find("Text")!.Get<Text>()!.FontSize = 20 * TitleScreen.ResendFontScale;
+        Trim(p, 70);
     }
 
     private void BuildForgot(TitleScreen c, Node root)
     {
-        var p = SlidePanel(Slot(root, "ForgotSlot", -330), "ForgotUI", 940, 820, "FORGOT PASSWORD", c.Action_ForgotClose, -600, 0);
+        var p = SlidePanel(Slot(root, "ForgotSlot", -270), "ForgotUI", 940, 820, "FORGOT PASSWORD", c.Action_ForgotClose, -600, 0);
         c.ForgotUI = p;
         Tagline(p, "We will e-mail you a link to choose a new password.", 240);
         c.inpforgotemail = Field(p, "inpforgotemail", "E-mail address", 90, ContentType.Email);
         Pill(p, "btnForgotSend", "SEND LINK", -80, Art.GoldButton, c.Action_Forgot);
         c.txtforgotinfo = Info(p, "txtforgotinfo", -230);
+        Trim(p, 90);
     }
 
     private void BuildFacebookSignup(TitleScreen c, Node root)
@@ -143,6 +148,7 @@ public sealed partial class TitleScreenLayout
         c.tglFBSinupT_C = Check(p, "tglFBSinupT_C", "I am 18 or older and accept the Terms & Conditions", y); y -= 130;
         Pill(p, "btnFbSignup", "SIGN UP", y, Art.BlueButton, c.Action_FB_Signup); y -= 110;
         c.txtfbsignupinfo = Info(p, "txtfbsignupinfo", y);
+        Trim(p, 160);
     }
 
     private void BuildLobbyHeader(TitleScreen c, Node root)
@@ -156,14 +162,18 @@ public sealed partial class TitleScreenLayout
         var pic = Avatar(avatarFrame, "LobbyPic", 0, 0, 110);
         pic.Sprite = new Sprite("DefalutProfile", c.DefalutProfile);
         c.ProfilePics.Add(pic);
-        var name = Ui.Label(bar, "Name", "", -275, 22, 190, 60, 36, Rgba.White, TextAlign.Left, bold: true);
+        var name = Ui.Label(bar, "Name", "", -275, 22, 180, 60, 36, Rgba.White, TextAlign.Left, bold: true);
+        name.Node.Add(new FitText());
         c.txtusername.Add(name);
-        var id = Ui.Label(bar, "Id", "", -275, -30, 190, 44, 26, new Rgba(1, 1, 1, 0.65f), TextAlign.Left);
+        var id = Ui.Label(bar, "Id", "", -275, -30, 180, 44, 26, new Rgba(1, 1, 1, 0.65f), TextAlign.Left);
+        id.Node.Add(new FitText { GlyphWidth = 0.55f, MinSize = 18 });
         c.txtfullname.Add(id);
-        c.txtMainBalance.Add(BalanceChip(bar, "Deposit", "DEPOSIT", 0, 0, Deposit, c.Action_AddWallete_Open));
-        c.txtWinBalance.Add(BalanceChip(bar, "Winnings", "WINNINGS", 305, 0, Winnings, null));
+        c.txtMainBalance.Add(BalanceChip(bar, "Deposit", "DEPOSIT", -30, 0, Deposit, c.Action_AddWallete_Open, 270));
+        c.txtWinBalance.Add(BalanceChip(bar, "Winnings", "WINNINGS", 255, 0, Winnings, null, 270));
         bar.Find("Winnings")!.Add(new Button(c.Action_Open_Withdrwal));
-        Ui.Button(bar, "btnSettings", "", 485, 0, 100, 100, GearArt, c.Action_Settings_Open);
+        Ui.Button(bar, "btnSettings", "", 475, 0, 96, 96, GearArt, c.Action_Settings_Open);
+        // The emblem moves down out from under the bar while the lobby shows.
+        Header.Add(new GiveWay { Watched = lobby, Shift = 125 });
 
         var dock = Ui.Node(lobby, "Dock", 0, -880, 1080, 160);
         dock.Add(new Image(new Rgba(0.05f, 0.02f, 0.15f, 0.55f)));
@@ -197,6 +207,7 @@ public sealed partial class TitleScreenLayout
         c.inpCPNewPws2 = Field(cp, "inpCPNewPws2", "Repeat the new password", 10, ContentType.Password);
         Pill(cp, "btnChangePws", "CHANGE", -150, Art.GoldButton, c.Action_Change_Password);
         c.txtChangePwsinfo = Info(cp, "txtChangePwsinfo", -290);
+        Trim(cp, 100);
     }
 
     private void BuildProfile(TitleScreen c, Node root)
@@ -221,7 +232,7 @@ public sealed partial class TitleScreenLayout
         c.inpprofileEmail.AddEndEditListener(c.OnEmailEdit);
         c.imgEmailVerified = Ui.Node(p, "imgEmailVerified", 350, -135, 60, 60);
         c.imgEmailVerified.Add(new Image(Badge(Palette.Green, "Green")));
-        var edit = Ui.Button(p, "imgEditEmail", "VERIFY", 330, -135, 150, 80, Art.BlueButton, c.Action_Email_Veri_Open, 30);
+        var edit = Ui.Button(p, "imgEditEmail", "VERIFY", 318, -135, 140, 78, Art.BlueButton, c.Action_Email_Veri_Open, 30);
         c.imgEditEmail = edit.Node;
         c.txtEmailVerifed = Ui.Label(p, "txtEmailVerifed", "", 0, -215, 820, 60, 32, AccountUi.InfoRed);
         var stats = Ui.Node(p, "Stats", 0, -380, 820, 190);
@@ -230,15 +241,19 @@ public sealed partial class TitleScreenLayout
         c.txtTotalMatch = Ui.Label(stats, "txtTotalMatch", "0", -205, -25, 380, 80, 64, Palette.Ink, bold: true);
         Ui.Label(stats, "WinsCaption", "WINS", 205, 45, 380, 50, 32, Palette.Muted, bold: true);
         c.txtTotalWinMatch = Ui.Label(stats, "txtTotalWinMatch", "0", 205, -25, 380, 80, 64, Palette.GoldDeep, bold: true);
-        var code = Line(p, "RefCode", "", -540, 40, Palette.Violet, bold: true);
+        Caption(p, "YOUR INVITE CODE", -505, 820).Align = TextAlign.Center;
+        var code = Line(p, "RefCode", "", -560, 40, Palette.Violet, bold: true);
         c.txtmyrefercode.Add(code);
+        Trim(p, 120);
 
-        var (vm, vp) = AccountUi.Dialog(root, "VerifyEmailUI", 900, 760, "VERIFY E-MAIL", c.Action_Email_Veri_Close);
+        var (vm, vp)
+ = AccountUi.Dialog(root, "VerifyEmailUI", 900, 760, "VERIFY E-MAIL", c.Action_Email_Veri_Close);
         c.VerifyEmailUI = vm;
         Tagline(vp, "We will send a verification link to this address.", 190);
         c.inpVerifyEmail = Field(vp, "inpVerifyEmail", "E-mail address", 60, ContentType.Email);
         Pill(vp, "btnVerifyEmail", "SEND LINK", -100, Art.GoldButton, c.Action_Verify_Email);
         c.txtVerifyemailInfo = Info(vp, "txtVerifyemailInfo", -240);
+        Trim(vp, 50);
     }
 
     private void BuildContact(TitleScreen c, Node root)
@@ -248,8 +263,10 @@ public sealed partial class TitleScreenLayout
         Tagline(p, "We are here to help, every day.", 270);
         Caption(p, "WHATSAPP", 180, 700);
         c.txtContactNo = Line(p, "txtContactNo", GameDefaults.WHATSUPNO, 120, 46, Palette.Ink, 700, true);
+        c.txtContactNo.Align = TextAlign.Left;
         Caption(p, "E-MAIL", 40, 700);
         c.txtCOntactEmail = Line(p, "txtCOntactEmail", GameDefaults.CONTACTEMAIL, -20, 42, Palette.Ink, 700, true);
+        c.txtCOntactEmail.Align = TextAlign.Left;
         Pill(p, "btnWhatsApp", "CHAT ON WHATSAPP", -170, Art.GreenButton, c.Action_Make_Call, 660, h: 120);
         Pill(p, "btnMail", "SEND AN E-MAIL", -310, Art.BlueButton, c.Action_Make_Email, 660, h: 120);
     }
@@ -269,6 +286,7 @@ public sealed partial class TitleScreenLayout
         Pill(p, "btnTrans", "TRANSACTIONS", y, Art.BlueButton, c.Action_MyTrans_Open, 700, h: 120); y -= 145;
         Pill(p, "btnWithdrawals", "WITHDRAWALS", y, Art.BlueButton, c.Action_Withdrwal_Rec_Open, 700, h: 120); y -= 145;
         Pill(p, "btnReferrals", "MY REFERRALS", y, Art.BlueButton, c.Action_Refral_Open, 700, h: 120);
+        Trim(p, 150);
     }
 
     private void BuildWallet(TitleScreen c, Node root)
@@ -281,6 +299,7 @@ public sealed partial class TitleScreenLayout
         Tagline(p, "Money is added on our secure payment page.", -70);
         var paytm = p.AddChild("PaytmController").Add(new PaytmController());
         Pill(p, "btnOpenPaytm", "ADD MONEY", -220, Art.GreenButton, paytm.Action_OpenPaytm, 620);
+        Trim(p, 70);
     }
 
     private void BuildWithdrawals(TitleScreen c, Node root)
@@ -294,6 +313,7 @@ public sealed partial class TitleScreenLayout
         Pill(p, "btnPhonepe", "PHONEPE", -140, Art.BlueButton, c.Action_Open_Phonepay_With, 660, h: 125);
         Pill(p, "btnGpay", "GOOGLE PAY", -290, Art.GreenButton, c.Action_Open_GooglePay_With, 660, h: 125);
         Line(p, "Note", "Bank from Rs.300, wallets from Rs.50.", -420, 34, Palette.Muted);
+        Trim(p, 60);
 
         var (bm, bp) = AccountUi.Dialog(root, "WithdrwalBankUI", 960, 1440, "BANK TRANSFER", c.Action_Close_Bank_With);
         c.WithdrwalBankUI = bm;
@@ -306,13 +326,17 @@ public sealed partial class TitleScreenLayout
         c.inpbankamount = Field(bp, "inpbankamount", "Amount (from Rs.300)", y, ContentType.IntegerNumber, limit: 9); y -= 160;
         Pill(bp, "btnBankRequest", "REQUEST", y, Art.GoldButton, c.Action_Withdrwal_Bank_Requrest); y -= 130;
         c.txtWithrawaBankInfo = Info(bp, "txtWithrawaBankInfo", y);
+        Trim(bp, 180);
 
         var (pm, pp) = AccountUi.Dialog(root, "WithdrwalPaytmUI", 900, 900, "PAYTM", c.Action_Close_Paytm_With);
         c.WithdrwalPaytmUI = pm;
-        c.inppaytmmonum = Field(pp, "inppaytmmonum", "Paytm mobile number", 220, ContentType.Phone, limit: 15);
-        c.inppaytmamount = Field(pp, "inppaytmamount", "Amount (from Rs.50)", 90, ContentType.IntegerNumber, limit: 9);
-        Pill(pp, "btnPaytmRequest", "REQUEST", -80, Art.GoldButton, c.Action_Withdrwal_Paytm_Requrest);
-        c.txtWithrawaPaytmInfo = Info(pp, "txtWithrawaPaytmInfo", -230);
+        Caption(pp, "PAYTM MOBILE NUMBER", 290);
+        c.inppaytmmonum = Field(pp, "inppaytmmonum", "Paytm mobile number", 225, ContentType.Phone, limit: 15);
+        Caption(pp, "AMOUNT", 135);
+        c.inppaytmamount = Field(pp, "inppaytmamount", "Amount (from Rs.50)", 70, ContentType.IntegerNumber, limit: 9);
+        Pill(pp, "btnPaytmRequest", "REQUEST", -100, Art.GoldButton, c.Action_Withdrwal_Paytm_Requrest);
+        c.txtWithrawaPaytmInfo = Info(pp, "txtWithrawaPaytmInfo", -240);
+        Trim(pp, 110);
 
         (c.WithdrwalPhonepayUI, c.inpphonepayMob, c.inpPhonepayUPI, c.inpphonepayamount, c.txtWithdrealPhonepayInfo) =
             UpiForm(root, "WithdrwalPhonepayUI", "PHONEPE", "inpphonepay", c.Action_Close_Phonepay_With, c.Action_Withdrwal_PhonePay_Requrest);
@@ -329,10 +353,11 @@ public sealed partial class TitleScreenLayout
         var amount = Field(p, prefix + "amount", "Amount (from Rs.50)", -10, ContentType.IntegerNumber, limit: 9);
         Pill(p, "btnRequest", "REQUEST", -170, Art.GoldButton, request);
         var info = Info(p, "Info", -310);
+        Trim(p, 110);
         return (m, mob, upi, amount, info);
     }
 
-    private static (Node Modal, ScrollList List) ListPanel(Node root, string name, string title, Action close, string[] columns, float[] xs)
+    private static (Node Modal, ScrollList List) ListPanel(Node root, string name, string title, Action close, string[] columns, float[] xs, string empty)
     {
         var (m, p) = AccountUi.Dialog(root, name, 1000, 1600, title, close);
         var head = Ui.Node(p, "Head", 0, 610, 920, 80);
@@ -340,6 +365,9 @@ public sealed partial class TitleScreenLayout
         for (var i = 0; i < columns.Length; i++) Ui.Label(head, "Col" + i, columns[i], xs[i], 0, 230, 70, 30, Rgba.White, bold: true);
         var view = Ui.Node(p, "List", 0, -100, 920, 1320);
         var list = view.Add(new ScrollList());
+        var note = Line(p, "Empty", empty, 200, 40, Palette.Muted, 820);
+        note.Node.Size = new Vector2(820, 140);
+        p.Add(new EmptyNote { List = list, Note = note.Node });
         return (m, list);
     }
 
@@ -355,23 +383,25 @@ public sealed partial class TitleScreenLayout
 
     private void BuildHistories(TitleScreen c, Node root)
     {
-        float[] four = [-345, -115, 115, 345];
-        var (gm, gl) = ListPanel(root, "RecordUI", "GAME HISTORY", c.Action_Records_Close, ["ROOM", "FEE", "WIN/LOSS", "DATE"], four);
+        float[] four = [-350, -170, 25, 315];
+        var (gm, gl) = ListPanel(root, "RecordUI", "GAME HISTORY", c.Action_Records_Close, ["ROOM", "FEE", "WIN/LOSS", "DATE"], four,
+            "No games yet.\nYour money games will be listed here.");
         c.RecordUI = gm;
         c.RecordParent = gl;
         c.RecordTemplate = parent =>
         {
             var row = RowNode(parent, "GameRow");
             var g = row.Add(new GRecords { Parent = row });
-            g.txtgamecode = Cell(row, "txtgamecode", -345, bold: true);
-            g.txtmatchamount = Cell(row, "txtmatchamount", -115);
-            g.txtwinlossamount = Cell(row, "txtwinlossamount", 115, size: 40, bold: true);
-            g.txtdatetime = Cell(row, "txtdatetime", 345, size: 26);
+            g.txtgamecode = Cell(row, "txtgamecode", -350, 200, bold: true);
+            g.txtmatchamount = Cell(row, "txtmatchamount", -170, 160);
+            g.txtwinlossamount = Cell(row, "txtwinlossamount", 25, 200, 40, bold: true);
+            g.txtdatetime = Cell(row, "txtdatetime", 315, 250, 26);
             return g;
         };
 
         float[] five = [-380, -200, 10, 210, 375];
-        var (tm, tl) = ListPanel(root, "MyTransactionUI", "TRANSACTIONS", c.Action_MyTrans_Close, ["NO", "DATE", "AMOUNT", "STATUS", ""], five);
+        var (tm, tl) = ListPanel(root, "MyTransactionUI", "TRANSACTIONS", c.Action_MyTrans_Close, ["NO", "DATE", "AMOUNT", "STATUS", ""], five,
+            "No transactions yet.");
         c.MyTransactionUI = tm;
         c.TransParent = tl;
         c.TransTemplate = parent =>
@@ -387,7 +417,8 @@ public sealed partial class TitleScreenLayout
             return t;
         };
 
-        var (wm, wl) = ListPanel(root, "MyWithdrwalUI", "WITHDRAWALS", c.Action_Withdrwal_Rec_Close, ["NO", "DATE", "MODE", "AMOUNT", "STATUS"], five);
+        var (wm, wl) = ListPanel(root, "MyWithdrwalUI", "WITHDRAWALS", c.Action_Withdrwal_Rec_Close, ["NO", "DATE", "MODE", "AMOUNT", "STATUS"], five,
+            "No withdrawals yet.\nWinnings can be withdrawn from Rs.50.");
         c.MyWithdrwalUI = wm;
         c.WithdrwalParent = wl;
         c.WithdrwalTemplate = parent =>
@@ -402,7 +433,8 @@ public sealed partial class TitleScreenLayout
             return w;
         };
 
-        var (rm, rl) = ListPanel(root, "MyRefralUI", "MY REFERRALS", c.Action_Refral_Close, ["NO", "FRIEND", "PLAYER NO", "EARNED"], [-380, -150, 120, 345]);
+        var (rm, rl) = ListPanel(root, "MyRefralUI", "MY REFERRALS", c.Action_Refral_Close, ["NO", "FRIEND", "PLAYER NO", "EARNED"], [-380, -150, 120, 345],
+            "No friends have joined with your code yet.\nInvite them from the lobby.");
         c.MyRefralUI = rm;
         c.ReferParent = rl;
         c.RefralTemplate = parent =>
@@ -507,13 +539,40 @@ public sealed partial class TitleScreenLayout
         {
             c.Slide(c.TitleUI, y: 600);
             c.Slide(n, 0, 0);
+            yield break;
         }
-        else
+        // A lobby panel: the lobby as a signed-in player sees it, then the panel opened the way its button does.
+        c.Slide(c.TitleUI, y: 600, seconds: 0.01f);
+        c.LobbyUI.SetActive(true);
+        c.ShowMainMenu();
+        if (name == "LobbyUI") yield break;
+        Action? open = name switch
         {
-            if (name != "LobbyUI") c.LobbyUI.SetActive(true);
-            n.SetActive(true);
+            "SettingsUI" => c.Action_Settings_Open,
+            "ProfileUI" => c.Action_Profile_Open,
+            "ContactUSUI" => c.Action_Open_ContacUs,
+            "MyAccountUI" => c.Action_MyAccount_Open,
+            "WalletAddUI" => c.Action_AddWallete_Open,
+            "WithdrwalUI" => c.Action_Open_Withdrwal,
+            "WithdrwalBankUI" => c.Action_Open_Bank_With,
+            "WithdrwalPaytmUI" => c.Action_Open_Paytm_With,
+            "WithdrwalPhonepayUI" => c.Action_Open_Phonepay_With,
+            "WithdrwalGooglepayUI" => c.Action_Open_GooglePay_With,
+            "RecordUI" => c.Action_Records_Open,
+            "MyTransactionUI" or "TransDetailUI" => c.Action_MyTrans_Open,
+            "MyWithdrwalUI" => c.Action_Withdrwal_Rec_Open,
+            "MyRefralUI" => c.Action_Refral_Open,
+            "ReferUI" => c.Action_ReferUI_Open,
+            _ => null,
+        };
+        if (open is null) n.SetActive(true);
+        else open();
+        if (name == "TransDetailUI")
+        {
+            yield return Wait.Seconds(0.8);
+            if (c.TransacationElements.Count > 0) c.Action_TransDetail_Open(0);
+            else n.SetActive(true);
         }
-        if (name == "LobbyUI") c.ShowMainMenu();
     }
 }
 

@@ -47,6 +47,13 @@ public static class WebClient
 
     public static Reply<WebResult> Get(string url) => Run(() => new HttpRequestMessage(HttpMethod.Get, url), MaxReplyBytes);
 
+    /// <summary>A request to an address outside the account service (a partner or configuration host).</summary>
+    internal static Reply<WebResult> Send(Func<HttpRequestMessage> make) => Run(make, MaxReplyBytes);
+
+    /// <summary>True for an absolute http or https address; nothing else is fetched from a setting.</summary>
+    internal static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
     /// <summary>A picture download: http and https only, at most <see cref="MaxPictureBytes"/>.</summary>
     public static Reply<WebResult> Download(string url)
     {

@@ -106,6 +106,13 @@ public static class GameDefaults
         PlayerPrefsX.Save();
     }
 
+    /// <summary>Forgets the sign-in token for good: the entry is removed, not overwritten with empty text.</summary>
+    public static void DropAuthKey()
+    {
+        PlayerPrefsX.DeleteKey("auth_key");
+        Copies["auth_key"] = "";
+    }
+
     /// <summary>Sign-out: erases the whole settings store, plain keys included, and writes it out.</summary>
     public static void DeleteAll()
     {

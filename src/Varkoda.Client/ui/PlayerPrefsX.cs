@@ -106,6 +106,17 @@ public static class PlayerPrefsX
         get { Init(); return _store!; }
     }
 
+    /// <summary>
+    /// Removes one entry and writes the store out. Writing empty text keeps the old value, so this is
+    /// how a value that must not come back (a refused sign-in token) is dropped.
+    /// </summary>
+    public static void DeleteKey(string key)
+    {
+        Init();
+        _store!.DeleteKey(key);
+        _store.Save();
+    }
+
     /// <summary>Erases every entry of the store, sealed and plain, and writes it out.</summary>
     public static void DeleteAll()
     {

@@ -13,8 +13,24 @@ public static class DesktopAccount
 {
     public static void Install(Game game, DesktopImagePicker picker)
     {
+        picker.Game = game;
         picker.Notify = text => game.Dispatcher.Post(() => ToastMessage.Instance.showToastOnUiThread(text));
         game.KeepAliveRoot.AddChild("DropTarget").Add(new DropPump(picker));
+        // Screenshot aid, like the title screen's VARKODA_DEBUG_PANEL: the chooser opens by itself.
+        if (Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL") == "PictureChooserUI")
+            game.KeepAliveRoot.AddChild("ChooserDebug").Add(new OpenLater(() => picker.Pick("Select Image", "unimagepicker", 1024, _ => { })));
+    }
+
+    private sealed class OpenLater(Action open) : Component
+    {
+        private float _left = 1.5f;
+        protected override bool WantsUpdate => true;
+        protected override void Update(float deltaTime)
+        {
+            if (_left <= 0) return;
+            _left -= deltaTime;
+            if (_left <= 0) open();
+        }
     }
 
     /// <summary>Shows each SMS or mail of the embedded server as an in-window notification.</summary>

@@ -26,6 +26,22 @@ public sealed class AccountFlowTests : IDisposable
 
     private static void Type(InputField f, string text) => f.Text = text;
 
+    [Theory]
+    [InlineData("{\"status\":3,\"message\":\"Please sign in again.\"}", false)]
+    [InlineData("{\"status\":0,\"message\":\"no\"}", false)]
+    [InlineData("", true)] // no answer says nothing about the token: it is tried again next time
+    public void A_stored_token_the_service_refuses_is_removed_from_the_store(string reply, bool kept)
+    {
+        _svc.Reply("auto_login", reply);
+        using var g = new AccountGame(_svc.BaseUrl, s => { GameDefaults.AUTH_KEY = "old-token"; TitleScreen.Mobile = "9876543210"; });
+        Assert.Equal(0, g.T.TitleUI.LocalPosition.Y, 3);
+        Assert.False(g.T.LobbyUI.ActiveSelf);
+        Assert.Equal(kept, g.Store.HasKey("auth_key"));
+        Assert.Equal(kept ? "old-token" : "", GameDefaults.AUTH_KEY);
+        // Only the token goes; the remembered number stays for the sign-in form.
+        Assert.Equal("9876543210", TitleScreen.Mobile);
+    }
+
     [Fact]
     public void Panels_slide_by_their_local_position_over_half_a_second()
     {

@@ -95,13 +95,19 @@ public sealed class CannedService : IDisposable
 public sealed class AccountGame : IDisposable
 {
     public AccountGame(string apiUrl, Action<MemorySettingsStore>? seed = null, bool developer = false)
+        : this(apiUrl, seed, developer, null) { }
+
+    /// <summary>A restart: a new game on the settings store and data folder an earlier game left.</summary>
+    public AccountGame(string apiUrl, AccountGame previous) : this(apiUrl, null, false, previous) { }
+
+    private AccountGame(string apiUrl, Action<MemorySettingsStore>? seed, bool developer, AccountGame? previous)
     {
-        Folder = Directory.CreateTempSubdirectory("varkoda-acc").FullName;
-        Store = new MemorySettingsStore();
+        Folder = previous?.Folder ?? Directory.CreateTempSubdirectory("varkoda-acc").FullName;
+        Store = previous?.Store ?? new MemorySettingsStore();
         Platform = new PlatformServices { DataFolder = Folder, Device = new FixedDeviceInfo { DeviceUniqueIdentifier = "device-a" } };
         Host = new HeadlessHost(new Game(Platform, Store));
         PlayerPrefsX.Bind(Store, Folder, "device-a");
-        GameDefaults.DeleteAll();
+        if (previous is null) GameDefaults.DeleteAll();
         Game.Failure += e => Failures.Add(e);
         if (seed is not null) { GameDefaults.Configure(apiUrl, "", ""); seed(Store); }
         VarkodaApp.Install(Game, new AppOptions { ApiUrl = apiUrl, SessionData = developer ? "S3SSION" : "" });

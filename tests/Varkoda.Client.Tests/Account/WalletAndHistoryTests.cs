@@ -112,4 +112,26 @@ public sealed class WalletAndHistoryTests : IDisposable
         g.Settle();
         Assert.True(g.T.RecordUI.ActiveSelf);
     }
+
+    [Fact]
+    public void An_empty_list_says_so_until_rows_arrive_and_again_when_they_are_gone()
+    {
+        using var g = new AccountGame(_svc.BaseUrl);
+        var note = g.T.RecordUI.FindDeep("Empty")!;
+        _svc.Reply("game_history", Rows());
+        g.T.Action_Records_Open();
+        g.Advance(0.1);
+        Assert.True(note.ActiveInHierarchy);
+
+        _svc.Reply("game_history", Rows("{\"room\":\"R1\",\"fees\":\"10\",\"pl\":\"5\",\"created_at\":\"0\"}"));
+        g.T.Action_Records_Open();
+        g.Advance(0.1);
+        Assert.False(note.ActiveSelf);
+
+        // The pooled row is hidden, not removed: the note comes back.
+        _svc.Reply("game_history", Rows());
+        g.T.Action_Records_Open();
+        g.Advance(0.1);
+        Assert.True(note.ActiveSelf);
+    }
 }
