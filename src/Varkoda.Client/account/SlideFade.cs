@@ -36,22 +36,6 @@ public sealed class FadeUnder : Component
     }
 }
 
-/// <summary>Moves a node down while another is shown (the emblem makes room for the lobby's top bar).</summary>
-public sealed class GiveWay : Component
-{
-    public Node Watched = null!;
-    public float Shift;
-    private float _home = float.NaN;
-    protected override bool WantsUpdate => true;
-
-    protected override void Update(float deltaTime)
-    {
-        if (float.IsNaN(_home)) _home = Node.LocalPosition.Y;
-        var y = _home - (Watched.ActiveSelf ? Shift : 0);
-        if (Node.LocalPosition.Y != y) Node.LocalPosition = new System.Numerics.Vector2(Node.LocalPosition.X, y);
-    }
-}
-
 /// <summary>
 /// Keeps a one-line label inside its box: the font shrinks for a long value (a long user name) instead
 /// of wrapping onto a second line that the box would cut.

@@ -173,7 +173,6 @@ public sealed partial class TitleScreenLayout
         bar.Find("Winnings")!.Add(new Button(c.Action_Open_Withdrwal));
         Ui.Button(bar, "btnSettings", "", 475, 0, 96, 96, GearArt, c.Action_Settings_Open);
         // The emblem moves down out from under the bar while the lobby shows.
-        Header.Add(new GiveWay { Watched = lobby, Shift = 125 });
 
         var dock = Ui.Node(lobby, "Dock", 0, -880, 1080, 160);
         dock.Add(new Image(new Rgba(0.05f, 0.02f, 0.15f, 0.55f)));
