@@ -59,8 +59,11 @@ internal static partial class PaymentPage
         var reference = "testtxn:" + key;
         if (outcome == "fail")
         {
-            await ledger.RecordFailedPaymentAsync(user.Id, Money.FromUnits(amount), reference);
-            return Done(o, "failed", "Payment failed", "The test payment failed. No money was added.");
+            var failed = await ledger.RecordFailedPaymentAsync(user.Id, Money.FromUnits(amount), reference);
+            // A form that was already paid keeps its payment; say so rather than "nothing was added".
+            return failed.Ok
+                ? Done(o, "failed", "Payment failed", "The test payment failed. No money was added.")
+                : Done(o, "failed", "Payment form already used", "This payment form was already used. Nothing more was charged.");
         }
         if (outcome != "pay") return Done(o, "failed", "Payment failed", "Unknown choice. No money was added.");
         var result = await ledger.CreditAsync(user.Id, Money.FromUnits(amount), CreditKind.Payment, false, reference, "Test payment");

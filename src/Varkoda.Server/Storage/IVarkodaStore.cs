@@ -51,6 +51,8 @@ public interface ILedgerStore
 public interface ILedgerTransaction
 {
     Task<bool> HasTransactionAsync(string reference);
+    /// <summary>What the transaction with this reference posted to the account, or null when it did not.</summary>
+    Task<long?> PostedAsync(string reference, string account);
     Task<long> GetBalanceAsync(string account);
     /// <summary>Posts balanced entries; throws <see cref="InsufficientFundsException"/> when an account that may not go negative would.</summary>
     Task PostAsync(string reference, string kind, IReadOnlyList<LedgerEntry> entries, long at);
@@ -69,6 +71,11 @@ public interface ILedgerTransaction
 public interface IHistoryStore
 {
     Task AddGameAsync(GameRecord game);
+    /// <summary>
+    /// The history row and match counters of one player's result at one table, in one transaction and once:
+    /// a repeat for the same table and player changes nothing and returns false.
+    /// </summary>
+    Task<bool> AddGameResultAsync(string gameRef, GameRecord game, bool won);
     Task<IReadOnlyList<GameRecord>> ListGamesAsync(long userId);
     Task<IReadOnlyList<ReferralRow>> ListReferralsAsync(long referrerId);
 }

@@ -83,6 +83,11 @@ public sealed partial class SqliteStore
         public async Task<bool> HasTransactionAsync(string reference) =>
             await One("SELECT 1 FROM ledger_transactions WHERE reference = $r", _ => true, ("$r", reference));
 
+        public async Task<long?> PostedAsync(string reference, string account) => await One(
+            "SELECT SUM(e.amount) FROM ledger_entries e JOIN ledger_transactions t ON t.id = e.transaction_id " +
+            "JOIN ledger_accounts a ON a.id = e.account_id WHERE t.reference = $r AND a.code = $c HAVING COUNT(*) > 0",
+            r => (long?)r.GetInt64(0), ("$r", reference), ("$c", account));
+
         public async Task<long> GetBalanceAsync(string account) =>
             await One("SELECT balance FROM ledger_accounts WHERE code = $c", r => r.GetInt64(0), ("$c", account));
 

@@ -107,7 +107,9 @@ public sealed class WalletLedger(ILedgerStore store, [FromKeyedServices(VarkodaS
         if (amountMinor <= 0) return Task.FromResult(new LedgerResult(LedgerError.InvalidAmount));
         return Run(async tx =>
         {
-            if (await tx.HasTransactionAsync("commission:" + reference)) return new LedgerResult(LedgerError.None, Replayed: true);
+            if (await tx.HasTransactionAsync("commission:" + reference))
+                return await tx.PostedAsync("commission:" + reference, Table(gameRef)) == -amountMinor
+                    ? new LedgerResult(LedgerError.None, Replayed: true) : new LedgerResult(LedgerError.ReferenceConflict);
             await tx.PostAsync("commission:" + reference, "commission", [new(Table(gameRef), -amountMinor), new(House, amountMinor)], Now);
             return LedgerResult.Done;
         });
@@ -128,8 +130,10 @@ public sealed class WalletLedger(ILedgerStore store, [FromKeyedServices(VarkodaS
         var key = "credit:" + reference;
         var result = await Run(async tx =>
         {
+            // A replay must be the same credit: a failed payment or another kind or balance under this key is not.
             if (await tx.FindWalletTxnAsync(key) is { } done)
-                return done.UserId == userId && done.AmountMinor == amountMinor
+                return done.UserId == userId && done.AmountMinor == amountMinor && done.TxnType == letter && done.Status == "S"
+                       && done.WinMinor == (toWinnings ? amountMinor : 0)
                     ? new LedgerResult(LedgerError.None, Replayed: true) : new LedgerResult(LedgerError.ReferenceConflict);
             var target = toWinnings ? Winnings(userId) : Deposit(userId);
             await tx.PostAsync(key, "credit", [new(source, -amountMinor), new(target, amountMinor)], Now);
@@ -144,7 +148,10 @@ public sealed class WalletLedger(ILedgerStore store, [FromKeyedServices(VarkodaS
     public Task<LedgerResult> RecordFailedPaymentAsync(long userId, long amountMinor, string reference) => Run(async tx =>
     {
         var key = "credit:" + reference;
-        if (await tx.FindWalletTxnAsync(key) is not null) return new LedgerResult(LedgerError.None, Replayed: true);
+        // Only the same failed payment is a replay; a key that was paid (or used otherwise) is a conflict.
+        if (await tx.FindWalletTxnAsync(key) is { } done)
+            return done.UserId == userId && done.AmountMinor == amountMinor && done.TxnType == "P" && done.Status == "F"
+                ? new LedgerResult(LedgerError.None, Replayed: true) : new LedgerResult(LedgerError.ReferenceConflict);
         await tx.AddWalletTxnAsync(new(0, userId, key, "P", "F", amountMinor, 0, 0, Now, "Payment failed"));
         return LedgerResult.Done;
     });
