@@ -123,5 +123,10 @@ internal static class SqliteSchema
             created_at INTEGER NOT NULL
         );
         """,
+        // A match's history row carries its table, so settling the same match again writes nothing twice.
+        """
+        ALTER TABLE games ADD COLUMN game_ref TEXT;
+        CREATE UNIQUE INDEX games_once ON games(game_ref, user_id) WHERE game_ref IS NOT NULL;
+        """,
     ];
 }

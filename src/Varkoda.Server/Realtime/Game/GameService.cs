@@ -70,13 +70,18 @@ internal sealed class GameService(TableRegistry registry, OpenTableJournal journ
     private async Task<bool> PayOutAsync(OpenTableRecord record)
     {
         bool ok = true;
-        // Fees still on hold would only be left after a crash between the start and its captures.
-        foreach (var holdRef in record.Holds.Values)
-            if ((await ctx.Ledger.CaptureHoldAsync(holdRef)) is { Ok: false, Error: not LedgerError.UnknownReference } c)
+        // Fees still on hold are left by a crash between the start and its captures (the player has a rank:
+        // his fee belongs in the pot), or by a failed release when he left before the start (no rank: it is his).
+        foreach (var (uid, holdRef) in record.Holds)
+        {
+            bool played = record.Ranks.ContainsKey(uid);
+            var c = played ? await ctx.Ledger.CaptureHoldAsync(holdRef) : await ctx.Ledger.ReleaseHoldAsync(holdRef);
+            if (c is { Ok: false, Error: not LedgerError.UnknownReference })
             {
                 ok = false;
-                ctx.Log.LogCritical("Capture of {Ref} failed: {Error}", holdRef, c.Error);
+                ctx.Log.LogCritical("{Step} of {Ref} failed: {Error}", played ? "Capture" : "Release", holdRef, c.Error);
             }
+        }
         foreach (var (uid, amount) in record.PrizesMinor)
         {
             var key = TableHost.Key(uid);
@@ -90,7 +95,7 @@ internal sealed class GameService(TableRegistry registry, OpenTableJournal journ
         }
         if (ok && !record.HistoryDone)
             foreach (var (uid, rank) in record.Ranks)
-                await TableHost.RecordOneAsync(ctx.Accounts, uid, record.Room, record.FeeMinor, record.PrizesMinor.GetValueOrDefault(uid), rank);
+                await TableHost.RecordOneAsync(ctx, record.Id, uid, record.Room, record.FeeMinor, record.PrizesMinor.GetValueOrDefault(uid), rank);
         ctx.Log.LogWarning("Table {Room} ({Id}) had ended before a stop; its payouts are completed", record.Room, record.Id);
         return ok;
     }

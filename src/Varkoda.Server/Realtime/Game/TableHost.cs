@@ -212,7 +212,7 @@ internal sealed class TableHost
             foreach (var s in Table.Seats.Where(s => s.IsActive))
             {
                 long uid = long.Parse(s.Player!.UserId, CultureInfo.InvariantCulture);
-                await RecordOneAsync(_ctx.Accounts, uid, Room, FeeMinor, PrizeOf(uid), s.Rank);
+                await RecordOneAsync(_ctx, Table.Id, uid, Room, FeeMinor, PrizeOf(uid), s.Rank);
             }
         }
         catch (Exception e)
@@ -223,8 +223,10 @@ internal sealed class TableHost
 
     private long PrizeOf(long uid) => _prizes.GetValueOrDefault(uid);
 
-    internal static Task RecordOneAsync(AccountService accounts, long uid, string room, long feeMinor, long prizeMinor, int rank) =>
-        accounts.RecordGameAsync(uid, room, feeMinor, prizeMinor - feeMinor, won: rank == 1);
+    /// <summary>Once per table and player (keyed by the table id), so a settlement run again after a crash adds nothing.</summary>
+    internal static Task RecordOneAsync(GameContext ctx, string tableId, long uid, string room, long feeMinor, long prizeMinor, int rank) =>
+        ctx.Accounts.Store.AddGameResultAsync(tableId,
+            new(uid, room, feeMinor, prizeMinor - feeMinor, ctx.Clock.GetUtcNow().ToUnixTimeMilliseconds()), won: rank == 1);
 
     private async Task ForgetIfEmptyAsync()
     {
