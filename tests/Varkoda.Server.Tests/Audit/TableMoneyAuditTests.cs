@@ -77,6 +77,48 @@ public sealed class TableMoneyAuditTests(GameServer game) : IClassFixture<GameSe
         await game.AssertLedgerBalanced();
     }
 
+    /// <summary>Runs SQL on the server's database file, as an outage or an operator would.</summary>
+    private async Task Sql(string sql)
+    {
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(game.DataDirectory, "varkoda.db"));
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    [Fact]
+    public async Task History_that_cannot_be_written_at_the_end_stays_in_the_journal_and_is_written_at_the_next_start()
+    {
+        var (a, b) = (await game.NewAccount(), await game.NewAccount());
+        await using var ca = await game.Connect(a);
+        await using var cb = await game.Connect(b);
+        string room = (await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "50"))).GetProperty("table").Str("room");
+        Assert.Equal(1, (await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "50"))).Status());
+        await game.Arrange(room, t => { for (int k = 0; k < 4; k++) t.Board[0, k] = k == 0 ? 55 : 56; });
+        game.Dice.Add(1);
+        Assert.Equal(1, (await ca.Ask("dice_rolled", ("room", room), ("pending_dices", "[]"))).Status());
+        var host = game.Host(room)!;
+        await Sql("CREATE TRIGGER audit_games_down BEFORE INSERT ON games BEGIN SELECT RAISE(ABORT, 'disk full'); END;");
+        try
+        {
+            Assert.Equal(1, (await ca.Ask("move_made", ("room", room), ("player_index", "0"), ("token_index", "0"), ("dice_value", "1"), ("pending_dices", "[1]"))).Status());
+            await cb.Next("end_game");
+            // The events go out before the table closes; its gate is free once the ending is done.
+            await host.RunAsync(t => t.Tick(), null);
+            Assert.Equal((Rs(50), Rs(90)), await game.Balance(a));
+        }
+        finally { await Sql("DROP TRIGGER audit_games_down;"); }
+
+        Assert.Single(await game.Journal.LoadAsync(), r => r.Room == room && r.Ended);
+        await game.Game.RecoverAsync();
+        Assert.Single(await game.Store.ListGamesAsync(a.UserId));
+        Assert.Single(await game.Store.ListGamesAsync(b.UserId));
+        Assert.Equal((Rs(50), Rs(90)), await game.Balance(a));
+        Assert.Empty(await game.Journal.LoadAsync());
+        await game.AssertLedgerBalanced();
+    }
+
     [Fact]
     public async Task One_player_joining_two_tables_at_once_is_seated_and_charged_at_one()
     {

@@ -194,8 +194,9 @@ internal sealed class TableHost
             _closed = true;
             _timer.Dispose();
             _registry.Remove(this);
-            if (Table.Phase == TablePhase.Ended && !_moneyFailed) await RecordHistoryAsync();
-            if (!_moneyFailed) await _ctx.Journal.RemoveAsync(Table.Id);
+            // History that could not be written keeps the entry too: the next start writes it (once per player).
+            bool historyDone = Table.Phase != TablePhase.Ended || _moneyFailed || await RecordHistoryAsync();
+            if (!_moneyFailed && historyDone) await _ctx.Journal.RemoveAsync(Table.Id);
         }
         else if (Table.Phase == TablePhase.Waiting && Table.SeatedCount == 0 && _holds.Count == 0 && !_moneyFailed)
         {
@@ -205,7 +206,7 @@ internal sealed class TableHost
         Reschedule();
     }
 
-    private async Task RecordHistoryAsync()
+    private async Task<bool> RecordHistoryAsync()
     {
         try
         {
@@ -214,10 +215,12 @@ internal sealed class TableHost
                 long uid = long.Parse(s.Player!.UserId, CultureInfo.InvariantCulture);
                 await RecordOneAsync(_ctx, Table.Id, uid, Room, FeeMinor, PrizeOf(uid), s.Rank);
             }
+            return true;
         }
         catch (Exception e)
         {
-            _ctx.Log.LogError(e, "History of table {Id} could not be written", Table.Id);
+            _ctx.Log.LogError(e, "History of table {Id} could not be written; it stays in the journal", Table.Id);
+            return false;
         }
     }
 
