@@ -120,6 +120,32 @@ public sealed class TableMoneyAuditTests(GameServer game) : IClassFixture<GameSe
     }
 
     [Fact]
+    public async Task Rejoining_after_a_failed_release_loses_neither_fee()
+    {
+        var (a, b) = (await game.NewAccount(), await game.NewAccount());
+        await using var ca = await game.Connect(a);
+        await using var cb = await game.Connect(b);
+        string room = (await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "4"), ("room_fee", "50"))).GetProperty("table").Str("room");
+        Assert.Equal(1, (await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "4"), ("room_fee", "50"))).Status());
+        game.Ledger.FailReleases = true;
+        try { Assert.Equal(1, (await ca.Ask("leaveTable", ("token", a.Token), ("room", room))).Status()); }
+        finally { game.Ledger.FailReleases = false; }
+        Assert.Equal((Rs(50), 0L), await game.Balance(a));
+
+        // Back at the same waiting table; it never fills, and a restart settles what is left.
+        var again = await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "4"), ("room_fee", "50"));
+        Assert.Equal((1, room), (again.Status(), again.GetProperty("table").Str("room")));
+        var host = game.Host(room)!;
+        game.Clock.Advance(TimeSpan.FromSeconds(121));
+        await ca.Next("startGameAbort");
+        await host.RunAsync(t => t.Tick(), null);
+        await game.Game.RecoverAsync();
+        Assert.Equal((Rs(100), 0L), await game.Balance(a));
+        Assert.Equal((Rs(100), 0L), await game.Balance(b));
+        await game.AssertLedgerBalanced();
+    }
+
+    [Fact]
     public async Task One_player_joining_two_tables_at_once_is_seated_and_charged_at_one()
     {
         var a = await game.NewAccount(200);

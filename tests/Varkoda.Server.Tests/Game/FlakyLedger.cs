@@ -6,6 +6,7 @@ namespace Varkoda.Server.Tests.Game;
 public sealed class FlakyLedger(IWalletLedger inner) : IWalletLedger
 {
     public volatile bool FailPrizes;
+    public volatile bool FailReleases;
 
     public event Action<BalanceChanged>? BalanceChanged { add => inner.BalanceChanged += value; remove => inner.BalanceChanged -= value; }
 
@@ -14,7 +15,8 @@ public sealed class FlakyLedger(IWalletLedger inner) : IWalletLedger
 
     public Task<WalletBalance> GetBalanceAsync(long userId) => inner.GetBalanceAsync(userId);
     public Task<LedgerResult> HoldEntryFeeAsync(long userId, long feeMinor, string gameRef, string holdReference) => inner.HoldEntryFeeAsync(userId, feeMinor, gameRef, holdReference);
-    public Task<LedgerResult> ReleaseHoldAsync(string holdReference) => inner.ReleaseHoldAsync(holdReference);
+    public Task<LedgerResult> ReleaseHoldAsync(string holdReference) =>
+        FailReleases ? throw new IOException("database unavailable") : inner.ReleaseHoldAsync(holdReference);
     public Task<LedgerResult> CaptureHoldAsync(string holdReference) => inner.CaptureHoldAsync(holdReference);
     public Task<LedgerResult> RefundCapturedHoldAsync(string holdReference) => inner.RefundCapturedHoldAsync(holdReference);
     public Task<LedgerResult> TakeCommissionAsync(string gameRef, long amountMinor, string reference) => inner.TakeCommissionAsync(gameRef, amountMinor, reference);

@@ -83,6 +83,14 @@ internal sealed class TableHost
             var check = Table.CanJoin(player);
             if (!check.Ok) return (check.Reply, !Table.IsOpenForJoin);
 
+            // A fee of an earlier seating whose release failed is still on hold; the journal keeps one hold per
+            // player, so it is given back before a new one is made (else nothing would ever release it).
+            if (_holds.TryGetValue(userId, out var earlier))
+            {
+                if (!(await _ctx.Ledger.ReleaseHoldAsync(earlier)).Ok) return (Refusal(GameTexts.Failed), false);
+                _holds.Remove(userId);
+                await _ctx.Journal.UpdateAsync(Table.Id, r => r.Holds.Remove(userId), NewRecord);
+            }
             var holdRef = $"{Table.Id}:{userId}:{++_seatings}";
             await _ctx.Journal.UpdateAsync(Table.Id, r => r.Holds[userId] = holdRef, NewRecord);
             var hold = await _ctx.Ledger.HoldEntryFeeAsync(userId, FeeMinor, Table.Id, holdRef);
