@@ -33,6 +33,27 @@ static async Task<int> Serve(string[] args)
     server.Main.Connected += socket =>
         socket.On("echo", (a, _) => socket.Emit("echo", Array.ConvertAll(a, x => (object?)x)));
     app.MapSocketIo(server);
+    // Memory figures for the load role; with gc=1 a full compacting collection first, like the Node server's global.gc().
+    app.MapGet("/debug/memory", (string? gc) =>
+    {
+        if (gc == "1")
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+
+        var info = GC.GetGCMemoryInfo();
+        return Results.Json(new
+        {
+            rss = Environment.WorkingSet,
+            heap = GC.GetTotalMemory(false),
+            committed = info.TotalCommittedBytes,
+            connections = server.ConnectionCount,
+            threads = System.Diagnostics.Process.GetCurrentProcess().Threads.Count,
+        });
+    });
     Console.WriteLine($"echo server pid {Environment.ProcessId}");
     await app.RunAsync();
     return 0;
@@ -50,7 +71,11 @@ static class Load
         var seconds = double.Parse(Arg("--seconds", "10"), System.Globalization.CultureInfo.InvariantCulture);
         var pid = int.Parse(Arg("--pid", "0"));
         var label = Arg("--label", url.Authority);
+        // Both servers answer this with their memory figures, after a full collection when asked.
+        var memoryUrl = Arg("--memory-url", "");
 
+        using var http = new HttpClient();
+        var heapBefore = await SettleAsync(http, memoryUrl);
         var rssBefore = Rss(pid);
         var sockets = new ClientWebSocket[connections];
         var opened = 0;
@@ -72,6 +97,8 @@ static class Load
         }
 
         await Task.Delay(2000); // let the server settle before reading its memory
+        var rssSettled = Rss(pid);
+        var heapAfter = await SettleAsync(http, memoryUrl);
         var rssAfter = Rss(pid);
 
         var samples = new List<long>[connections];
@@ -110,9 +137,14 @@ static class Load
 
         var all = samples.SelectMany(s => s).Order().ToArray();
         double Ms(double q) => all.Length == 0 ? double.NaN : all[(int)Math.Min(all.Length - 1, q * all.Length)] * 1000.0 / Stopwatch.Frequency;
-        var perConn = pid > 0 ? (rssAfter - rssBefore) / (double)connections / 1024.0 : double.NaN;
+        var heapLoaded = await SettleAsync(http, memoryUrl);
+        var rssLoaded = Rss(pid);
+        double PerConn(long after, long before) => pid > 0 ? (after - before) / (double)connections / 1024.0 : double.NaN;
+        // rss/conn: idle connections after a full collection on the server; settled: 2 s after opening, no
+        // forced collection; loaded: after the echo phase (and a collection); heap: the server's own managed
+        // (or V8) heap delta, for telling runtime-held memory from our objects.
         Console.WriteLine(FormattableString.Invariant(
-            $"{label,-12} conns={opened,6} msgs/s={total / elapsed,10:F0} p50={Ms(0.50),7:F2}ms p99={Ms(0.99),7:F2}ms rss/conn={perConn,6:F1}KiB (rss {rssBefore / 1048576.0:F0}->{rssAfter / 1048576.0:F0} MiB)"));
+            $"{label,-8} conns={opened,6} msgs/s={total / elapsed,8:F0} p50={Ms(0.50),7:F2}ms p99={Ms(0.99),7:F2}ms rss/conn={PerConn(rssAfter, rssBefore),5:F1}KiB settled={PerConn(rssSettled, rssBefore),5:F1}KiB loaded={PerConn(rssLoaded, rssBefore),5:F1}KiB heap/conn={(heapAfter - heapBefore) / (double)connections / 1024.0,5:F1}KiB (rss {rssBefore / 1048576.0:F0}->{rssAfter / 1048576.0:F0} MiB)"));
 
         foreach (var s in sockets)
         {
@@ -121,6 +153,23 @@ static class Load
         }
 
         return 0;
+    }
+
+    // Asks the server for a full collection and returns its heap figure; 0 without a memory URL.
+    private static async Task<long> SettleAsync(HttpClient http, string memoryUrl)
+    {
+        if (memoryUrl.Length == 0)
+        {
+            return 0;
+        }
+
+        await http.GetStringAsync(memoryUrl + "?gc=1");
+        await Task.Delay(500);
+        var json = await http.GetStringAsync(memoryUrl + "?gc=1");
+        await Task.Delay(500);
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        return root.GetProperty("heap").GetInt64() + (root.TryGetProperty("external", out var ext) ? ext.GetInt64() : 0);
     }
 
     private static async Task<ClientWebSocket> OpenAsync(Uri url)
