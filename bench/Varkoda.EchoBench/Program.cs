@@ -100,6 +100,8 @@ static class Load
         var rssSettled = Rss(pid);
         var heapAfter = await SettleAsync(http, memoryUrl);
         var rssAfter = Rss(pid);
+        // Keeps the idle connections open for a while, e.g. to take a heap dump of the server.
+        await Task.Delay(TimeSpan.FromSeconds(double.Parse(Arg("--hold", "0"), System.Globalization.CultureInfo.InvariantCulture)));
 
         var samples = new List<long>[connections];
         long total = 0;

@@ -19,6 +19,7 @@ public sealed class SocketIoServer
         Options = options ?? new SocketIoOptions();
         Options.Validate();
         Time = time ?? TimeProvider.System;
+        Deadlines = new DeadlineScheduler(Time);
         Logger = logger ?? NullLogger.Instance;
         Of("/");
     }
@@ -26,6 +27,8 @@ public sealed class SocketIoServer
     public SocketIoOptions Options { get; }
 
     public TimeProvider Time { get; }
+
+    internal DeadlineScheduler Deadlines { get; }
 
     public ILogger Logger { get; set; }
 
