@@ -33,15 +33,16 @@ static async Task<int> Serve(string[] args)
     server.Main.Connected += socket =>
         socket.On("echo", (a, _) => socket.Emit("echo", Array.ConvertAll(a, x => (object?)x)));
     app.MapSocketIo(server);
-    // Memory figures for the load role; with gc=1 a full compacting collection first, like the Node server's global.gc().
+    // Memory figures for the load role; with gc=1 a full collection first, like the Node server's global.gc().
     app.MapGet("/debug/memory", (string? gc) =>
     {
         if (gc == "1")
         {
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            // Aggressive also gives freed regions back to the system; a plain forced compaction leaves
+            // them committed for a while and would count them against the connections.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
 
         var info = GC.GetGCMemoryInfo();
@@ -75,6 +76,9 @@ static class Load
         var memoryUrl = Arg("--memory-url", "");
 
         using var http = new HttpClient();
+        // A fresh server pays once for compiling and loading its connection path; a few connections
+        // first keep that out of the per-connection figure (the same for both servers).
+        await WarmUpAsync(url, int.Parse(Arg("--warmup", "20")));
         var heapBefore = await SettleAsync(http, memoryUrl);
         var rssBefore = Rss(pid);
         var sockets = new ClientWebSocket[connections];
@@ -155,6 +159,30 @@ static class Load
         }
 
         return 0;
+    }
+
+    private static async Task WarmUpAsync(Uri url, int count)
+    {
+        var payload = Encoding.UTF8.GetBytes("42[\"echo\",\"warm-up\"]");
+        var sockets = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => OpenAsync(url)));
+        await Task.WhenAll(sockets.Select(async ws =>
+        {
+            var buffer = new byte[4096];
+            for (var n = 0; n < 20; n++)
+            {
+                await ws.SendAsync(payload, WebSocketMessageType.Text, true, default);
+                while (!(await ReceiveAsync(ws, buffer)).StartsWith("42[\"echo\"", StringComparison.Ordinal))
+                {
+                }
+            }
+        }));
+        foreach (var ws in sockets)
+        {
+            ws.Abort();
+            ws.Dispose();
+        }
+
+        await Task.Delay(1000); // the server notices the closed connections
     }
 
     // Asks the server for a full collection and returns its heap figure; 0 without a memory URL.
