@@ -26,8 +26,13 @@ static int Usage()
 
 static async Task<int> Serve(string[] args)
 {
-    var builder = WebApplication.CreateBuilder(args);
+    var builder = WebApplication.CreateBuilder(args.Where(a => a != "--http-upgrades").ToArray());
     builder.Logging.ClearProviders();
+    if (!args.Contains("--http-upgrades"))
+    {
+        builder.WebHost.UseSocketIoUpgrades();
+    }
+
     var app = builder.Build();
     var server = new SocketIoServer(new SocketIoOptions { OutgoingQueueLimit = 4096 });
     server.Main.Connected += socket =>
