@@ -30,7 +30,8 @@ internal sealed class EngineConnection
     private readonly CancellationTokenSource _receiveCts = new();
     private readonly CancellationTokenSource _sendCts = new();
     private readonly object _gate = new();
-    private readonly Dictionary<string, Socket> _sockets = new(StringComparer.Ordinal);
+    // One socket per joined namespace, usually one: a short array costs less than a dictionary. Under _gate.
+    private Socket[] _sockets = [];
     private readonly DeadlineScheduler.Ticket _ticket;
     // Deadlines as timestamps of the server's clock; 0 is none.
     private long _pingDue;
@@ -60,41 +61,75 @@ internal sealed class EngineConnection
 
     public JsonSerializerOptions? SerializerOptions => _options.SerializerOptions;
 
+    /// <summary>Runs the session until it closes; the server stops counting it at the end.</summary>
     public async Task RunAsync(CancellationToken cancellationToken)
     {
-        await using var abort = cancellationToken.Register(() => Close(DisconnectReason.TransportClose, flush: false));
-        var open = $$"""{"sid":"{{Sid}}","upgrades":[],"pingInterval":{{(long)_options.PingInterval.TotalMilliseconds}},"pingTimeout":{{(long)_options.PingTimeout.TotalMilliseconds}},"maxPayload":{{_options.MaxPayload}}}""";
-        lock (_gate)
+        try
         {
-            // Timers start with the open packet queued, so a test that sees the open packet sees them armed.
-            if (!_closed && Send(EnginePacket.Encode(EnginePacket.Open, open)))
+            await using var abort = cancellationToken.Register(() => Close(DisconnectReason.TransportClose, flush: false));
+            var open = $$"""{"sid":"{{Sid}}","upgrades":[],"pingInterval":{{(long)_options.PingInterval.TotalMilliseconds}},"pingTimeout":{{(long)_options.PingTimeout.TotalMilliseconds}},"maxPayload":{{_options.MaxPayload}}}""";
+            lock (_gate)
             {
-                _pingDue = Deadlines.After(_options.PingInterval);
-                _connectDue = Deadlines.After(_options.ConnectTimeout);
-                Deadlines.Schedule(_ticket, _pingDue);
-                Deadlines.Schedule(_ticket, _connectDue);
+                // Timers start with the open packet queued, so a test that sees the open packet sees them armed.
+                if (!_closed && Send(EnginePacket.Encode(EnginePacket.Open, open)))
+                {
+                    _pingDue = Deadlines.After(_options.PingInterval);
+                    _connectDue = Deadlines.After(_options.ConnectTimeout);
+                    Deadlines.Schedule(_ticket, _pingDue);
+                    Deadlines.Schedule(_ticket, _connectDue);
+                }
+            }
+
+            // The reader runs here, not in a method of its own: each awaiting frame is kept by every idle connection.
+            try
+            {
+                while (true)
+                {
+                    var frame = await _transport.ReceiveAsync(_receiveCts.Token);
+                    var keepReading = frame.Kind switch
+                    {
+                        FrameKind.Text => await HandleFrameAsync(frame.Text!),
+                        FrameKind.Closed => Stop(DisconnectReason.TransportClose),
+                        FrameKind.TooLarge => Stop(DisconnectReason.PayloadTooLarge),
+                        _ => Stop(DisconnectReason.ParseError),
+                    };
+                    if (!keepReading)
+                    {
+                        break;
+                    }
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                Close(DisconnectReason.TransportClose, flush: false);
+            }
+            catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+            {
+                Close(DisconnectReason.TransportError, flush: false);
+            }
+
+            // The reader stops only through Close, after which no pump is started but Close's own,
+            // so these are the last ones.
+            Task? writer, handlers;
+            lock (_gate)
+            {
+                writer = _writer;
+                handlers = _handlers;
+            }
+
+            if (writer is not null)
+            {
+                await writer;
+            }
+
+            if (handlers is not null)
+            {
+                await handlers;
             }
         }
-
-        await ReceiveLoopAsync();
-
-        // The reader stops only through Close, after which no pump is started but Close's own,
-        // so these are the last ones.
-        Task? writer, handlers;
-        lock (_gate)
+        finally
         {
-            writer = _writer;
-            handlers = _handlers;
-        }
-
-        if (writer is not null)
-        {
-            await writer;
-        }
-
-        if (handlers is not null)
-        {
-            await handlers;
+            _server.Forget(this);
         }
     }
 
@@ -136,7 +171,7 @@ internal sealed class EngineConnection
             _closeReason = reason;
             _flushOnClose = flush;
             _ticket.Connection = null;
-            foreach (var socket in _sockets.Values)
+            foreach (var socket in _sockets)
             {
                 if (socket.MarkDisconnected())
                 {
@@ -145,7 +180,7 @@ internal sealed class EngineConnection
                 }
             }
 
-            _sockets.Clear();
+            _sockets = [];
             // The writer sends the closing handshake once the queue is done with.
             _writer ??= Task.Run(WriteLoopAsync);
         }
@@ -161,12 +196,12 @@ internal sealed class EngineConnection
     {
         lock (_gate)
         {
-            if (_closed || !_sockets.TryGetValue(socket.Namespace.Name, out var current) || current != socket || !socket.MarkDisconnected())
+            if (_closed || FindSocket(socket.Namespace.Name) != socket || !socket.MarkDisconnected())
             {
                 return;
             }
 
-            _sockets.Remove(socket.Namespace.Name);
+            _sockets = Array.FindAll(_sockets, s => s != socket);
             socket.Namespace.Remove(socket);
             if (tellClient)
             {
@@ -177,34 +212,17 @@ internal sealed class EngineConnection
         }
     }
 
-    private async Task ReceiveLoopAsync()
+    private Socket? FindSocket(string nsp)
     {
-        try
+        foreach (var socket in _sockets)
         {
-            while (true)
+            if (socket.Namespace.Name == nsp)
             {
-                var frame = await _transport.ReceiveAsync(_receiveCts.Token);
-                var keepReading = frame.Kind switch
-                {
-                    FrameKind.Text => await HandleFrameAsync(frame.Text!),
-                    FrameKind.Closed => Stop(DisconnectReason.TransportClose),
-                    FrameKind.TooLarge => Stop(DisconnectReason.PayloadTooLarge),
-                    _ => Stop(DisconnectReason.ParseError),
-                };
-                if (!keepReading)
-                {
-                    return;
-                }
+                return socket;
             }
         }
-        catch (OperationCanceledException)
-        {
-            Close(DisconnectReason.TransportClose, flush: false);
-        }
-        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
-        {
-            Close(DisconnectReason.TransportError, flush: false);
-        }
+
+        return null;
     }
 
     private bool Stop(string reason)
@@ -250,7 +268,7 @@ internal sealed class EngineConnection
         Socket? socket;
         lock (_gate)
         {
-            _sockets.TryGetValue(packet!.Namespace, out socket);
+            socket = FindSocket(packet!.Namespace);
         }
 
         switch (packet.Type)
@@ -306,7 +324,7 @@ internal sealed class EngineConnection
             }
 
             var socket = new Socket(this, nsp, packet.Data ?? EmptyObject);
-            _sockets[nsp.Name] = socket;
+            _sockets = [.. Array.FindAll(_sockets, s => s.Namespace != nsp), socket];
             nsp.Add(socket);
             Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Connect, nsp.Name, null, $$"""{"sid":"{{socket.Id}}"}"""));
             Enqueue(() =>
@@ -461,7 +479,7 @@ internal sealed class EngineConnection
             if (_connectDue != 0 && now >= _connectDue)
             {
                 _connectDue = 0;
-                if (_sockets.Count == 0)
+                if (_sockets.Length == 0)
                 {
                     reason = DisconnectReason.ConnectTimeout;
                 }

@@ -82,7 +82,14 @@ public static class SocketIoUpgrades
                 return;
             }
 
-            await ServeAsync(connection, upgrade);
+            // Served in this method, not a helper: each awaiting frame is kept by every open socket.
+            await connection.Transport.Output.WriteAsync(SwitchingProtocols(upgrade.Key));
+            var server = upgrade.Server;
+            using var socket = WebSocket.CreateFromStream(new DuplexPipeStream(connection.Transport),
+                new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
+            var info = new ConnectionInfo((connection.RemoteEndPoint as IPEndPoint)?.Address.ToString(), upgrade.Query, upgrade.Origin);
+            upgrade = null;
+            await server.AcceptAsync(new WebSocketFrameTransport(socket, server.Options.MaxPayload), info, connection.ConnectionClosed);
         }
 
         /// <summary>The upgrade to take, or null with nothing consumed so HTTP reads the same bytes.</summary>
@@ -227,18 +234,11 @@ public static class SocketIoUpgrades
 
         private static string Latin1(ReadOnlySequence<byte> bytes) => Encoding.Latin1.GetString(bytes);
 
-        private static async Task ServeAsync(ConnectionContext connection, Upgrade upgrade)
+        private static byte[] SwitchingProtocols(string key)
         {
-            var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(upgrade.Key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
-            var response = Encoding.ASCII.GetBytes(
+            var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+            return Encoding.ASCII.GetBytes(
                 $"HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: {accept}\r\n\r\n");
-            await connection.Transport.Output.WriteAsync(response);
-
-            var server = upgrade.Server;
-            using var socket = WebSocket.CreateFromStream(new DuplexPipeStream(connection.Transport),
-                new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
-            var info = new ConnectionInfo((connection.RemoteEndPoint as IPEndPoint)?.Address.ToString(), upgrade.Query, upgrade.Origin);
-            await server.AcceptAsync(new WebSocketFrameTransport(socket, server.Options.MaxPayload), info, connection.ConnectionClosed);
         }
     }
 
