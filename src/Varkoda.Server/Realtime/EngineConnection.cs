@@ -19,13 +19,12 @@ internal sealed class EngineConnection
     private readonly SocketIoServer _server;
     private readonly IFrameTransport _transport;
     private readonly SocketIoOptions _options;
-    // Both queues are guarded by _gate; each has at most one pump draining it.
-    private Queue<string> _outgoing = new();
-    private Queue<Func<Task>> _work = new();
+    // Both queues are guarded by _gate; each has at most one pump draining it. A queue exists only
+    // while it has work: an idle connection keeps none, however long a burst grew it.
+    private Queue<string>? _outgoing;
+    private Queue<Func<Task>>? _work;
     private Task? _writer;
     private Task? _handlers;
-    private int _outgoingPeak;
-    private int _workPeak;
     private readonly SemaphoreSlim _pendingEvents;
     private readonly CancellationTokenSource _receiveCts = new();
     private readonly CancellationTokenSource _sendCts = new();
@@ -145,10 +144,10 @@ internal sealed class EngineConnection
                 return false;
             }
 
+            _outgoing ??= new Queue<string>();
             if (_outgoing.Count < _options.OutgoingQueueLimit)
             {
                 _outgoing.Enqueue(text);
-                _outgoingPeak = Math.Max(_outgoingPeak, _outgoing.Count);
                 _writer ??= Task.Run(WriteLoopAsync);
                 return true;
             }
@@ -354,8 +353,7 @@ internal sealed class EngineConnection
     // Under _gate. Starts the handler sequence when it is not running.
     private void Enqueue(Func<Task> work)
     {
-        _work.Enqueue(work);
-        _workPeak = Math.Max(_workPeak, _work.Count);
+        (_work ??= new Queue<Func<Task>>()).Enqueue(work);
         _handlers ??= Task.Run(HandlerLoopAsync);
     }
 
@@ -373,15 +371,9 @@ internal sealed class EngineConnection
             Func<Task> work;
             lock (_gate)
             {
-                if (!_work.TryDequeue(out work!))
+                if (_work is null || !_work.TryDequeue(out work!))
                 {
-                    // A burst may have grown the queue; an idle connection keeps only a small one.
-                    if (_workPeak > SmallQueue)
-                    {
-                        _work = new Queue<Func<Task>>();
-                        _workPeak = 0;
-                    }
-
+                    _work = null;
                     _handlers = null;
                     return;
                 }
@@ -399,8 +391,6 @@ internal sealed class EngineConnection
         }
     }
 
-    private const int SmallQueue = 8;
-
     private async Task WriteLoopAsync()
     {
         try
@@ -415,17 +405,12 @@ internal sealed class EngineConnection
                         break;
                     }
 
-                    if (!_outgoing.TryDequeue(out text!))
+                    if (_outgoing is null || !_outgoing.TryDequeue(out text!))
                     {
+                        _outgoing = null;
                         if (_closed)
                         {
                             break;
-                        }
-
-                        if (_outgoingPeak > SmallQueue)
-                        {
-                            _outgoing = new Queue<string>();
-                            _outgoingPeak = 0;
                         }
 
                         _writer = null;
