@@ -2,6 +2,8 @@
 # Echo load over raw WebSocket frames: this server and the official Node socket.io, side by side.
 # Usage: bench/run-echo-bench.sh            (COUNTS="1000 10000" SECONDS_EACH=10 by default)
 # Loopback only; every run is bounded by SECONDS_EACH per server and connection count.
+# Memory per connection: RSS growth of the server process over N idle connections, read after a full
+# collection on both servers (their /debug/memory?gc=1), on a fresh process per count.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 COUNTS=${COUNTS:-"1000 10000"}
@@ -20,23 +22,35 @@ mkdir -p "$NODE_DIR"
 cp bench/Varkoda.EchoBench/node/package.json bench/Varkoda.EchoBench/node/package-lock.json bench/Varkoda.EchoBench/node/echo-server.js "$NODE_DIR/"
 (cd "$NODE_DIR" && npm ci --no-audit --no-fund --ignore-scripts --silent)
 
-dotnet out/echobench/Varkoda.EchoBench.dll serve --urls "http://127.0.0.1:$OURS_PORT" >/dev/null &
-OURS_PID=$!
-node "$NODE_DIR/echo-server.js" "$NODE_PORT" >/dev/null &
-NODE_PID=$!
-trap 'kill $OURS_PID $NODE_PID 2>/dev/null || true' EXIT
+# Each server is started fresh for each connection count, so a run does not inherit the heap, pools
+# and threads a previous run grew, and runs alone, so the other server's idle process costs nothing.
+SERVER_PID=""
+trap '[ -n "$SERVER_PID" ] && kill "$SERVER_PID" 2>/dev/null || true' EXIT
 
-for port in "$OURS_PORT" "$NODE_PORT"; do
+wait_ready() {
   for _ in $(seq 1 100); do
-    code=$(curl -s -o /dev/null -w '%{http_code}' "http://127.0.0.1:$port/socket.io/?EIO=4&transport=polling" || true)
-    [ "$code" = "400" ] && break
+    code=$(curl -s -o /dev/null -w '%{http_code}' "http://127.0.0.1:$1/socket.io/?EIO=4&transport=polling" || true)
+    [ "$code" = "400" ] && return 0
     sleep 0.1
   done
-done
+  echo "server on port $1 did not start" >&2
+  return 1
+}
+
+run_one() { # label port count -- command...
+  local label=$1 port=$2 n=$3
+  shift 4
+  "$@" >/dev/null &
+  SERVER_PID=$!
+  wait_ready "$port"
+  dotnet out/echobench/Varkoda.EchoBench.dll load --label "$label" --pid "$SERVER_PID" --connections "$n" --seconds "$SECONDS_EACH" \
+    --url "ws://127.0.0.1:$port/socket.io/?EIO=4&transport=websocket" --memory-url "http://127.0.0.1:$port/debug/memory"
+  kill "$SERVER_PID"
+  wait "$SERVER_PID" 2>/dev/null || true
+  SERVER_PID=""
+}
 
 for n in $COUNTS; do
-  dotnet out/echobench/Varkoda.EchoBench.dll load --label varkoda --pid "$OURS_PID" --connections "$n" --seconds "$SECONDS_EACH" \
-    --url "ws://127.0.0.1:$OURS_PORT/socket.io/?EIO=4&transport=websocket"
-  dotnet out/echobench/Varkoda.EchoBench.dll load --label node --pid "$NODE_PID" --connections "$n" --seconds "$SECONDS_EACH" \
-    --url "ws://127.0.0.1:$NODE_PORT/socket.io/?EIO=4&transport=websocket"
+  run_one varkoda "$OURS_PORT" "$n" -- dotnet out/echobench/Varkoda.EchoBench.dll serve --urls "http://127.0.0.1:$OURS_PORT"
+  run_one node "$NODE_PORT" "$n" -- node --expose-gc "$NODE_DIR/echo-server.js" "$NODE_PORT"
 done

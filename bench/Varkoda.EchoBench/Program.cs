@@ -26,13 +26,40 @@ static int Usage()
 
 static async Task<int> Serve(string[] args)
 {
-    var builder = WebApplication.CreateBuilder(args);
+    var builder = WebApplication.CreateBuilder(args.Where(a => a != "--http-upgrades").ToArray());
     builder.Logging.ClearProviders();
+    if (!args.Contains("--http-upgrades"))
+    {
+        builder.WebHost.UseSocketIoUpgrades();
+    }
+
     var app = builder.Build();
     var server = new SocketIoServer(new SocketIoOptions { OutgoingQueueLimit = 4096 });
     server.Main.Connected += socket =>
         socket.On("echo", (a, _) => socket.Emit("echo", Array.ConvertAll(a, x => (object?)x)));
     app.MapSocketIo(server);
+    // Memory figures for the load role; with gc=1 a full collection first, like the Node server's global.gc().
+    app.MapGet("/debug/memory", (string? gc) =>
+    {
+        if (gc == "1")
+        {
+            // Aggressive also gives freed regions back to the system; a plain forced compaction leaves
+            // them committed for a while and would count them against the connections.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+
+        var info = GC.GetGCMemoryInfo();
+        return Results.Json(new
+        {
+            rss = Environment.WorkingSet,
+            heap = GC.GetTotalMemory(false),
+            committed = info.TotalCommittedBytes,
+            connections = server.ConnectionCount,
+            threads = System.Diagnostics.Process.GetCurrentProcess().Threads.Count,
+        });
+    });
     Console.WriteLine($"echo server pid {Environment.ProcessId}");
     await app.RunAsync();
     return 0;
@@ -50,7 +77,14 @@ static class Load
         var seconds = double.Parse(Arg("--seconds", "10"), System.Globalization.CultureInfo.InvariantCulture);
         var pid = int.Parse(Arg("--pid", "0"));
         var label = Arg("--label", url.Authority);
+        // Both servers answer this with their memory figures, after a full collection when asked.
+        var memoryUrl = Arg("--memory-url", "");
 
+        using var http = new HttpClient();
+        // A fresh server pays once for compiling and loading its connection path; a few connections
+        // first keep that out of the per-connection figure (the same for both servers).
+        await WarmUpAsync(url, int.Parse(Arg("--warmup", "20")));
+        var heapBefore = await SettleAsync(http, memoryUrl);
         var rssBefore = Rss(pid);
         var sockets = new ClientWebSocket[connections];
         var opened = 0;
@@ -72,7 +106,11 @@ static class Load
         }
 
         await Task.Delay(2000); // let the server settle before reading its memory
+        var rssSettled = Rss(pid);
+        var heapAfter = await SettleAsync(http, memoryUrl);
         var rssAfter = Rss(pid);
+        // Keeps the idle connections open for a while, e.g. to take a heap dump of the server.
+        await Task.Delay(TimeSpan.FromSeconds(double.Parse(Arg("--hold", "0"), System.Globalization.CultureInfo.InvariantCulture)));
 
         var samples = new List<long>[connections];
         long total = 0;
@@ -110,9 +148,14 @@ static class Load
 
         var all = samples.SelectMany(s => s).Order().ToArray();
         double Ms(double q) => all.Length == 0 ? double.NaN : all[(int)Math.Min(all.Length - 1, q * all.Length)] * 1000.0 / Stopwatch.Frequency;
-        var perConn = pid > 0 ? (rssAfter - rssBefore) / (double)connections / 1024.0 : double.NaN;
+        var heapLoaded = await SettleAsync(http, memoryUrl);
+        var rssLoaded = Rss(pid);
+        double PerConn(long after, long before) => pid > 0 ? (after - before) / (double)connections / 1024.0 : double.NaN;
+        // rss/conn: idle connections after a full collection on the server; settled: 2 s after opening, no
+        // forced collection; loaded: after the echo phase (and a collection); heap: the server's own managed
+        // (or V8) heap delta, for telling runtime-held memory from our objects.
         Console.WriteLine(FormattableString.Invariant(
-            $"{label,-12} conns={opened,6} msgs/s={total / elapsed,10:F0} p50={Ms(0.50),7:F2}ms p99={Ms(0.99),7:F2}ms rss/conn={perConn,6:F1}KiB (rss {rssBefore / 1048576.0:F0}->{rssAfter / 1048576.0:F0} MiB)"));
+            $"{label,-8} conns={opened,6} msgs/s={total / elapsed,8:F0} p50={Ms(0.50),7:F2}ms p99={Ms(0.99),7:F2}ms rss/conn={PerConn(rssAfter, rssBefore),5:F1}KiB settled={PerConn(rssSettled, rssBefore),5:F1}KiB loaded={PerConn(rssLoaded, rssBefore),5:F1}KiB heap/conn={(heapAfter - heapBefore) / (double)connections / 1024.0,5:F1}KiB (rss {rssBefore / 1048576.0:F0}->{rssAfter / 1048576.0:F0} MiB)"));
 
         foreach (var s in sockets)
         {
@@ -121,6 +164,47 @@ static class Load
         }
 
         return 0;
+    }
+
+    private static async Task WarmUpAsync(Uri url, int count)
+    {
+        var payload = Encoding.UTF8.GetBytes("42[\"echo\",\"warm-up\"]");
+        var sockets = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => OpenAsync(url)));
+        await Task.WhenAll(sockets.Select(async ws =>
+        {
+            var buffer = new byte[4096];
+            for (var n = 0; n < 20; n++)
+            {
+                await ws.SendAsync(payload, WebSocketMessageType.Text, true, default);
+                while (!(await ReceiveAsync(ws, buffer)).StartsWith("42[\"echo\"", StringComparison.Ordinal))
+                {
+                }
+            }
+        }));
+        foreach (var ws in sockets)
+        {
+            ws.Abort();
+            ws.Dispose();
+        }
+
+        await Task.Delay(1000); // the server notices the closed connections
+    }
+
+    // Asks the server for a full collection and returns its heap figure; 0 without a memory URL.
+    private static async Task<long> SettleAsync(HttpClient http, string memoryUrl)
+    {
+        if (memoryUrl.Length == 0)
+        {
+            return 0;
+        }
+
+        await http.GetStringAsync(memoryUrl + "?gc=1");
+        await Task.Delay(500);
+        var json = await http.GetStringAsync(memoryUrl + "?gc=1");
+        await Task.Delay(500);
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        return root.GetProperty("heap").GetInt64() + (root.TryGetProperty("external", out var ext) ? ext.GetInt64() : 0);
     }
 
     private static async Task<ClientWebSocket> OpenAsync(Uri url)

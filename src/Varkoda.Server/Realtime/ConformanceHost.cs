@@ -45,6 +45,7 @@ public static class ConformanceHost
         }
 
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.WebHost.UseSocketIoUpgrades();
         var app = builder.Build();
         var server = new SocketIoServer(options ?? Options());
         Configure(server.Main);

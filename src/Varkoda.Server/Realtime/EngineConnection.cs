@@ -1,14 +1,15 @@
 using System.Net.WebSockets;
 using System.Text.Json;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 
 namespace Varkoda.Server.Realtime;
 
 /// <summary>
 /// One Engine.IO session over one transport, carrying the sockets of its namespaces.
-/// Three loops: the reader (frames in, heartbeat, packet checks), the writer (the only sender)
-/// and the handler sequence (connect, event and disconnect handlers in arrival order).
+/// The reader loop (frames in, heartbeat, packet checks) runs for the connection's life; the writer
+/// (the only sender) and the handler sequence (connect, event and disconnect handlers in arrival
+/// order) run only while they have work, so an idle connection holds no task, queue or timer of
+/// its own: thousands of waiting players cost little more than their sockets.
 /// </summary>
 internal sealed class EngineConnection
 {
@@ -18,16 +19,23 @@ internal sealed class EngineConnection
     private readonly SocketIoServer _server;
     private readonly IFrameTransport _transport;
     private readonly SocketIoOptions _options;
-    private readonly Channel<string> _outgoing;
-    private readonly Channel<Func<Task>> _work;
+    // Both queues are guarded by _gate; each has at most one pump draining it. A queue exists only
+    // while it has work: an idle connection keeps none, however long a burst grew it.
+    private Queue<string>? _outgoing;
+    private Queue<Func<Task>>? _work;
+    private Task? _writer;
+    private Task? _handlers;
     private readonly SemaphoreSlim _pendingEvents;
     private readonly CancellationTokenSource _receiveCts = new();
     private readonly CancellationTokenSource _sendCts = new();
     private readonly object _gate = new();
-    private readonly Dictionary<string, Socket> _sockets = new(StringComparer.Ordinal);
-    private readonly ITimer _pingTimer;
-    private readonly ITimer _pongTimer;
-    private readonly ITimer _connectTimer;
+    // One socket per joined namespace, usually one: a short array costs less than a dictionary. Under _gate.
+    private Socket[] _sockets = [];
+    private readonly DeadlineScheduler.Ticket _ticket;
+    // Deadlines as timestamps of the server's clock; 0 is none.
+    private long _pingDue;
+    private long _pongDue;
+    private long _connectDue;
     private bool _awaitingPong;
     private bool _closed;
     private string _closeReason = "";
@@ -40,16 +48,8 @@ internal sealed class EngineConnection
         _options = server.Options;
         Info = info;
         Sid = SocketIds.New();
-        _outgoing = Channel.CreateBounded<string>(new BoundedChannelOptions(_options.OutgoingQueueLimit)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
-        _work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
         _pendingEvents = new SemaphoreSlim(_options.PendingEventLimit);
-        _pingTimer = Time.CreateTimer(_ => OnPingDue(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        _pongTimer = Time.CreateTimer(_ => OnPongTimeout(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        _connectTimer = Time.CreateTimer(_ => OnConnectTimeout(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _ticket = new DeadlineScheduler.Ticket(this);
     }
 
     public string Sid { get; }
@@ -60,34 +60,97 @@ internal sealed class EngineConnection
 
     public JsonSerializerOptions? SerializerOptions => _options.SerializerOptions;
 
+    /// <summary>Runs the session until it closes; the server stops counting it at the end.</summary>
     public async Task RunAsync(CancellationToken cancellationToken)
     {
-        await using var abort = cancellationToken.Register(() => Close(DisconnectReason.TransportClose, flush: false));
-        var writer = Task.Run(WriteLoopAsync);
-        var handlers = Task.Run(HandlerLoopAsync);
-
-        var open = $$"""{"sid":"{{Sid}}","upgrades":[],"pingInterval":{{(long)_options.PingInterval.TotalMilliseconds}},"pingTimeout":{{(long)_options.PingTimeout.TotalMilliseconds}},"maxPayload":{{_options.MaxPayload}}}""";
-        lock (_gate)
+        try
         {
-            // Timers start with the open packet queued, so a test that sees the open packet sees them armed.
-            if (!_closed && Send(EnginePacket.Encode(EnginePacket.Open, open)))
+            await using var abort = cancellationToken.Register(() => Close(DisconnectReason.TransportClose, flush: false));
+            var open = $$"""{"sid":"{{Sid}}","upgrades":[],"pingInterval":{{(long)_options.PingInterval.TotalMilliseconds}},"pingTimeout":{{(long)_options.PingTimeout.TotalMilliseconds}},"maxPayload":{{_options.MaxPayload}}}""";
+            lock (_gate)
             {
-                _pingTimer.Change(_options.PingInterval, Timeout.InfiniteTimeSpan);
-                _connectTimer.Change(_options.ConnectTimeout, Timeout.InfiniteTimeSpan);
+                // Timers start with the open packet queued, so a test that sees the open packet sees them armed.
+                if (!_closed && Send(EnginePacket.Encode(EnginePacket.Open, open)))
+                {
+                    _pingDue = Deadlines.After(_options.PingInterval);
+                    _connectDue = Deadlines.After(_options.ConnectTimeout);
+                    Deadlines.Schedule(_ticket, _pingDue);
+                    Deadlines.Schedule(_ticket, _connectDue);
+                }
+            }
+
+            // The reader runs here, not in a method of its own: each awaiting frame is kept by every idle connection.
+            try
+            {
+                while (true)
+                {
+                    var frame = await _transport.ReceiveAsync(_receiveCts.Token);
+                    var keepReading = frame.Kind switch
+                    {
+                        FrameKind.Text => await HandleFrameAsync(frame.Text!),
+                        FrameKind.Closed => Stop(DisconnectReason.TransportClose),
+                        FrameKind.TooLarge => Stop(DisconnectReason.PayloadTooLarge),
+                        _ => Stop(DisconnectReason.ParseError),
+                    };
+                    if (!keepReading)
+                    {
+                        break;
+                    }
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                Close(DisconnectReason.TransportClose, flush: false);
+            }
+            catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+            {
+                Close(DisconnectReason.TransportError, flush: false);
+            }
+
+            // The reader stops only through Close, after which no pump is started but Close's own,
+            // so these are the last ones.
+            Task? writer, handlers;
+            lock (_gate)
+            {
+                writer = _writer;
+                handlers = _handlers;
+            }
+
+            if (writer is not null)
+            {
+                await writer;
+            }
+
+            if (handlers is not null)
+            {
+                await handlers;
             }
         }
-
-        await ReceiveLoopAsync();
-        await writer;
-        await handlers;
+        finally
+        {
+            _server.Forget(this);
+        }
     }
+
+    private DeadlineScheduler Deadlines => _server.Deadlines;
 
     /// <summary>Queues a frame for the writer. A client too slow to take its frames is dropped.</summary>
     public bool Send(string text)
     {
-        if (_outgoing.Writer.TryWrite(text))
+        lock (_gate)
         {
-            return true;
+            if (_closed)
+            {
+                return false;
+            }
+
+            _outgoing ??= new Queue<string>();
+            if (_outgoing.Count < _options.OutgoingQueueLimit)
+            {
+                _outgoing.Enqueue(text);
+                _writer ??= Task.Run(WriteLoopAsync);
+                return true;
+            }
         }
 
         Close(DisconnectReason.SlowConsumer, flush: false);
@@ -106,21 +169,19 @@ internal sealed class EngineConnection
             _closed = true;
             _closeReason = reason;
             _flushOnClose = flush;
-            _pingTimer.Dispose();
-            _pongTimer.Dispose();
-            _connectTimer.Dispose();
-            foreach (var socket in _sockets.Values)
+            _ticket.Connection = null;
+            foreach (var socket in _sockets)
             {
                 if (socket.MarkDisconnected())
                 {
                     socket.Namespace.Remove(socket);
-                    _work.Writer.TryWrite(() => RaiseDisconnected(socket, reason));
+                    Enqueue(() => RaiseDisconnected(socket, reason));
                 }
             }
 
-            _sockets.Clear();
-            _work.Writer.TryComplete();
-            _outgoing.Writer.TryComplete();
+            _sockets = [];
+            // The writer sends the closing handshake once the queue is done with.
+            _writer ??= Task.Run(WriteLoopAsync);
         }
 
         _server.Logger.LogDebug("Realtime connection {Sid} closed: {Reason}", Sid, reason);
@@ -134,50 +195,33 @@ internal sealed class EngineConnection
     {
         lock (_gate)
         {
-            if (_closed || !_sockets.TryGetValue(socket.Namespace.Name, out var current) || current != socket || !socket.MarkDisconnected())
+            if (_closed || FindSocket(socket.Namespace.Name) != socket || !socket.MarkDisconnected())
             {
                 return;
             }
 
-            _sockets.Remove(socket.Namespace.Name);
+            _sockets = Array.FindAll(_sockets, s => s != socket);
             socket.Namespace.Remove(socket);
             if (tellClient)
             {
                 Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Disconnect, socket.Namespace.Name, null, null));
             }
 
-            _work.Writer.TryWrite(() => RaiseDisconnected(socket, reason));
+            Enqueue(() => RaiseDisconnected(socket, reason));
         }
     }
 
-    private async Task ReceiveLoopAsync()
+    private Socket? FindSocket(string nsp)
     {
-        try
+        foreach (var socket in _sockets)
         {
-            while (true)
+            if (socket.Namespace.Name == nsp)
             {
-                var frame = await _transport.ReceiveAsync(_receiveCts.Token);
-                var keepReading = frame.Kind switch
-                {
-                    FrameKind.Text => await HandleFrameAsync(frame.Text!),
-                    FrameKind.Closed => Stop(DisconnectReason.TransportClose),
-                    FrameKind.TooLarge => Stop(DisconnectReason.PayloadTooLarge),
-                    _ => Stop(DisconnectReason.ParseError),
-                };
-                if (!keepReading)
-                {
-                    return;
-                }
+                return socket;
             }
         }
-        catch (OperationCanceledException)
-        {
-            Close(DisconnectReason.TransportClose, flush: false);
-        }
-        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
-        {
-            Close(DisconnectReason.TransportError, flush: false);
-        }
+
+        return null;
     }
 
     private bool Stop(string reason)
@@ -223,7 +267,7 @@ internal sealed class EngineConnection
         Socket? socket;
         lock (_gate)
         {
-            _sockets.TryGetValue(packet!.Namespace, out socket);
+            socket = FindSocket(packet!.Namespace);
         }
 
         switch (packet.Type)
@@ -279,10 +323,10 @@ internal sealed class EngineConnection
             }
 
             var socket = new Socket(this, nsp, packet.Data ?? EmptyObject);
-            _sockets[nsp.Name] = socket;
+            _sockets = [.. Array.FindAll(_sockets, s => s.Namespace != nsp), socket];
             nsp.Add(socket);
             Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Connect, nsp.Name, null, $$"""{"sid":"{{socket.Id}}"}"""));
-            _work.Writer.TryWrite(() =>
+            Enqueue(() =>
             {
                 nsp.RaiseConnected(socket);
                 return Task.CompletedTask;
@@ -296,8 +340,21 @@ internal sealed class EngineConnection
     {
         lock (_gate)
         {
-            return !_closed && _work.Writer.TryWrite(work);
+            if (_closed)
+            {
+                return false;
+            }
+
+            Enqueue(work);
+            return true;
         }
+    }
+
+    // Under _gate. Starts the handler sequence when it is not running.
+    private void Enqueue(Func<Task> work)
+    {
+        (_work ??= new Queue<Func<Task>>()).Enqueue(work);
+        _handlers ??= Task.Run(HandlerLoopAsync);
     }
 
     private Task RaiseDisconnected(Socket socket, string reason)
@@ -309,8 +366,19 @@ internal sealed class EngineConnection
 
     private async Task HandlerLoopAsync()
     {
-        await foreach (var work in _work.Reader.ReadAllAsync())
+        while (true)
         {
+            Func<Task> work;
+            lock (_gate)
+            {
+                if (_work is null || !_work.TryDequeue(out work!))
+                {
+                    _work = null;
+                    _handlers = null;
+                    return;
+                }
+            }
+
             try
             {
                 await work();
@@ -327,8 +395,29 @@ internal sealed class EngineConnection
     {
         try
         {
-            await foreach (var text in _outgoing.Reader.ReadAllAsync(_sendCts.Token))
+            while (true)
             {
+                string text;
+                lock (_gate)
+                {
+                    if (_closed && !_flushOnClose)
+                    {
+                        break;
+                    }
+
+                    if (_outgoing is null || !_outgoing.TryDequeue(out text!))
+                    {
+                        _outgoing = null;
+                        if (_closed)
+                        {
+                            break;
+                        }
+
+                        _writer = null;
+                        return;
+                    }
+                }
+
                 await _transport.SendAsync(text, _sendCts.Token);
             }
         }
@@ -340,7 +429,7 @@ internal sealed class EngineConnection
             Close(DisconnectReason.TransportError, flush: false);
         }
 
-        // The queue is completed only by Close, so the reason is known here. A peer that does not
+        // Only a closed connection gets here, so the reason is known. A peer that does not
         // answer the closing handshake in a moment is cut off.
         using var closing = new CancellationTokenSource(CloseGrace);
         try
@@ -361,8 +450,10 @@ internal sealed class EngineConnection
         _ => WebSocketCloseStatus.NormalClosure,
     };
 
-    private void OnPingDue()
+    /// <summary>Called by the server's scheduler when one of this connection's deadlines may have come.</summary>
+    internal void OnDeadline(long now)
     {
+        string? reason = null;
         lock (_gate)
         {
             if (_closed)
@@ -370,9 +461,32 @@ internal sealed class EngineConnection
                 return;
             }
 
-            _awaitingPong = true;
-            _pongTimer.Change(_options.PingTimeout, Timeout.InfiniteTimeSpan);
-            Send(EnginePacket.Encode(EnginePacket.Ping));
+            if (_connectDue != 0 && now >= _connectDue)
+            {
+                _connectDue = 0;
+                if (_sockets.Length == 0)
+                {
+                    reason = DisconnectReason.ConnectTimeout;
+                }
+            }
+
+            if (reason is null && _awaitingPong && now >= _pongDue)
+            {
+                reason = DisconnectReason.PingTimeout;
+            }
+            else if (reason is null && !_awaitingPong && _pingDue != 0 && now >= _pingDue)
+            {
+                _pingDue = 0;
+                _awaitingPong = true;
+                _pongDue = Deadlines.After(_options.PingTimeout);
+                Deadlines.Schedule(_ticket, _pongDue);
+                Send(EnginePacket.Encode(EnginePacket.Ping));
+            }
+        }
+
+        if (reason is not null)
+        {
+            Close(reason, flush: false);
         }
     }
 
@@ -386,34 +500,8 @@ internal sealed class EngineConnection
             }
 
             _awaitingPong = false;
-            _pongTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-            _pingTimer.Change(_options.PingInterval, Timeout.InfiniteTimeSpan);
+            _pingDue = Deadlines.After(_options.PingInterval);
+            Deadlines.Schedule(_ticket, _pingDue);
         }
-    }
-
-    private void OnPongTimeout()
-    {
-        lock (_gate)
-        {
-            if (_closed || !_awaitingPong)
-            {
-                return;
-            }
-        }
-
-        Close(DisconnectReason.PingTimeout, flush: false);
-    }
-
-    private void OnConnectTimeout()
-    {
-        lock (_gate)
-        {
-            if (_closed || _sockets.Count > 0)
-            {
-                return;
-            }
-        }
-
-        Close(DisconnectReason.ConnectTimeout, flush: false);
     }
 }

@@ -13,10 +13,12 @@ public delegate Task SocketEventHandler(JsonElement[] args, Ack? ack);
 public sealed class Socket
 {
     private readonly EngineConnection _connection;
-    // One writer at a time is the rule here, so one lock stripe and a small start keep each socket light
-    // (the defaults size a stripe per processor; with thousands of connections that is most of their memory).
-    private readonly ConcurrentDictionary<string, SocketEventHandler[]> _handlers = new(1, 31, StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<long, TaskCompletionSource<JsonElement[]>> _pendingAcks = new(1, 1);
+    // Guarded by itself: handlers are added on connect and read per event, never contended enough
+    // to pay for a concurrent dictionary's buckets and locks on every socket.
+    private readonly Dictionary<string, SocketEventHandler[]> _handlers = new(StringComparer.Ordinal);
+    // Made on first use: most sockets never wait for an acknowledgement or store an item.
+    private ConcurrentDictionary<long, TaskCompletionSource<JsonElement[]>>? _pendingAcks;
+    private ConcurrentDictionary<string, object?>? _items;
     private long _nextAckId = -1;
     private int _connected = 1;
 
@@ -44,7 +46,8 @@ public sealed class Socket
     public bool Connected => Volatile.Read(ref _connected) == 1;
 
     /// <summary>Per-socket state for the application (who signed in on it, which table, ...).</summary>
-    public ConcurrentDictionary<string, object?> Items { get; } = new(1, 1, StringComparer.Ordinal);
+    public ConcurrentDictionary<string, object?> Items =>
+        _items ?? LazyInitializer.EnsureInitialized(ref _items, static () => new(1, 1, StringComparer.Ordinal));
 
     /// <summary>Raised once, on the connection's handler sequence, with the reason.</summary>
     public event Action<Socket, string>? Disconnected;
@@ -53,7 +56,10 @@ public sealed class Socket
     public void On(string eventName, SocketEventHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        _handlers.AddOrUpdate(eventName, [handler], (_, existing) => [.. existing, handler]);
+        lock (_handlers)
+        {
+            _handlers[eventName] = _handlers.TryGetValue(eventName, out var existing) ? [.. existing, handler] : [handler];
+        }
     }
 
     public void On(string eventName, Action<JsonElement[], Ack?> handler)
@@ -67,7 +73,13 @@ public sealed class Socket
     }
 
     /// <summary>Removes every handler of an event.</summary>
-    public void Off(string eventName) => _handlers.TryRemove(eventName, out _);
+    public void Off(string eventName)
+    {
+        lock (_handlers)
+        {
+            _handlers.Remove(eventName);
+        }
+    }
 
     /// <summary>Queues an event for the client. False when the socket is no longer connected.</summary>
     public bool Emit(string eventName, params object?[] args)
@@ -87,7 +99,8 @@ public sealed class Socket
     {
         var id = Interlocked.Increment(ref _nextAckId);
         var pending = new TaskCompletionSource<JsonElement[]>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _pendingAcks[id] = pending;
+        var pendingAcks = _pendingAcks ?? LazyInitializer.EnsureInitialized(ref _pendingAcks, static () => new(1, 1));
+        pendingAcks[id] = pending;
         try
         {
             var json = SocketIoPacket.EncodeEventArguments(eventName, args, _connection.SerializerOptions);
@@ -100,7 +113,7 @@ public sealed class Socket
         }
         finally
         {
-            _pendingAcks.TryRemove(id, out _);
+            pendingAcks.TryRemove(id, out _);
         }
     }
 
@@ -122,7 +135,7 @@ public sealed class Socket
 
     internal void CompleteAck(long id, JsonElement[] args)
     {
-        if (_pendingAcks.TryRemove(id, out var pending))
+        if (_pendingAcks is { } pendingAcks && pendingAcks.TryRemove(id, out var pending))
         {
             pending.TrySetResult(args);
         }
@@ -130,7 +143,13 @@ public sealed class Socket
 
     internal async Task DispatchAsync(string eventName, JsonElement[] args, long? ackId)
     {
-        if (!Connected || !_handlers.TryGetValue(eventName, out var handlers))
+        SocketEventHandler[]? handlers;
+        lock (_handlers)
+        {
+            _handlers.TryGetValue(eventName, out handlers);
+        }
+
+        if (!Connected || handlers is null)
         {
             return;
         }
@@ -159,7 +178,7 @@ public sealed class Socket
 
     internal void RaiseDisconnected(string reason)
     {
-        foreach (var pending in _pendingAcks.Values)
+        foreach (var pending in Volatile.Read(ref _pendingAcks)?.Values ?? [])
         {
             pending.TrySetException(new InvalidOperationException($"The socket disconnected: {reason}."));
         }

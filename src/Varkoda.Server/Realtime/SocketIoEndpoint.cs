@@ -30,6 +30,9 @@ public static class SocketIoEndpoint
 
         app.Lifetime.ApplicationStopping.Register(server.Shutdown);
         var route = path.Length > 1 ? path.TrimEnd('/') : path;
+        // With UseSocketIoUpgrades on the host, accepted upgrades are taken before HTTP; the endpoint
+        // below still answers everything else, and serves upgrades when that is off.
+        app.Services.GetService<SocketIoUpgrades.UpgradeRoutes>()?.Add(route, server);
         return app.Map(route, (HttpContext context) => HandleAsync(context, server));
     }
 

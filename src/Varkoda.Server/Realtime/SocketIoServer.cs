@@ -19,6 +19,7 @@ public sealed class SocketIoServer
         Options = options ?? new SocketIoOptions();
         Options.Validate();
         Time = time ?? TimeProvider.System;
+        Deadlines = new DeadlineScheduler(Time);
         Logger = logger ?? NullLogger.Instance;
         Of("/");
     }
@@ -26,6 +27,8 @@ public sealed class SocketIoServer
     public SocketIoOptions Options { get; }
 
     public TimeProvider Time { get; }
+
+    internal DeadlineScheduler Deadlines { get; }
 
     public ILogger Logger { get; set; }
 
@@ -49,24 +52,20 @@ public sealed class SocketIoServer
     internal bool TryGetNamespace(string name, out SocketIoNamespace nsp) => _namespaces.TryGetValue(name, out nsp!);
 
     /// <summary>Runs one Engine.IO session over the transport until it closes.</summary>
-    public async Task AcceptAsync(IFrameTransport transport, ConnectionInfo info, CancellationToken cancellationToken = default)
+    public Task AcceptAsync(IFrameTransport transport, ConnectionInfo info, CancellationToken cancellationToken = default)
     {
+        // Not async itself: the session's own task is the one awaited, one frame less per open connection.
         var connection = new EngineConnection(this, transport, info);
         _connections[connection] = 0;
-        try
+        if (_shuttingDown)
         {
-            if (_shuttingDown)
-            {
-                connection.Close(DisconnectReason.ServerShuttingDown, flush: false);
-            }
+            connection.Close(DisconnectReason.ServerShuttingDown, flush: false);
+        }
 
-            await connection.RunAsync(cancellationToken);
-        }
-        finally
-        {
-            _connections.TryRemove(connection, out _);
-        }
+        return connection.RunAsync(cancellationToken);
     }
+
+    internal void Forget(EngineConnection connection) => _connections.TryRemove(connection, out _);
 
     /// <summary>Closes every connection; new ones are closed at once.</summary>
     public void Shutdown()

@@ -23,6 +23,8 @@ public static partial class VarkodaServer
         config.GetSection(SocketIoOptions.SectionName).Bind(socketOptions);
         config.GetSection("Varkoda:" + SocketIoOptions.SectionName).Bind(socketOptions);
 
+        // Upgrades to /socket.io/ skip the HTTP layer, which would keep each request alive for the socket's life.
+        builder.WebHost.UseSocketIoUpgrades();
         var s = builder.Services;
         s.AddSingleton(game);
         s.AddSingleton(socketOptions);

@@ -1,0 +1,289 @@
+using System.Buffers;
+using System.IO.Pipelines;
+using System.Net;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Varkoda.Server.Realtime;
+
+/// <summary>
+/// Takes Socket.IO WebSocket upgrades straight off Kestrel's connections, before the HTTP layer.
+/// Through HTTP, every open WebSocket keeps its whole request alive for its life (connection state,
+/// request and response headers, features, body streams): about half of what an idle player costs.
+/// Only an upgrade that the endpoint would accept is taken here; everything else (other paths,
+/// refused or malformed upgrades, TLS, a second request on a kept-alive connection) goes on to HTTP
+/// untouched and is answered by <see cref="SocketIoEndpoint"/> as before.
+/// </summary>
+public static class SocketIoUpgrades
+{
+    /// <summary>
+    /// Serves the upgrades of every server later mapped with <c>MapSocketIo</c> on this host's
+    /// plain-HTTP endpoints. Sets Kestrel's endpoint defaults (there are no others in this project).
+    /// </summary>
+    public static IWebHostBuilder UseSocketIoUpgrades(this IWebHostBuilder builder)
+    {
+        var routes = new UpgradeRoutes();
+        builder.ConfigureServices(s => s.AddSingleton(routes));
+        builder.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen =>
+            listen.Use(next => new UpgradeMiddleware(next, routes).OnConnectionAsync)));
+        return builder;
+    }
+
+    internal sealed class UpgradeRoutes
+    {
+        private volatile KeyValuePair<string, SocketIoServer>[] _routes = [];
+
+        public bool IsEmpty => _routes.Length == 0;
+
+        public void Add(string route, SocketIoServer server)
+        {
+            lock (this)
+            {
+                _routes = [.. _routes, new(route, server)];
+            }
+        }
+
+        public SocketIoServer? Find(string path)
+        {
+            foreach (var (route, server) in _routes)
+            {
+                // Routing matches the path with or without a closing slash, in any case.
+                if (path.Equals(route, StringComparison.OrdinalIgnoreCase)
+                    || (path.Length == route.Length + 1 && path[^1] == '/' && path.StartsWith(route, StringComparison.OrdinalIgnoreCase)))
+                {
+                    return server;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    internal sealed record Upgrade(SocketIoServer Server, Dictionary<string, string> Query, string? Origin, string Key, long HeaderLength);
+
+    private sealed class UpgradeMiddleware(ConnectionDelegate next, UpgradeRoutes routes)
+    {
+        // Kestrel's own request-header limit; a longer head is left to Kestrel to refuse.
+        private const int MaxHeadBytes = 32 * 1024;
+        private static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(10);
+
+        public async Task OnConnectionAsync(ConnectionContext connection)
+        {
+            var upgrade = routes.IsEmpty ? null : await ReadUpgradeAsync(connection.Transport.Input, routes);
+            if (upgrade is null)
+            {
+                await next(connection);
+                return;
+            }
+
+            // Served in this method, not a helper: each awaiting frame is kept by every open socket.
+            await connection.Transport.Output.WriteAsync(SwitchingProtocols(upgrade.Key));
+            var server = upgrade.Server;
+            using var socket = WebSocket.CreateFromStream(new DuplexPipeStream(connection.Transport),
+                new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
+            var info = new ConnectionInfo((connection.RemoteEndPoint as IPEndPoint)?.Address.ToString(), upgrade.Query, upgrade.Origin);
+            upgrade = null;
+            await server.AcceptAsync(new WebSocketFrameTransport(socket, server.Options.MaxPayload), info, connection.ConnectionClosed);
+        }
+
+        /// <summary>The upgrade to take, or null with nothing consumed so HTTP reads the same bytes.</summary>
+        private static async Task<Upgrade?> ReadUpgradeAsync(PipeReader input, UpgradeRoutes routes)
+        {
+            using var timeout = new CancellationTokenSource(HeadTimeout);
+            while (true)
+            {
+                ReadResult result;
+                try
+                {
+                    result = await input.ReadAsync(timeout.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return null; // too slow for us; HTTP has its own time-outs
+                }
+
+                var buffer = result.Buffer;
+                var verdict = Inspect(buffer, routes, out var upgrade);
+                if (verdict == Verdict.Take)
+                {
+                    input.AdvanceTo(buffer.GetPosition(upgrade!.HeaderLength));
+                    return upgrade;
+                }
+
+                if (verdict == Verdict.Pass || result.IsCompleted || buffer.Length >= MaxHeadBytes)
+                {
+                    input.AdvanceTo(buffer.Start);
+                    return null;
+                }
+
+                input.AdvanceTo(buffer.Start, buffer.End);
+            }
+        }
+
+        private enum Verdict
+        {
+            NeedMore,
+            Pass,
+            Take,
+        }
+
+        private static Verdict Inspect(ReadOnlySequence<byte> buffer, UpgradeRoutes routes, out Upgrade? upgrade)
+        {
+            upgrade = null;
+            ReadOnlySpan<byte> get = "GET /"u8;
+            var start = buffer.Length >= get.Length ? buffer.Slice(0, get.Length) : buffer;
+            Span<byte> first = stackalloc byte[get.Length];
+            start.CopyTo(first);
+            if (!get.StartsWith(first[..(int)start.Length]))
+            {
+                return Verdict.Pass;
+            }
+
+            var reader = new SequenceReader<byte>(buffer);
+            if (!reader.TryReadTo(out ReadOnlySequence<byte> headBytes, "\r\n\r\n"u8))
+            {
+                // Decide on the request line alone when it is there: most requests are not ours.
+                var line = new SequenceReader<byte>(buffer);
+                if (line.TryReadTo(out ReadOnlySequence<byte> requestLine, "\r\n"u8) && ParseRequestLine(Latin1(requestLine), routes, out _, out _) is null)
+                {
+                    return Verdict.Pass;
+                }
+
+                return Verdict.NeedMore;
+            }
+
+            var head = Latin1(headBytes).Split("\r\n");
+            var server = ParseRequestLine(head[0], routes, out var query, out var version);
+            if (server is null || version != "HTTP/1.1")
+            {
+                return Verdict.Pass;
+            }
+
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            for (var i = 1; i < head.Length; i++)
+            {
+                var colon = head[i].IndexOf(':');
+                if (colon <= 0 || head[i][0] is ' ' or '\t')
+                {
+                    return Verdict.Pass; // malformed or folded: Kestrel says what is wrong
+                }
+
+                var name = head[i][..colon];
+                var value = head[i][(colon + 1)..].Trim(' ', '\t');
+                headers[name] = headers.TryGetValue(name, out var earlier) ? earlier + ", " + value : value;
+            }
+
+            var origin = headers.GetValueOrDefault("Origin") ?? "";
+            if (!headers.ContainsKey("Host")
+                || headers.ContainsKey("Content-Length") || headers.ContainsKey("Transfer-Encoding")
+                || !HasToken(headers.GetValueOrDefault("Connection"), "Upgrade")
+                || !HasToken(headers.GetValueOrDefault("Upgrade"), "websocket")
+                || !HasToken(headers.GetValueOrDefault("Sec-WebSocket-Version"), "13")
+                || !IsValidKey(headers.GetValueOrDefault("Sec-WebSocket-Key"))
+                || query.GetValueOrDefault("transport") != "websocket"
+                || query.GetValueOrDefault("EIO") != "4"
+                || !string.IsNullOrEmpty(query.GetValueOrDefault("sid"))
+                || !SocketIoEndpoint.IsOriginAllowed(server.Options.AllowedOrigins, origin))
+            {
+                return Verdict.Pass;
+            }
+
+            upgrade = new Upgrade(server, query, origin.Length == 0 ? null : origin, headers["Sec-WebSocket-Key"], reader.Consumed);
+            return Verdict.Take;
+        }
+
+        private static SocketIoServer? ParseRequestLine(string line, UpgradeRoutes routes, out Dictionary<string, string> query, out string version)
+        {
+            query = [];
+            version = "";
+            var parts = line.Split(' ');
+            if (parts.Length != 3 || parts[0] != "GET" || !parts[1].StartsWith('/'))
+            {
+                return null;
+            }
+
+            version = parts[2];
+            var target = parts[1];
+            var q = target.IndexOf('?');
+            var server = routes.Find(q < 0 ? target : target[..q]);
+            if (server is null)
+            {
+                return null;
+            }
+
+            // The same reading (and joining of repeated keys) as the HTTP path's.
+            query = QueryHelpers.ParseQuery(q < 0 ? "" : target[q..])
+                .ToDictionary(p => p.Key, p => p.Value.ToString(), StringComparer.Ordinal);
+            return server;
+        }
+
+        private static bool HasToken(string? value, string token) =>
+            value is not null && value.Split(',').Any(t => t.Trim().Equals(token, StringComparison.OrdinalIgnoreCase));
+
+        private static bool IsValidKey(string? key)
+        {
+            Span<byte> bytes = stackalloc byte[24];
+            return key is not null && Convert.TryFromBase64String(key, bytes, out var n) && n == 16;
+        }
+
+        private static string Latin1(ReadOnlySequence<byte> bytes) => Encoding.Latin1.GetString(bytes);
+
+        private static byte[] SwitchingProtocols(string key)
+        {
+            var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+            return Encoding.ASCII.GetBytes(
+                $"HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: {accept}\r\n\r\n");
+        }
+    }
+
+    /// <summary>One stream over both directions of a connection's pipe, as a WebSocket needs.</summary>
+    private sealed class DuplexPipeStream(IDuplexPipe pipe) : Stream
+    {
+        private readonly Stream _input = pipe.Input.AsStream(leaveOpen: true);
+        private readonly Stream _output = pipe.Output.AsStream(leaveOpen: true);
+
+        public override bool CanRead => true;
+
+        public override bool CanWrite => true;
+
+        public override bool CanSeek => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            _input.ReadAsync(buffer, cancellationToken);
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            _input.ReadAsync(buffer, offset, count, cancellationToken);
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>
+            _output.WriteAsync(buffer, cancellationToken);
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            _output.WriteAsync(buffer, offset, count, cancellationToken);
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => _output.FlushAsync(cancellationToken);
+
+        public override void Flush() => _output.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => _input.Read(buffer, offset, count);
+
+        public override void Write(byte[] buffer, int offset, int count) => _output.Write(buffer, offset, count);
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+}
