@@ -178,6 +178,16 @@ public sealed class Client : IAsyncDisposable
         return e;
     }
 
+    /// <summary>Reads events of that name until one matches (earlier ones of the same name are skipped).</summary>
+    public async Task<JsonElement> NextWhere(string ev, Func<JsonElement, bool> match)
+    {
+        while (true)
+        {
+            var e = await Next(ev);
+            if (match(e)) return e;
+        }
+    }
+
     /// <summary>Events of that name received and not read yet.</summary>
     public int Unread(string ev) => Slot(ev).Queue.Count;
 

@@ -52,6 +52,9 @@ public class MatchTests(GameServer game) : IClassFixture<GameServer>
         // Three sixes: the bonus turn is lost and seat 2 rolls.
         game.Dice.Add(6, 6, 6);
         for (int i = 0; i < 3; i++) Assert.Equal(1, (await ca.Ask("dice_rolled", ("room", room), ("pending_dices", "[]"))).Status());
+        // The events of the third six may still be on their way after its reply: wait for seat 2's prompt.
+        await ca.NextWhere("make_diceroll", e => e.Int("position") == 2);
+        await cb.NextWhere("make_diceroll", e => e.Int("position") == 2);
         ca.Clear();
         cb.Clear();
         Assert.Equal(2, await TurnOf(room));
