@@ -38,7 +38,9 @@ public sealed partial class GameManager
         HideValuePanel();
         foreach (var t in Game[CurrentTurn].Player) t.DeActiveMe();
         if (MoveInProgress || TokenEntering) yield return Wait.While(() => MoveInProgress || TokenEntering);
-        if (MatchOver) yield break;
+        // A walk that finished during the wait may have brought the last token home: that win stands
+        // and costs no life (removing the seat first would hand the match to the other side).
+        if (MatchOver || WinCheck()) yield break;
         Penalise(id);
         GetActiveTurn();
     }

@@ -25,8 +25,9 @@ public sealed class PlayerUI : Component
     public List<Image> imgDiceHistory { get; } = new(3);
     public HomeEffect HomeParticle = null!;
 
-    public void showTimer() => Scorebg.Node.SetActive(true);
-    public void hideTimer() => Scorebg.Node.SetActive(false);
+    // Only the countdown text switches; its background plate stays as part of the seat display.
+    public void showTimer() => Timertext.Node.SetActive(true);
+    public void hideTimer() => Timertext.Node.SetActive(false);
 
     /// <summary>Shows the first <paramref name="id"/> life icons as kept and the rest as lost.</summary>
     public void SetLife(int id)

@@ -40,6 +40,18 @@ public class BoardModelTests
         Assert.Equal(walks, m.Token(0, 0).IsWalk(value));
     }
 
+    [Fact]
+    public void Hiding_the_timer_hides_the_countdown_text_and_keeps_its_background()
+    {
+        using var m = new MatchFixture();
+        var ui = m.Gm.UIPlayer[0];
+        ui.hideTimer();
+        Assert.False(ui.Timertext.Node.ActiveSelf);
+        Assert.True(ui.Scorebg.Node.ActiveInHierarchy);
+        ui.showTimer();
+        Assert.True(ui.Timertext.Node.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(0, 180f, 2)]
     [InlineData(1, 270f, 3)]

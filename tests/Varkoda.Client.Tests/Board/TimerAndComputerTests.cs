@@ -66,6 +66,23 @@ public class TimerAndComputerTests
     }
 
     [Fact]
+    public void A_lapse_while_the_last_token_walks_home_lets_the_win_stand()
+    {
+        using var m = new MatchFixture(GAMEMODE.LOCAL, 2).ToFirstTurn();
+        for (var t = 1; t < 4; t++) m.Gm.PutToken(0, t, 56);
+        m.Gm.PutToken(0, 0, 52);
+        m.Gm.Game[0].Life = 0; // a lapse would remove the seat
+        m.Host.Advance(30.3);
+        m.Roll(4);
+        m.Host.Advance(5);
+        Assert.True(m.Gm.MatchOver);
+        Assert.Equal(new[] { 0 }, m.Gm.Winner);
+        Assert.True(m.Gm.Game[0].ISAvailable);
+        Assert.All(m.Gm.Game[0].Player, t => Assert.True(t.Node.ActiveSelf));
+        Assert.True(m.Gm.WinLoss.IsWinShowing);
+    }
+
+    [Fact]
     public void A_lapse_during_the_choice_withdraws_the_tokens_and_drops_the_values_and_bonus()
     {
         using var m = new MatchFixture(GAMEMODE.LOCAL, 2).ToFirstTurn();
@@ -147,6 +164,27 @@ public class TimerAndComputerTests
         Assert.Equal(new[] { 20, 39, -1, -1 }, m.Indices(2));
         Assert.Equal(0, m.Gm.CurrentTurn);
         Assert.Contains("clipOtherTurn", string.Join(",", m.Played("ADSExtra")));
+    }
+
+    [Fact]
+    public void With_six_and_three_the_computer_captures_with_the_3_then_enters_with_the_6()
+    {
+        using var m = new MatchFixture(GAMEMODE.AIMODE, 2).ToFirstTurn();
+        m.Gm.PutToken(2, 1, 20);
+        m.Gm.PutToken(0, 0, 49); // seat 2's index 23
+        m.Dice(6);
+        m.Gm.Action_Skip();
+        m.Host.Advance(2.5 + 0.55);
+        m.Dice(3);
+        m.Host.Advance(1.2);
+        Assert.Equal(new[] { 6, 3 }, m.Gm.DiceArray);
+        m.Host.Advance(2 + 0.7 + 50 * 0.085 + 0.3); // the walk, then the victim walks back 50 squares (frame-rounded)
+        Assert.Equal(-1, m.Token(0, 0).Index);
+        Assert.Equal(23, m.Token(2, 1).Index);
+        m.Host.Advance(1.2);
+        Assert.Equal(0, m.Token(2, 3).Index); // the highest-numbered yard token
+        Assert.Equal(2, m.Gm.CurrentTurn);    // the capture's bonus turn
+        Assert.Equal(0, m.Gm.SpecialMove);
     }
 
     [Fact]

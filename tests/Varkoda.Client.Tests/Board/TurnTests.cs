@@ -185,6 +185,21 @@ public class TurnTests
     }
 
     [Fact]
+    public void Two_values_with_one_usable_token_move_it_with_the_first_value_it_can_use()
+    {
+        using var m = Local();
+        for (var t = 1; t < 4; t++) m.Gm.PutToken(0, t, 56);
+        m.Gm.PutToken(0, 0, 52);
+        m.Roll(6); m.Host.Advance(0.7);
+        m.Roll(3); m.Host.Advance(0.7);
+        Assert.Equal(new[] { 6 }, m.Gm.DiceArray);
+        m.Host.Advance(6);
+        Assert.Equal(55, m.Token(0, 0).Index);
+        Assert.Equal(2, m.Gm.CurrentTurn);
+        Assert.Empty(m.Gm.DiceArray);
+    }
+
+    [Fact]
     public void After_the_first_of_six_six_two_a_remaining_six_nobody_can_use_passes_the_turn()
     {
         using var m = Local();
