@@ -113,7 +113,7 @@ public sealed partial class TitleScreenLayout
         var lobby = Ui.Modal(Root, "LobbyTablesUI", 0.8f);
         var card = Ui.Image(lobby, "Card", 0, 0, 900, 700, Art.Card, blocks: true).Node;
         Ui.Label(card, "Title", "LOBBY", 0, 230, 800, 90, 64, Palette.Violet, bold: true);
-        Ui.Label(card, "Message", "No tables are open right now.", 0, 40, 800, 120, 44, Palette.Ink);
+        Ui.Label(card, "Message", "Money tables and private rooms are opening soon.", 0, 40, 800, 120, 44, Palette.Ink);
         Ui.Button(card, "Close", "CLOSE", 0, -220, 340, 115, Art.GreyButton, () => { Ui.Tap(); lobby.SetActive(false); }, 44, Palette.Ink);
         return lobby;
     }
