@@ -395,6 +395,8 @@ public sealed partial class TitleScreen
             .AddField("access_token", FacebookSignIn.AccessToken)
             .AddField("app_version", GameDefaults.VERSION)
             .AddField("device_id", Device.DeviceUniqueIdentifier);
+        // A desktop has no push service of its own: only an id already known is sent.
+        if (GameDefaults.PUSHID.Length > 0) form.AddField("onesignal_id", GameDefaults.PUSHID);
         form.AddField("platform", "Android");
         AddDeviceTail(form);
         form.AddSession();
@@ -424,7 +426,7 @@ public sealed partial class TitleScreen
                     {
                         Slide(TitleUI, y: -600);
                         Slide(FacbookSignUpUI, x: -500);
-                        yield return Wait.Run(AutoCodeRequest(afterFacebook: true, countdown: false, inStart: false));
+                        yield return Wait.Run(AutoCodeRequest(afterFacebook: true, countdown: true, inStart: false));
                     }
                     break;
                 case 0:

@@ -79,8 +79,9 @@ public sealed partial class TitleScreen
     {
         var message = minimum == BankMinimum ? BankAmountMessage : WalletAmountMessage;
         if (winnings < minimum) return message;
-        if (amount.Length == 0 || amount.Length > 9 || !amount.All(char.IsAsciiDigit)) return NotWholeAmountMessage;
-        var whole = int.Parse(amount, CultureInfo.InvariantCulture);
+        if (amount.Length == 0 || !amount.All(char.IsAsciiDigit)) return NotWholeAmountMessage;
+        // Digits of any length: a number too long for an int is still a whole number, just above the winnings.
+        var whole = double.Parse(amount, NumberStyles.None, CultureInfo.InvariantCulture);
         if (whole > winnings || whole < minimum) return message;
         return null;
     }

@@ -20,6 +20,9 @@ public sealed class WalletAndHistoryTests : IDisposable
     [InlineData("60.5", 100f, 50, TitleScreen.NotWholeAmountMessage)]
     [InlineData("6O", 100f, 50, TitleScreen.NotWholeAmountMessage)]
     [InlineData("-60", 100f, 50, TitleScreen.NotWholeAmountMessage)]
+    // A long whole number is still a whole number: it is refused for being above the winnings.
+    [InlineData("1234567890", 400f, 300, TitleScreen.BankAmountMessage)]
+    [InlineData("000000000060", 100f, 50, null)]
     public void Withdrawal_amount_checks(string amount, float winnings, int minimum, string? message) =>
         Assert.Equal(message, TitleScreen.CheckAmount(amount, winnings, minimum));
 
