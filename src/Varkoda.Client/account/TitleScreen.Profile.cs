@@ -341,6 +341,7 @@ public sealed partial class TitleScreen
         var platform = Game!.Platform;
         var shot = platform.Gallery.CaptureScreen();
         var error = shot is null ? "The screen could not be read." : platform.Gallery.Save(shot, "Ludo img");
-        if (error is not null) WarningScreen.instance?.Show("SS", error);
+        // The box closes every save, as the phone's gallery does: empty text when nothing went wrong.
+        WarningScreen.instance?.Show("SS", error ?? "");
     }
 }
