@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Varkoda.Server.Tests.Support;
 using Varkoda.Server.Wallet;
 
@@ -8,21 +7,6 @@ namespace Varkoda.Server.Tests.Audit;
 public sealed class WalletAuditTests(ServerFixture f) : IClassFixture<ServerFixture>
 {
     private static long Rs(long units) => Money.FromUnits(units);
-
-    private async Task<string> PaymentKey(string numericId)
-    {
-        var page = await f.Http.GetStringAsync("testtxn/" + numericId);
-        return Regex.Match(page, "name=\"key\" value=\"([^\"]+)\"").Groups[1].Value;
-    }
-
-    private async Task<string> Submit(string numericId, string key, string amount, string outcome)
-    {
-        using var r = await f.Http.PostAsync("testtxn/" + numericId, new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["key"] = key, ["amount"] = amount, ["outcome"] = outcome,
-        }));
-        return await r.Content.ReadAsStringAsync();
-    }
 
     private async Task AssertLedgerBalanced()
     {
@@ -35,9 +19,9 @@ public sealed class WalletAuditTests(ServerFixture f) : IClassFixture<ServerFixt
     public async Task A_pay_after_a_fail_with_the_same_form_never_reports_success_without_money()
     {
         var p = await f.NewPlayer();
-        var key = await PaymentKey(p.NumericId);
-        Assert.Contains("varkodaClose('failed')", await Submit(p.NumericId, key, "100", "fail"));
-        var page = await Submit(p.NumericId, key, "100", "pay");
+        var key = await f.PaymentKey(p.NumericId);
+        Assert.Contains("varkodaClose('failed')", await f.SubmitPayment(p.NumericId, key, "100", "fail"));
+        var page = await f.SubmitPayment(p.NumericId, key, "100", "pay");
         Assert.DoesNotContain("varkodaClose('sucess')", page);
         Assert.Equal(new WalletBalance(0, 0), await f.Balance(p));
         await AssertLedgerBalanced();
@@ -47,9 +31,9 @@ public sealed class WalletAuditTests(ServerFixture f) : IClassFixture<ServerFixt
     public async Task A_fail_after_a_pay_with_the_same_form_does_not_claim_that_nothing_was_added()
     {
         var p = await f.NewPlayer();
-        var key = await PaymentKey(p.NumericId);
-        Assert.Contains("varkodaClose('sucess')", await Submit(p.NumericId, key, "100", "pay"));
-        var page = await Submit(p.NumericId, key, "100", "fail");
+        var key = await f.PaymentKey(p.NumericId);
+        Assert.Contains("varkodaClose('sucess')", await f.SubmitPayment(p.NumericId, key, "100", "pay"));
+        var page = await f.SubmitPayment(p.NumericId, key, "100", "fail");
         Assert.DoesNotContain("No money was added", page);
         Assert.Equal(new WalletBalance(Rs(100), 0), await f.Balance(p));
         var row = Assert.Single((await f.Post("transactions_history", ("token", p.Token))).Data().EnumerateArray());
@@ -60,8 +44,8 @@ public sealed class WalletAuditTests(ServerFixture f) : IClassFixture<ServerFixt
     public async Task Concurrent_pay_submits_of_one_form_credit_once()
     {
         var p = await f.NewPlayer();
-        var key = await PaymentKey(p.NumericId);
-        var pages = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Submit(p.NumericId, key, "50", "pay")));
+        var key = await f.PaymentKey(p.NumericId);
+        var pages = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => f.SubmitPayment(p.NumericId, key, "50", "pay")));
         Assert.All(pages, page => Assert.Contains("varkodaClose('sucess')", page));
         Assert.Equal(new WalletBalance(Rs(50), 0), await f.Balance(p));
         await AssertLedgerBalanced();

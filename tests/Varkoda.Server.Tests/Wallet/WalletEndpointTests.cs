@@ -1,5 +1,4 @@
 using Microsoft.Extensions.DependencyInjection;
-using System.Text.RegularExpressions;
 using Varkoda.Server.Tests.Support;
 using Varkoda.Server.Wallet;
 
@@ -7,21 +6,6 @@ namespace Varkoda.Server.Tests.Wallet;
 
 public sealed class WalletEndpointTests(ServerFixture f) : IClassFixture<ServerFixture>
 {
-    private async Task<string> PaymentKey(string numericId)
-    {
-        var page = await f.Http.GetStringAsync("testtxn/" + numericId);
-        return Regex.Match(page, "name=\"key\" value=\"([^\"]+)\"").Groups[1].Value;
-    }
-
-    private async Task<string> Submit(string numericId, string key, string amount, string outcome)
-    {
-        using var r = await f.Http.PostAsync("testtxn/" + numericId, new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["key"] = key, ["amount"] = amount, ["outcome"] = outcome,
-        }));
-        return await r.Content.ReadAsStringAsync();
-    }
-
     private async Task<Player> WithWinnings(long units)
     {
         var p = await f.NewPlayer();
@@ -33,10 +17,10 @@ public sealed class WalletEndpointTests(ServerFixture f) : IClassFixture<ServerF
     public async Task Pay_credits_the_deposit_once_even_when_submitted_twice()
     {
         var p = await f.NewPlayer();
-        var key = await PaymentKey(p.NumericId);
+        var key = await f.PaymentKey(p.NumericId);
         Assert.Matches("^[A-Za-z0-9_-]{16,}$", key);
-        var first = await Submit(p.NumericId, key, "100", "pay");
-        var again = await Submit(p.NumericId, key, "100", "pay");
+        var first = await f.SubmitPayment(p.NumericId, key, "100", "pay");
+        var again = await f.SubmitPayment(p.NumericId, key, "100", "pay");
         foreach (var page in new[] { first, again }) Assert.Contains("varkodaClose('sucess')", page);
         Assert.Equal(new WalletBalance(10000, 0), await f.Balance(p));
 
@@ -54,7 +38,7 @@ public sealed class WalletEndpointTests(ServerFixture f) : IClassFixture<ServerF
     public async Task Fail_and_cancel_credit_nothing_and_close_with_their_message(string outcome, string message, string? listed)
     {
         var p = await f.NewPlayer();
-        var page = await Submit(p.NumericId, await PaymentKey(p.NumericId), "100", outcome);
+        var page = await f.SubmitPayment(p.NumericId, await f.PaymentKey(p.NumericId), "100", outcome);
         Assert.Contains($"varkodaClose('{message}')", page);
         Assert.Equal(new WalletBalance(0, 0), await f.Balance(p));
         var rows = (await f.Post("transactions_history", ("token", p.Token))).Data().EnumerateArray().ToList();
@@ -68,7 +52,7 @@ public sealed class WalletEndpointTests(ServerFixture f) : IClassFixture<ServerF
     public async Task Amounts_not_offered_are_refused(string amount)
     {
         var p = await f.NewPlayer();
-        Assert.Contains("varkodaClose('failed')", await Submit(p.NumericId, await PaymentKey(p.NumericId), amount, "pay"));
+        Assert.Contains("varkodaClose('failed')", await f.SubmitPayment(p.NumericId, await f.PaymentKey(p.NumericId), amount, "pay"));
         Assert.Equal(0, (await f.Balance(p)).TotalMinor);
     }
 
