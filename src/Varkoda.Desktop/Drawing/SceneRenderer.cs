@@ -398,11 +398,7 @@ public sealed class SceneRenderer
         var b = Vector2.Transform(new Vector2(h.X, -h.Y), m);
         var c = Vector2.Transform(new Vector2(h.X, h.Y), m);
         var d = Vector2.Transform(new Vector2(-h.X, h.Y), m);
-        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return new Rectangle(minX, minY, maxX - minX, maxY - minY);
+        return Bounds(a, b, c, d);
     }
 
     /// <summary>A rectangle of the current box (y down) in window pixels, through the transform in force.</summary>
@@ -413,6 +409,12 @@ public sealed class SceneRenderer
         var b = Vector2.Transform(new Vector2(r.Right, r.Bottom), m);
         var c = Vector2.Transform(new Vector2(r.Right, r.Y), m);
         var d = Vector2.Transform(new Vector2(r.X, r.Bottom), m);
+        return Bounds(a, b, c, d);
+    }
+
+    /// <summary>The upright rectangle around four corners.</summary>
+    private static Rectangle Bounds(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
         var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
         var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
         var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
