@@ -30,7 +30,7 @@ public static partial class VarkodaServer
         s.AddSingleton(socketOptions);
         s.AddSingleton<ITableDiceFactory, ProvableDiceFactory>();
         s.AddSingleton<PlayerDirectory>();
-        s.AddSingleton(sp => new OpenTableJournal(sp.GetRequiredService<IAccountStore>()));
+        s.AddSingleton(sp => new OpenTableJournal(sp.GetRequiredService<IVarkodaStore>()));
         s.AddSingleton(sp => new GameContext(
             sp.GetRequiredService<IWalletLedger>(), sp.GetRequiredService<AccountService>(), sp.GetRequiredService<OpenTableJournal>(),
             sp.GetRequiredService<PlayerDirectory>(), sp.GetRequiredKeyedService<TimeProvider>(ClockKey),
