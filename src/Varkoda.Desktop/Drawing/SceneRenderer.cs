@@ -67,7 +67,7 @@ public sealed class SceneRenderer
         Raylib.DrawRectangleRec(Viewport, RaylibCanvas.ToColorRaw(BackgroundColour));
         _clips.Clear();
         PushClip(Viewport);
-        _focus = game.Input.KeyboardFocus is { } k && k is not InputField && game.Input.IsReachable(k) ? k : null;
+        _focus = game.Input.KeyboardFocus is { } k && game.Input.IsReachable(k) ? k : null;
         if (game.Screens.Current is { } screen) DrawNode(screen.Root, Matrix3x2.Identity, 1f, Rgba.White);
         DrawNode(game.KeepAliveRoot, Matrix3x2.Identity, 1f, Rgba.White);
         PopClip();

@@ -54,7 +54,7 @@ public sealed class DesktopHost : IDisposable
         _bold = FontFace.Load(FontFace.Find("sans:bold"), _log);
         _canvas = new RaylibCanvas(_regular, _bold);
         _renderer = new SceneRenderer(_canvas);
-        GlfwButtonEvents.TryInstall(_window, _log);
+        GlfwEvents.TryInstall(_window, _log);
         return true;
     }
 
@@ -148,10 +148,10 @@ public sealed class DesktopHost : IDisposable
         var p = renderer.ToDesign(Raylib.GetMousePosition());
         input.PointerPosition = p;
         game.WindowSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Every press and release the window reported, in order, however short.
+        var fed = _window.Feed(input, renderer.ToDesign, Raylib.GetClipboardText_);
         if (_window.ButtonEvents)
         {
-            // Every press and release the window reported, in order, however short.
-            var fed = _window.FeedButtons(input, renderer.ToDesign);
             if (fed == 0 && Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero) input.PointerMove(p);
         }
         else
@@ -163,13 +163,20 @@ public sealed class DesktopHost : IDisposable
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(p, -wheel * 120f);
 
+        if (_window.KeyEvents)
+        {
+            // Raylib's own queues would give the same presses and characters again.
+            while (Raylib.GetKeyPressed() != 0) { }
+            while (Raylib.GetCharPressed() != 0) { }
+            return;
+        }
         _typed.Clear();
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
         if (_typed.Length > 0) input.TypeText(_typed.ToString());
 
-        // Raylib queues every key press, even one released within the frame; repeats of a held key are
-        // seen once a frame, which is as fast as the frame can show them.
+        // Without the window's events: raylib queues every key press, even one released within the frame;
+        // repeats of a held key and the modifiers are seen once a frame.
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())

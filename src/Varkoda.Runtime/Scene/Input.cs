@@ -147,7 +147,8 @@ public sealed class Input
         var all = new List<Selectable>();
         _game.CollectActive(all);
         all.RemoveAll(s => !IsReachable(s));
-        return all;
+        // Reading order, row by row: layouts are not always built in the order the eye reads them.
+        return all.OrderBy(s => MathF.Round(-s.Node.Position.Y / 40f)).ThenBy(s => s.Node.Position.X).ToList();
     }
 
     /// <summary>The last (topmost) reachable button that matches.</summary>

@@ -7,15 +7,19 @@ using Raylib_cs;
 namespace Varkoda.Desktop.Hosting;
 
 /// <summary>
-/// Mouse-button events straight from the window. Raylib only keeps each button's state, compared once a
-/// frame, so a press and a release between two frames vanish. Its library builds GLFW in without
-/// exporting it, but the Linux build keeps its symbol table: we find GLFW's callback setter there, put our
-/// callback in front of raylib's (which still runs first) and queue every event. Where the setter cannot
-/// be found (another system, a stripped library) the host polls as before.
+/// Mouse-button and key events straight from the window. Raylib only keeps each button's state, compared
+/// once a frame, so a press and a release between two frames vanish, and so do the modifiers of a quick
+/// Shift+Tab. Its library builds GLFW in without exporting it, but the Linux build keeps its symbol table:
+/// we find GLFW's callback setters there, put our callbacks in front of raylib's (which still run first)
+/// and queue every event. Where the setters cannot be found (another system, a stripped library) the host
+/// polls as before.
 /// </summary>
-internal static unsafe class GlfwButtonEvents
+internal static unsafe class GlfwEvents
 {
-    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _raylibCallback;
+    private const int Press = 1, Repeat = 2, ShiftMod = 1, ControlMod = 2;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _raylibButton;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> _raylibKey;
+    private static delegate* unmanaged[Cdecl]<IntPtr, uint, void> _raylibChar;
     private static WindowInput? _target;
 
     /// <summary>Installs the callback on the window of the current thread's context; false when it cannot.</summary>
@@ -28,17 +32,23 @@ internal static unsafe class GlfwButtonEvents
             if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return false;
             var path = MappedPath(initWindow);
             if (path is null) return false;
-            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
-            if (symbols.Count != 3) return false;
+            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback");
+            if (symbols.Count != 5) return false;
             var bias = initWindow - (nint)symbols["InitWindow"];
             var current = (delegate* unmanaged[Cdecl]<IntPtr>)(bias + (nint)symbols["glfwGetCurrentContext"]);
-            var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(bias + (nint)symbols["glfwSetMouseButtonCallback"]);
+            var setButton = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(bias + (nint)symbols["glfwSetMouseButtonCallback"]);
+            var setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(bias + (nint)symbols["glfwSetKeyCallback"]);
+            var setChar = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(bias + (nint)symbols["glfwSetCharCallback"]);
             var window = current();
             if (window == IntPtr.Zero) return false;
             _target = target;
-            delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnButton;
-            _raylibCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)set(window, (IntPtr)ours);
-            target.ButtonEvents = true;
+            delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> button = &OnButton;
+            _raylibButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setButton(window, (IntPtr)button);
+            delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> key = &OnKey;
+            _raylibKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)setKey(window, (IntPtr)key);
+            delegate* unmanaged[Cdecl]<IntPtr, uint, void> chars = &OnChar;
+            _raylibChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)setChar(window, (IntPtr)chars);
+            target.ButtonEvents = target.KeyEvents = true;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
@@ -51,10 +61,28 @@ internal static unsafe class GlfwButtonEvents
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnButton(IntPtr window, int button, int action, int mods)
     {
-        if (_raylibCallback != null) _raylibCallback(window, button, action, mods);
+        if (_raylibButton != null) _raylibButton(window, button, action, mods);
         // Only the left button is the finger; an exception must not cross into native code.
         if (button != 0 || _target is null) return;
-        try { _target.Button(action == 1, Raylib.GetMousePosition()); }
+        try { _target.Button(action == Press, Raylib.GetMousePosition()); }
+        catch (Exception) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        if (_raylibKey != null) _raylibKey(window, key, scancode, action, mods);
+        if (_target is null || key < 0 || action is not (Press or Repeat)) return;
+        // Raylib's key numbers are GLFW's.
+        try { _target.Key((KeyboardKey)key, action == Repeat, (mods & ControlMod) != 0, (mods & ShiftMod) != 0); }
+        catch (Exception) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnChar(IntPtr window, uint codepoint)
+    {
+        if (_raylibChar != null) _raylibChar(window, codepoint);
+        try { _target?.Char(codepoint); }
         catch (Exception) { }
     }
 
