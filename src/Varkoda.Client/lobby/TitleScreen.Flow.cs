@@ -46,4 +46,15 @@ public sealed partial class TitleScreen
         }
         Action_Lobby_Open();
     }
+
+    /// <summary>
+    /// After a log-out only the Welcome card is left: the mode menu (which would show above the card and
+    /// take taps there) and every dialog opened before the sign-out close.
+    /// </summary>
+    internal void CloseSignedInPanels()
+    {
+        HideMainMenu();
+        ShowMenusAtStart();
+        Ui.CloseModals(Layout.Root);
+    }
 }

@@ -59,6 +59,39 @@ public sealed class FirstHourTests : IDisposable
         Assert.False(g.T.Layout.Menu.ActiveSelf);
     }
 
+    [Fact]
+    public void After_log_out_only_the_welcome_card_takes_taps()
+    {
+        _svc.Reply("login", AccountFlowTests.Record());
+        using var g = Start();
+        var t = g.T;
+        g.Tap("btnLogin");
+        g.Advance(0.6);
+        t.inploginPhone.Text = "9876543210";
+        t.inploginpass.Text = "secret1";
+        g.Tap("btnDoLogin");
+        g.Advance(2.5);
+        g.Tap("btnMyAccount");
+        Assert.True(t.MyAccountUI.ActiveSelf);
+        g.Tap("MyAccountUI/Card/Close");
+        g.Tap("PassAndPlay");
+        g.Tap("btnSettings");
+        g.Tap("btnLogout");
+        g.Advance(0.5);
+        Assert.False(t.Layout.Menu.ActiveSelf);
+        Assert.False(t.SettingsUI.ActiveSelf);
+        Assert.False(g.Host.Tap(t.UILevelSelection.Find("VsComputer")!));
+        Assert.False(g.Host.Tap(t.UIPlayerSelection.Find("TwoPlayers")!));
+        Assert.True(g.Host.Tap("btnLogin"));
+        // PLAY OFFLINE finds the menu at its first step again.
+        g.Advance(0.6);
+        g.Tap("LoginUI/Close");
+        g.Advance(0.6);
+        g.Tap("btnPlayOffline");
+        Assert.True(t.UILevelSelection.ActiveInHierarchy);
+        Assert.False(t.UIPlayerSelection.ActiveSelf);
+    }
+
     private void Press(AccountGame g, Action<Varkoda.Runtime.Scene.Input> key)
     {
         key(g.Game.Input);
