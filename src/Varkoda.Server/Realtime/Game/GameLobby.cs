@@ -30,21 +30,29 @@ internal sealed class GameLobby
 
     private delegate Task<JsonObject?> Handler(Socket socket, PlayerSession? session, JsonElement payload, Ack? ack);
 
-    public GameLobby(SocketIoServer server, TableRegistry registry, PlayerDirectory directory, SessionService sessions,
-        IWalletLedger ledger, GameOptions options, TimeProvider clock, ILogger log, string publicUrl, Task ready)
+    private int _opened;
+
+    public GameLobby(SocketIoServer server, TableRegistry registry, SessionService sessions, GameContext ctx,
+        GameOptions options, string publicUrl, Task ready)
     {
         _server = server;
         _registry = registry;
-        _directory = directory;
+        _directory = ctx.Directory;
         _sessions = sessions;
-        _ledger = ledger;
+        _ledger = ctx.Ledger;
         _options = options;
-        _clock = clock;
-        _log = log;
+        _clock = ctx.Clock;
+        _log = ctx.Log;
         _publicUrl = publicUrl;
         _ready = ready;
-        ledger.BalanceChanged += OnBalanceChanged;
-        server.Main.Connected += Attach;
+    }
+
+    /// <summary>Attaches the game's events to every new connection of the main namespace, and balance changes to "wallet_update".</summary>
+    public void Open()
+    {
+        if (Interlocked.Exchange(ref _opened, 1) == 1) return;
+        _ledger.BalanceChanged += OnBalanceChanged;
+        _server.Main.Connected += Attach;
     }
 
     private void Attach(Socket socket)
