@@ -10,8 +10,6 @@ using Varkoda.Server;
 using Varkoda.Server.Hosting;
 using Varkoda.Server.Messaging;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Varkoda.EndToEnd;
 
 /// <summary>The game on the manual clock against the real service on a loopback port.</summary>
