@@ -45,7 +45,7 @@ public class SideBySideTests
     }
 
     [Fact]
-    public void Two_matches_on_two_threads_at_once_play_exactly_as_one_alone()
+    public async Task Two_matches_on_two_threads_at_once_play_exactly_as_one_alone()
     {
         static (string Winners, double Time) Play(int seed)
         {
@@ -56,8 +56,7 @@ public class SideBySideTests
         }
 
         var alone = Play(5);
-        var together = new[] { Task.Run(() => Play(5)), Task.Run(() => Play(5)) };
-        Task.WaitAll(together, TimeSpan.FromMinutes(1));
-        Assert.All(together, t => Assert.Equal(alone, t.Result));
+        var together = await Task.WhenAll(Task.Run(() => Play(5)), Task.Run(() => Play(5))).WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.All(together, r => Assert.Equal(alone, r));
     }
 }
