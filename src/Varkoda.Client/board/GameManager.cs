@@ -12,7 +12,7 @@ namespace Varkoda.Client.Board;
 /// The offline match controller: seats, turns, dice, moves, the computer players, the countdown and the
 /// screen's buttons. Its concerns live in the partial files beside this one.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : MatchBoard
 {
     public static GameManager? Instance { get; private set; }
 
@@ -23,32 +23,8 @@ public sealed partial class GameManager : Component
     /// <summary>When set, the next match rolls from a generator with this seed (repeatable runs).</summary>
     public static int? Seed;
 
-    // ---- the screen design ----
-    public new List<GameElements> Game { get; } = new(4);
-    public List<PlayerUI> UIPlayer { get; } = new(4);
-    public List<PlayerColor> playerscolors { get; } = new(4);
-    public List<PlayerImage> playerImages { get; } = new(4);
-    public List<Sprite> WinnerSprite { get; } = new();
-    public Node GameBoard = null!;
-    public Node TopUI = null!;
-    public Node ValueSelectionPanel = null!;
-    public Node valueSelectionContainer = null!;
-    public Node leftHandle = null!;
-    public Node rightHandle = null!;
-    public List<Button> dbuttons { get; } = new(3);
-    public TurnTimer turnTimer = null!;
-    public Node ExitUI = null!;
-    public Text infoTxt = null!;
-    public Text textHeader = null!;
-    public SetChild SetChild = null!;
-    public HintManager HintManager = null!;
-    public WinLossScreen WinLoss = null!;
-    public Button? SkipButton;
-
-    public int LOCALPLAYERID;
     public int UIActivatedPlayer;
-    public float minScreenX;
-    public float maxScreenX;
+    public Varkoda.Runtime.Controls.Button? SkipButton;
     public string quitMessage = "Are you sure you \nwant to quit?";
     public string warningMessage = "Your Opponent \nWill win if you quit";
 
@@ -208,42 +184,6 @@ public sealed partial class GameManager : Component
             UIPlayer[s].txtPlayerName.Value = name;
         }
     }
-
-    /// <summary>
-    /// Puts a token straight on a square of its path (-1 the yard, 56 home), as if it had walked there:
-    /// for arranging a board.
-    /// </summary>
-    public void PutToken(int seat, int token, int index)
-    {
-        var t = Game[seat].Player[token];
-        if (t.Index >= 0)
-        {
-            var old = Game[seat].Way[t.Index];
-            old.Players.Remove(t);
-            t.Node.SetParent(TopUI);
-            SetChild.SetGridChild(old);
-        }
-        if (index < 0)
-        {
-            t.Node.SetParent(t.Parent);
-            t.Node.LocalPosition = t.StartPos;
-            t.Node.Size = YardSize;
-            t.Index = -1;
-            t.IsActive = false;
-            t.IsFinished = false;
-            return;
-        }
-        var square = Game[seat].Way[index];
-        square.Players.Add(t);
-        t.Node.SetParent(square.Node);
-        SetChild.SetGridChild(square);
-        t.Index = index;
-        t.IsActive = true;
-        t.IsFinished = index == Varkoda.Rules.Board.HomeIndex;
-    }
-
-    /// <summary>World position (world units) of square <paramref name="index"/> of a seat's path.</summary>
-    public Vector2 SquareWorld(int seat, int index) => Game[seat].Way[index].Node.Position / Varkoda.Runtime.Game.WorldUnit;
 
     private int Roll() => _rng.Next(1, 7);
 }
