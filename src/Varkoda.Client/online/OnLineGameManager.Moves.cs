@@ -131,8 +131,8 @@ public sealed partial class OnLineGameManager
         ActivateTokensOfPlayer(me, choice.Tokens.ToArray());
     }
 
-    /// <summary>A touch on local token <paramref name="index"/> (only offered tokens take touches).</summary>
-    public void Action_MovePlayer(int index)
+    // A touch on local token index (only offered tokens take touches), from Action_MovePlayer.
+    partial void MovePlayer(int index)
     {
         var me = LOCALPLAYERID;
         if (!LocalMoveDue || MovePending || CurrentTurn != me || (uint)index > 3) return;
