@@ -85,6 +85,29 @@ public sealed class RealServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_changed_user_name_survives_a_restart_and_the_full_name_stays()
+    {
+        var (g, _) = SignUp();
+        using (g)
+        {
+            var t = g.T;
+            var fresh = "champ" + Interlocked.Increment(ref _seq);
+            t.Action_Profile_Open();
+            g.Host.Type(t.inpusername.Node, "");
+            t.inpusername.Text = fresh;
+            g.Game.Input.PressEnter();
+            g.Host.RunFrames(1);
+            g.Settle();
+            Assert.Equal(fresh, GameDefaults.USERNAME);
+            using var again = new AccountGame(_server.ApiUrl, g);
+            Assert.Equal(fresh, GameDefaults.USERNAME);
+            Assert.Equal("Asha Rao", GameDefaults.FULLNAME);
+            Assert.Contains(again.T.txtusername, l => l.Value == fresh);
+            Assert.Equal(fresh, again.T.inpusername.Text);
+        }
+    }
+
+    [Fact]
     public void Sign_in_shows_the_service_message_and_an_unverified_player_gets_the_code_panel()
     {
         using var g = new AccountGame(_server.ApiUrl);
