@@ -10,8 +10,6 @@ using Varkoda.Server;
 using Varkoda.Server.Hosting;
 using Varkoda.Server.Messaging;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 // The game runs on the test's own thread on the manual clock; these tests wait for the service in
 // place, between frames, on purpose.
 #pragma warning disable xUnit1031
