@@ -113,7 +113,12 @@ public sealed class Game
             if (!c.WasActive || c.Node.IsDestroyed) continue;
             try
             {
-                if (!c.Started) { c.Started = true; c.Start(); }
+                if (!c.Started)
+                {
+                    c.Started = true;
+                    if (_tracked.Contains(c)) _unstarted--;
+                    c.Start();
+                }
                 if (c.WasActive && c.WantsUpdate) c.Update(dt);
             }
             catch (Exception ex)
@@ -141,14 +146,29 @@ public sealed class Game
     private bool _orderDirty = true;
     private int _orderVersion = -1;
 
+    // Tracked components not started yet, and those whose type decides each frame whether it updates:
+    // together they answer whether any component wants frames without a walk.
+    private int _unstarted;
+    private readonly List<Component> _updaters = new(16);
+
+    private static bool OverridesWantsUpdate(Type t) => UpdateTypes.GetOrAdd(t, static type =>
+        type.GetProperty("WantsUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)?.DeclaringType != typeof(Component));
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdateTypes = new();
+
     internal void Track(Component c)
     {
-        if (HasFrameWork(c.GetType()) && _tracked.Add(c)) _orderDirty = true;
+        if (!HasFrameWork(c.GetType()) || !_tracked.Add(c)) return;
+        _orderDirty = true;
+        if (!c.Started) _unstarted++;
+        if (OverridesWantsUpdate(c.GetType())) _updaters.Add(c);
     }
 
     internal void Untrack(Component c)
     {
-        if (_tracked.Remove(c)) _orderDirty = true;
+        if (!_tracked.Remove(c)) return;
+        _orderDirty = true;
+        if (!c.Started) _unstarted--;
+        _updaters.Remove(c);
     }
 
     private void CollectFrameComponents(List<Component> into)
@@ -209,8 +229,10 @@ public sealed class Game
     /// <summary>True when some live component asks for an update every frame.</summary>
     public bool AnyComponentWantsFrames()
     {
-        foreach (var c in _tracked)
-            if (c.WasActive && (!c.Started || c.WantsUpdate) && IsInLiveTree(c.Node)) return true;
+        // Tracked components are active in a live tree, so one not yet started is due a frame.
+        if (_unstarted > 0) return true;
+        foreach (var c in _updaters)
+            if (c.WasActive && c.WantsUpdate && IsInLiveTree(c.Node)) return true;
         return false;
     }
 

@@ -42,7 +42,7 @@ public sealed partial class TitleScreen
         New_version_Link = "";
         if (CheckInternet.Instance is { } net) net.UpdateRequested = Action_Open_Web;
         // Without a web service (an offline build) there is no account: the menus are the screen.
-        if (GameDefaults.APIURL.Length == 0) { CheckSettings(); return; }
+        if (GameDefaults.APIURL.Length == 0) { CheckSettings(); HideLoading(); return; }
         Node.StartSequence(StartSequence(), nameof(StartSequence));
     }
 
@@ -71,6 +71,8 @@ public sealed partial class TitleScreen
         if (GameDefaults.AUTH_KEY.Length == 0)
         {
             ShowFirstPanelAtStart();
+            // Nothing of ours is waiting: the indicator a match's exit left showing goes now, not at the watchdog.
+            HideLoading();
         }
         else
         {

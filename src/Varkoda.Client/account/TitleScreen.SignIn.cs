@@ -526,6 +526,7 @@ public sealed partial class TitleScreen
         GameDefaults.DeleteAll();
         Slide(TitleUI, y: 0, seconds: 0.3f);
         ResetPictures();
+        CloseSignedInPanels();
     }
 
     private void ResetPictures()

@@ -289,7 +289,8 @@ public static class MatchScreenLayout
         gm.textHeader = Ui.Label(card, "textHeader", "WARNING", 0, 200, 760, 90, 64, Palette.Red, bold: true);
         gm.infoTxt = Ui.Label(card, "infoTxt", "", 0, 40, 760, 200, 48, Palette.Ink);
         Ui.Button(exit.Find("Card")!, "Yes", "YES", -190, -190, 320, 120, Art.RedButton, actions.ExitYes);
-        Ui.Button(card, "No", "NO", 190, -190, 320, 120, Art.GreenButton, actions.CloseExit);
+        var no = Ui.Button(card, "No", "NO", 190, -190, 320, 120, Art.GreenButton, actions.CloseExit);
+        no.IsCancel = no.IsDefault = true;
         exit.SetActive(false);
         gm.ExitUI = exit;
     }

@@ -14,6 +14,8 @@ public sealed class Node : ISequenceOwner
     private Node? _parent;
     private bool _activeSelf = true;
     internal Game? RootOf; // set on the roots the game owns
+    // The scheduler running sequences this node owns: told when the node is destroyed.
+    internal Scheduler? SequenceWatcher;
 
     public Node(string name = "Node") => Name = name;
 
@@ -233,6 +235,7 @@ public sealed class Node : ISequenceOwner
     private void DestroyTree(Game? game)
     {
         IsDestroyed = true;
+        SequenceWatcher?.OwnerDied();
         for (var i = _children.Count - 1; i >= 0; i--) _children[i].DestroyTree(game);
         foreach (var c in _components)
         {
