@@ -47,15 +47,15 @@ public sealed partial class TitleScreenLayout
     {
         var (modal, card) = AccountUi.Dialog(Root, "LobbyTablesUI", 900, 1000, "PLAY ONLINE", t.Action_Lobby_Tables_Close);
         t.LobbyTablesUI = modal;
-        Ui.Label(card, "OnlineCaption", "PLAYERS ONLINE", 0, 300, 700, 50, 36, Palette.Muted, bold: true);
-        var dot = Ui.Box(card, "OnlineDot", -150, 215, 34, 34, Palette.Green, 17);
+        Ui.Label(card, "OnlineCaption", "PLAYERS ONLINE", 20, 300, 700, 50, 36, Palette.Muted, bold: true);
+        var dot = Ui.Box(card, "OnlineDot", -160, 300, 30, 30, Palette.Green, 15);
         dot.Node.Add(new PulseDot());
-        t.txtOnlinePlayerCount = Ui.Label(card, "txtOnlinePlayerCount", "-", 20, 215, 300, 110, 96, Palette.Violet, bold: true);
+        t.txtOnlinePlayerCount = Ui.Label(card, "txtOnlinePlayerCount", "-", 0, 210, 400, 110, 96, Palette.Violet, bold: true);
         AccountUi.Pill(card, "btnMoneyTables", "MONEY TABLES", 30, Art.GoldButton, t.Action_Open_Random_Money, 640, 0, 140);
-        Ui.Label(card, "MoneyNote", "Join a public table for an entry fee", 0, -60, 760, 50, 32, Palette.Muted);
+        Ui.Label(card, "MoneyNote", "Join a public table for an entry fee", 0, -78, 760, 50, 32, Palette.Muted);
         AccountUi.Pill(card, "btnPrivateRoom", "PRIVATE ROOM", -190, Art.BlueButton, t.Action_Private_Open, 640, 0, 140);
-        Ui.Label(card, "PrivateNote", "Create a room or join one by its code", 0, -280, 760, 50, 32, Palette.Muted);
-        AccountUi.Pill(card, "btnCloseLobby", "CLOSE", -390, Art.GreyButton, t.Action_Lobby_Tables_Close, 340, 0, 110);
+        Ui.Label(card, "PrivateNote", "Create a room or join one by its code", 0, -298, 760, 50, 32, Palette.Muted);
+        AccountUi.Pill(card, "btnCloseLobby", "CLOSE", -390, Art.GreyButton, t.Action_Lobby_Tables_Close, 340, 0, 110).Node.LocalPosition = new System.Numerics.Vector2(0, -400);
     }
 
     private void BuildMoneyTables(TitleScreen t)
@@ -128,7 +128,7 @@ public sealed partial class TitleScreenLayout
         AccountUi.Pill(dcard, "btnCopy", "COPY", 20, Art.BlueButton, t.Action_Created_RoomClick, 300, -160, 110);
         AccountUi.Pill(dcard, "btnShare", "SHARE", 20, Art.GoldButton, t.Action_Created_RoomShare, 300, 160, 110);
         AccountUi.Pill(dcard, "btnJoinCreated", "JOIN ROOM", -170, Art.GreenButton, t.Action_Created_JoinRoom, 560, 0, 140);
-        AccountUi.Line(dcard, "Note", "The room waits for players for ten minutes.", -320, 32, Palette.Muted);
+        AccountUi.Line(dcard, "Note", "Friends join it from PRIVATE ROOM, JOIN ROOM.", -320, 32, Palette.Muted);
 
         var (join, jcard) = AccountUi.Dialog(Root, "PvtJoinUI", 900, 1020, "JOIN ROOM", t.Action_Pvt_Join_Close);
         t.PvtJoinUI = join;

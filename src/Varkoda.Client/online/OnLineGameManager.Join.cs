@@ -220,6 +220,8 @@ public sealed partial class OnLineGameManager
             ui.Scorebg.Sprite = colour.PlayerTimerBg;
             ui.HomeParticle.Node.Get<Image>()!.Sprite = BoardArt.Burst(colour.ColourIndex);
             if (ui.ProfilePic.Sprite is { Image: null }) ui.ProfilePic.Sprite = BoardArt.Avatar(colour.ColourIndex);
+            if (s < joinProfiles.Count && joinProfiles[s].profilepic.Sprite is { Image: null })
+                joinProfiles[s].profilepic.Sprite = BoardArt.Avatar(colour.ColourIndex);
         }
         GameBoard.Rotation = BoardLayout.BoardAngle(MYCOLORID);
     }
