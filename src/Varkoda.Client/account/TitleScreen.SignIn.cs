@@ -309,7 +309,7 @@ public sealed partial class TitleScreen
             .AddField("app_version", GameDefaults.VERSION)
             .AddField("referral_code", inprefcode.Text.Trim())
             .AddField("username", inpsignusername.Text.Trim())
-            .AddBinaryData("profile_pic", Pictures.EncodePng(docs), "pic.png", "image/png")
+            .AddBinaryData("profile_pic", PicturePart())
             .AddField("platform", "Android")
             .AddField("device_id", Device.DeviceUniqueIdentifier)
             .AddField("onesignal_id", SignUpPushId());
@@ -472,7 +472,7 @@ public sealed partial class TitleScreen
             .AddField("app_version", GameDefaults.VERSION)
             .AddField("referral_code", inpfbrefcode.Text)
             .AddField("username", inpfbusername.Text)
-            .AddBinaryData("profile_pic", Pictures.EncodePng(docs), "pic.png", "image/png")
+            .AddBinaryData("profile_pic", PicturePart())
             .AddField("facebook_id", FacebookSignIn.MyId)
             .AddField("access_token", FacebookSignIn.AccessToken)
             .AddField("platform", "Android")

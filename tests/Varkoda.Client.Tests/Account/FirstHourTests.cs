@@ -92,6 +92,30 @@ public sealed class FirstHourTests : IDisposable
         Assert.False(t.UIPlayerSelection.ActiveSelf);
     }
 
+    [Fact]
+    public void A_picked_photo_goes_up_as_the_jpeg_that_was_checked_against_the_limit()
+    {
+        _svc.Reply("profile_update", "{\"status\":1,\"message\":\"ok\",\"data\":{\"profilepic\":\"\"}}");
+        using var g = Start();
+        GameDefaults.AUTH_KEY = "tok-1";
+        var rng = new Random(3);
+        var px = new byte[900 * 700 * 4];
+        rng.NextBytes(px);
+        for (var i = 3; i < px.Length; i += 4) px[i] = 255;
+        var jpeg = Varkoda.Client.Account.Pictures.EncodeJpeg(new Varkoda.Runtime.Scene.PixelImage(900, 700, px), 80);
+        Assert.InRange(jpeg.Length, 1, TitleScreen.MaxPictureBytes - 1);
+        var path = Path.Combine(g.Folder, "unimagepicker");
+        File.WriteAllBytes(path, jpeg);
+        g.T.UploadImage(path);
+        g.Settle();
+        var (_, type, body) = _svc.Last("profile_update");
+        Assert.StartsWith("multipart/form-data", type);
+        Assert.Contains("filename=pic.jpg", body);
+        Assert.Contains("image/jpeg", body);
+        Assert.DoesNotContain("image/png", body);
+        Assert.False(WarningScreen.instance?.canvas.ActiveSelf ?? false);
+    }
+
     private void Press(AccountGame g, Action<Varkoda.Runtime.Scene.Input> key)
     {
         key(g.Game.Input);
