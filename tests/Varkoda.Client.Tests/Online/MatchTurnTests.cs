@@ -14,11 +14,13 @@ public class MatchTurnTests
     /// <summary>A two-seat table, the local player at position 0, started with <paramref name="first"/> to roll.</summary>
     private static (OnlineGame G, OnLineGameManager M) Started(int first = 0, string seedHash = "", string tableId = "t-1", Action<TableJson>? arrange = null)
     {
-        TitleScreen.ISRandomJoin = false;
-        TitleScreen.AlreadyJoined = false;
-        TitleScreen.RoomCode = Room;
-        TitleScreen.LocalColor = 0;
-        var g = new OnlineGame(startScreen: 3);
+        var g = new OnlineGame(startScreen: 3, settings: () =>
+        {
+            TitleScreen.ISRandomJoin = false;
+            TitleScreen.AlreadyJoined = false;
+            TitleScreen.RoomCode = Room;
+            TitleScreen.LocalColor = 0;
+        });
         var m = g.ToJoin("joinTable");
         var table = new TableJson { Size = 2, Room = Room };
         arrange?.Invoke(table);
