@@ -346,13 +346,13 @@ public sealed partial class TitleScreen
     {
         Ui.Tap();
         var number = GameDefaults.WHATSUPNO.Replace(" ", "");
-        Game!.Platform.Urls.Open("whatsapp://send?phone=" + Uri.EscapeDataString(number) + "&text=[hello]");
+        OpenLink("whatsapp://send?phone=" + Uri.EscapeDataString(number) + "&text=[hello]");
     }
 
     public void Action_Make_Email()
     {
         Ui.Tap();
-        MyShare.Instance.ShareToEmail("Reach US", "Varkoda", "", GameDefaults.CONTACTEMAIL);
+        MyShare.Instance.ShareToEmail("Reach US", "Varkoda", "", GameDefaults.CONTACTEMAIL, ShowLinkFailed);
     }
 
     public void CaptureSS()

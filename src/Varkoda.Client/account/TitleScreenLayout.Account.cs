@@ -492,9 +492,26 @@ public sealed partial class TitleScreenLayout
                 cv.FillRing(r.Center, r.Width * 0.32f, r.Width * 0.5f, i * 45 + 6, i * 45 + 30, Palette.Gold.WithAlpha((0.15f + i * 0.1f) * t.A));
         })));
         spinner.Add(new RotateObj { _Speed = -240 });
-        Ui.Label(m, "Hint", "The payment page is open in your browser.", 0, -80, 960, 70, 44, Rgba.White, bold: true);
-        Ui.Label(m, "Hint2", "Finish there; this screen closes by itself.", 0, -160, 960, 60, 36, new Rgba(1, 1, 1, 0.75f));
+        c.txtWebViewHint = Ui.Label(m, "Hint", "", 0, -80, 960, 70, 44, Rgba.White, bold: true);
+        c.txtWebViewHint2 = Ui.Label(m, "Hint2", "", 0, -180, 900, 110, 36, new Rgba(1, 1, 1, 0.75f));
+        // The address on the toolbar copies itself when tapped.
+        c.txtWebViewAddress.Node.Add(new Button(c.Action_WebView_Copy));
+        var failed = Ui.Node(m, "WebViewFailedUI", 0, -380, 1000, 160);
+        c.WebViewFailedUI = failed;
+        Pill(failed, "btnCopyAddress", "COPY ADDRESS", 0, Art.GoldButton, c.Action_WebView_Copy, 440, -235, 120).IsDefault = true;
+        Pill(failed, "btnTryAgain", "TRY AGAIN", 0, Art.BlueButton, c.Action_WebView_Retry, 440, 235, 120);
+        failed.SetActive(false);
         m.SetActive(false);
+
+        var (lm, lp) = AccountUi.Dialog(root, "LinkUI", 920, 820, "NOT OPENED", c.Action_Link_Close);
+        c.LinkUI = lm;
+        Tagline(lp, "Nothing on this computer could open this address. Copy it and open it yourself.", 200).Node.Size = new Vector2(820, 120);
+        var box = Ui.Node(lp, "AddressBox", 0, 30, 820, 150);
+        box.Add(new Image(Palette.CardTint, 30));
+        c.txtLinkAddress = Ui.Label(box, "Address", "", 0, 0, 780, 140, 30, Palette.Violet, bold: true);
+        Pill(lp, "btnLinkCopy", "COPY ADDRESS", -150, Art.GoldButton, c.Action_Link_Copy, 380, -200, 120).IsDefault = true;
+        Pill(lp, "btnLinkRetry", "TRY AGAIN", -150, Art.BlueButton, c.Action_Link_Retry, 380, 200, 120);
+        Trim(lp, 100);
     }
 
     private static Sprite PhoneArt => Art.Get("Account.Phone", (cv, r, t) =>

@@ -116,6 +116,49 @@ public sealed class FirstHourTests : IDisposable
         Assert.False(WarningScreen.instance?.canvas.ActiveSelf ?? false);
     }
 
+    [Theory]
+    [InlineData(true, "The payment page is open in your browser.")]
+    [InlineData(false, "Your browser could not be opened.")]
+    public void The_payment_cover_says_whether_the_browser_opened_and_offers_the_address(bool shows, string said)
+    {
+        using var g = Start();
+        GameDefaults.AUTH_KEY = "tok-1";
+        GameDefaults.USERID = "123456789";
+        g.WebView.Shows = shows;
+        g.T.Layout.Root.FindDeep("PaytmController")!.Get<Varkoda.Client.Account.PaytmController>()!.Action_OpenPaytm();
+        g.Settle();
+        Assert.True(g.T.WebViewUI.ActiveSelf);
+        Assert.Equal(said, g.T.txtWebViewHint.Value);
+        Assert.Equal(!shows, g.T.WebViewFailedUI.ActiveSelf);
+        if (shows) return;
+        g.Tap("btnCopyAddress");
+        Assert.Equal(_svc.BaseUrl + "testtxn/123456789", g.Platform.Clipboard.Text);
+        g.WebView.Shows = true;
+        g.Tap("btnTryAgain");
+        Assert.Equal(2, g.WebView.Opened.Count);
+        Assert.Equal("The payment page is open in your browser.", g.T.txtWebViewHint.Value);
+        Assert.False(g.T.WebViewFailedUI.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_address_nothing_opens_is_offered_to_copy_and_to_try_again()
+    {
+        using var g = Start();
+        var urls = (Varkoda.Runtime.Platform.RecordingUrlOpener)g.Platform.Urls;
+        urls.Works = false;
+        GameDefaults.WHATSUPNO = "+91 98 76";
+        g.T.Action_Make_Call();
+        g.Settle();
+        Assert.True(g.T.LinkUI.ActiveSelf);
+        Assert.Equal("whatsapp://send?phone=%2B919876&text=[hello]", g.T.txtLinkAddress.Value);
+        g.Tap("btnLinkCopy");
+        Assert.Equal("whatsapp://send?phone=%2B919876&text=[hello]", g.Platform.Clipboard.Text);
+        urls.Works = true;
+        g.Tap("btnLinkRetry");
+        Assert.False(g.T.LinkUI.ActiveSelf);
+        Assert.Equal(2, urls.Opened.Count);
+    }
+
     private void Press(AccountGame g, Action<Varkoda.Runtime.Scene.Input> key)
     {
         key(g.Game.Input);
