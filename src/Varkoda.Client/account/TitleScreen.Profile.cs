@@ -80,6 +80,30 @@ public sealed partial class TitleScreen
     public void Action_Profile_Open()
     {
         Ui.Tap();
+        SetProfileMarks();
+        ProfileUI.SetActive(true);
+        // A mailed link may have verified the e-mail since the last account read: ask again, quietly.
+        if (GameDefaults.AUTH_KEY.Length > 0) Node.StartSequence(ProfileRefresh(), nameof(ProfileRefresh));
+    }
+
+    private IEnumerator<Wait> ProfileRefresh()
+    {
+        var reply = WebClient.Post("auto_login", new WebForm().AddField("token", GameDefaults.AUTH_KEY).AddSession());
+        yield return Wait.For(reply);
+        var r = reply.Value!;
+        if (r.IsEmpty || r.HasError) yield break;
+        var root = Json.Parse(r.Text);
+        if (Json.Status(root) != 1 || root?["data"] is not { } data) yield break;
+        // What the player is typing stays as typed.
+        var editing = Game!.Input.Focused;
+        var typed = editing?.Text;
+        ApplyAccount(data, AccountReader.Refresh);
+        if (editing is not null && typed is not null) editing.SetTextWithoutNotify(typed);
+        SetProfileMarks();
+    }
+
+    private void SetProfileMarks()
+    {
         if (GameDefaults.EMAIL_VERIFIED)
         {
             txtEmailVerifed.Node.SetActive(false);
@@ -94,7 +118,6 @@ public sealed partial class TitleScreen
             imgEmailVerified.SetActive(false);
         }
         imgMobileVerfied.SetActive(GameDefaults.MOBILE_VERIFIED);
-        ProfileUI.SetActive(true);
     }
 
     public void Action_Profile_Close() { Ui.Tap(); ProfileUI.SetActive(false); }

@@ -33,6 +33,7 @@ public sealed partial class TitleScreenLayout
         // Only the tall forms reach up under the emblem; the short ones sit below it, as the first panel does.
         fader.Watched.AddRange([c.SignupUI, c.FacbookSignUpUI]);
         BuildLobbyHeader(c, root);
+        BuildBell(root);
         BuildSettings(c, root);
         BuildProfile(c, root);
         BuildContact(c, root);
@@ -181,6 +182,30 @@ public sealed partial class TitleScreenLayout
         Pill(dock, "btnContact", "SUPPORT", 0, Art.BlueButton, c.Action_Open_ContacUs, 320, 350, 110);
         lobby.SetActive(false);
     }
+
+    /// <summary>The bell under the top bar's right end: the codes and links the service sent, kept to open again.</summary>
+    private static void BuildBell(Node root)
+    {
+        var b = Ui.Button(root, "btnNotifications", "", 470, 755, 100, 100, BellArt, () => IncomingMessage.Instance.OpenList());
+        var badge = Ui.Node(b.Node, "Badge", 34, 34, 46, 46);
+        badge.Add(new Image(Palette.Red, 23));
+        var count = Ui.Label(badge, "Count", "", 0, 2, 46, 40, 28, Rgba.White, bold: true);
+        b.Node.Add(new NotificationBell { Badge = badge, Count = count });
+    }
+
+    private static Sprite BellArt => Art.Get("Account.Bell", (cv, r, t) =>
+    {
+        var centre = r.Center;
+        var rad = r.Width / 2 - 6;
+        cv.FillCircle(centre + new Vector2(0, 5), rad, Palette.Violet.Darker(0.4f));
+        cv.FillCircle(centre, rad, Palette.Violet);
+        var w = r.Width;
+        cv.FillCircle(new Vector2(centre.X, r.Y + w * 0.42f), w * 0.2f, Rgba.White);
+        cv.FillRect(new RectF(centre.X - w * 0.2f, r.Y + w * 0.42f, w * 0.4f, w * 0.2f), Rgba.White);
+        cv.FillRoundRect(new RectF(centre.X - w * 0.28f, r.Y + w * 0.6f, w * 0.56f, w * 0.09f), w * 0.04f, Rgba.White);
+        cv.FillCircle(new Vector2(centre.X, r.Y + w * 0.74f), w * 0.065f, Rgba.White);
+        cv.FillCircle(new Vector2(centre.X, r.Y + w * 0.21f), w * 0.05f, Rgba.White);
+    });
 
     private void BuildSettings(TitleScreen c, Node root)
     {
