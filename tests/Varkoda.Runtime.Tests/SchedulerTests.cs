@@ -94,11 +94,27 @@ public class SchedulerTests
     {
         var errors = new List<Exception>();
         G.Failure += errors.Add;
+        _host.ExpectFailure<InvalidOperationException>(e => e.Message == "boom");
         G.Scheduler.Start(Failing());
         G.Scheduler.Start(Ticker("ok"));
         _host.Advance(0.1);
         Assert.Single(errors);
         Assert.Contains(_log, l => l.StartsWith("ok"));
+    }
+
+    [Fact]
+    public void A_failure_nobody_expected_fails_the_caller_after_the_frame_it_happened_in()
+    {
+        G.Scheduler.Start(Failing());
+        G.Scheduler.Start(Ticker("ok"));
+        var thrown = Assert.Throws<GameFailedException>(() => _host.Advance(0.5));
+        Assert.Equal("boom", Assert.Single(thrown.InnerExceptions).Message);
+        // The frame it failed in ran to its end (the other sequence stepped), and no frame after it.
+        Assert.Equal(1, _host.FramesRun);
+        Assert.Equal(2, _log.Count);
+        // Thrown once: the game goes on.
+        _host.Advance(0.05);
+        Assert.Single(_host.Failures);
     }
 
     private static IEnumerator<Wait> Failing()

@@ -6,6 +6,7 @@ using Varkoda.Client.UI;
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
 using Varkoda.Runtime.Timing;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.Lobby;
 
@@ -13,7 +14,9 @@ namespace Varkoda.Client.Lobby;
 public sealed partial class TitleScreen
 {
     /// <summary>A developer build: sends "session-data" and never shows the maintenance panel.</summary>
-    public static bool ISDeveloperMode;
+    public static bool ISDeveloperMode { get => Current<DeveloperSlot>.Value?.On ?? false; set => (Current<DeveloperSlot>.Value ??= new()).On = value; }
+
+    private sealed class DeveloperSlot { public bool On; }
 
     public const float SlideSeconds = 0.5f;
 

@@ -5,6 +5,7 @@ using Varkoda.Client.UI;
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
 using Varkoda.Runtime.Timing;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.Board;
 
@@ -14,14 +15,24 @@ namespace Varkoda.Client.Board;
 /// </summary>
 public sealed partial class GameManager : MatchBoard
 {
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance { get => Current<GameManager>.Value; private set => Current<GameManager>.Value = value; }
 
     public const int MAXLIFE = 3;
     /// <summary>Copy of the local colour taken when the match starts.</summary>
-    public static int MYCOLORID;
+    public static int MYCOLORID { get => Own.MYCOLORID; set => Own.MYCOLORID = value; }
 
     /// <summary>When set, the next match rolls from a generator with this seed (repeatable runs).</summary>
-    public static int? Seed;
+    public static int? Seed { get => Own.Seed; set => Own.Seed = value; }
+
+    // What the static names hold, one copy per game.
+    private sealed class Statics
+    {
+        public int MYCOLORID;
+        public int? Seed;
+        public Func<string, Task<PixelImage?>>? DownloadPicture;
+    }
+
+    private static Statics Own => Varkoda.Runtime.Game.Required.Local<Statics>();
 
     public int UIActivatedPlayer;
     public Varkoda.Runtime.Controls.Button? SkipButton;

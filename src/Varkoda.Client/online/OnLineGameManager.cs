@@ -2,6 +2,7 @@ using Varkoda.Client.Board;
 using Varkoda.Client.Lobby;
 using Varkoda.Client.Shell;
 using Varkoda.Client.UI;
+using Varkoda.Runtime;
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
 using Varkoda.Runtime.Timing;
@@ -16,11 +17,13 @@ namespace Varkoda.Client.Online;
 /// </summary>
 public sealed partial class OnLineGameManager : MatchBoard
 {
-    public static OnLineGameManager? Instance { get; private set; }
+    public static OnLineGameManager? Instance { get => Current<OnLineGameManager>.Value; private set => Current<OnLineGameManager>.Value = value; }
 
     public const int MAXLIFE = 3;
     /// <summary>Copy of the local colour taken when the seats are laid out.</summary>
-    public static int MYCOLORID;
+    public static int MYCOLORID { get => Current<ColourSlot>.Value?.Id ?? 0; set => (Current<ColourSlot>.Value ??= new()).Id = value; }
+
+    private sealed class ColourSlot { public int Id; }
 
     /// <summary>Seconds the screen waits for a join reply before it gives up.</summary>
     public const float JoinTimeOutSeconds = 15f;

@@ -19,9 +19,6 @@ public sealed class Node : ISequenceOwner
 
     public Node(string name = "Node") => Name = name;
 
-    /// <summary>Bumped whenever any node moves in any tree, so cached tree orders know to refresh.</summary>
-    internal static int TreeVersion;
-
     public string Name { get; set; }
     public Vector2 LocalPosition { get; set; }
     /// <summary>Rotation about the forward axis in degrees, counter-clockwise.</summary>
@@ -86,10 +83,13 @@ public sealed class Node : ISequenceOwner
         for (var p = parent; p is not null; p = p._parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A node cannot be its own ancestor.");
         var world = Position;
+        var before = Game;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        TreeVersion++;
+        // A tree without a game changes nobody's order until it joins one, and joining counts.
+        if (before is not null) before.TreeVersion++;
+        if (Game is { } after && !ReferenceEquals(after, before)) after.TreeVersion++;
         if (keepWorldPosition) Position = world;
         RefreshActivation();
     }
@@ -102,7 +102,7 @@ public sealed class Node : ISequenceOwner
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        TreeVersion++;
+        if (Game is { } game) game.TreeVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -10,23 +10,17 @@ public sealed class FacebookSignInTests : IDisposable
 {
     private readonly CannedService _svc = new();
 
-    public FacebookSignInTests()
-    {
-        FacebookSignIn.MyId = "fb-77";
-        FacebookSignIn.UserName = "Asha R";
-        FacebookSignIn.AccessToken = "fb-token";
-    }
-
-    public void Dispose()
-    {
-        FacebookSignIn.MyId = FacebookSignIn.UserName = FacebookSignIn.AccessToken = "";
-        _svc.Dispose();
-    }
+    public void Dispose() => _svc.Dispose();
 
     private AccountGame Start(bool developer = false)
     {
         _svc.Reply("app_version", "{\"status\":1,\"data\":{\"value\":1}}");
-        return new AccountGame(_svc.BaseUrl, developer: developer);
+        var g = new AccountGame(_svc.BaseUrl, developer: developer);
+        // What the Facebook client of this game filled in.
+        FacebookSignIn.MyId = "fb-77";
+        FacebookSignIn.UserName = "Asha R";
+        FacebookSignIn.AccessToken = "fb-token";
+        return g;
     }
 
     [Theory]

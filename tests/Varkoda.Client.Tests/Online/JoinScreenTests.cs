@@ -11,13 +11,15 @@ public class JoinScreenTests
 {
     private static OnlineGame Open(bool publicTable = false, bool rejoin = false, string room = "123456789", int colour = 0)
     {
-        TitleScreen.ISRandomJoin = publicTable;
-        TitleScreen.AlreadyJoined = rejoin;
-        TitleScreen.RoomCode = room;
-        TitleScreen.LocalColor = colour;
-        TitleScreen.RandomJoinPlayer = 2;
-        TitleScreen.RandomJoinAmount = 20;
-        return new OnlineGame(startScreen: 3);
+        return new OnlineGame(startScreen: 3, settings: () =>
+        {
+            TitleScreen.ISRandomJoin = publicTable;
+            TitleScreen.AlreadyJoined = rejoin;
+            TitleScreen.RoomCode = room;
+            TitleScreen.LocalColor = colour;
+            TitleScreen.RandomJoinPlayer = 2;
+            TitleScreen.RandomJoinAmount = 20;
+        });
     }
 
     private static string JoinEvent(bool publicTable) => publicTable ? "joinPublicTabel" : "joinTable";

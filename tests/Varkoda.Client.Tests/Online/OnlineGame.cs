@@ -9,9 +9,11 @@ public sealed class OnlineGame : IDisposable
 {
     public const string SocketUrl = "ws://127.0.0.1:1/socket.io/?EIO=4&transport=websocket";
 
-    public OnlineGame(int startScreen = 1, string apiUrl = "")
+    /// <param name="settings">Sets this game's match settings before it starts (they belong to the game).</param>
+    public OnlineGame(int startScreen = 1, string apiUrl = "", Action? settings = null)
     {
         Test = new TestGame(install: false);
+        settings?.Invoke();
         Test.Game.ClaimSingle(new RealtimeChannelFactory(url =>
         {
             var c = new ScriptedChannel { Url = url };
