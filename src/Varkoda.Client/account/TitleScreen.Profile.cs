@@ -82,7 +82,7 @@ public sealed partial class TitleScreen
         Ui.Tap();
         SetProfileMarks();
         ProfileUI.SetActive(true);
-        // A mailed link may have verified the e-mail since the last account read: ask again, quietly.
+        // A mailed link may have verified the e-mail since the last account read: ask again, quietly, for the marks.
         if (GameDefaults.AUTH_KEY.Length > 0) Node.StartSequence(ProfileRefresh(), nameof(ProfileRefresh));
     }
 
@@ -94,11 +94,9 @@ public sealed partial class TitleScreen
         if (r.IsEmpty || r.HasError) yield break;
         var root = Json.Parse(r.Text);
         if (Json.Status(root) != 1 || root?["data"] is not { } data) yield break;
-        // What the player is typing stays as typed.
-        var editing = Game!.Input.Focused;
-        var typed = editing?.Text;
-        ApplyAccount(data, AccountReader.Refresh);
-        if (editing is not null && typed is not null) editing.SetTextWithoutNotify(typed);
+        // Only the marks: a name or e-mail edit made while this read was on its way must not be undone by it.
+        GameDefaults.EMAIL_VERIFIED = Json.Bool(data, "email_verified");
+        GameDefaults.MOBILE_VERIFIED = Json.Bool(data, "otp_verified");
         SetProfileMarks();
     }
 

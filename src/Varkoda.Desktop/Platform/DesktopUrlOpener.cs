@@ -103,9 +103,10 @@ public sealed class DesktopUrlOpener : IUrlOpener
             exited.TrySetResult(code);
             p.Dispose();
         };
-        p.EnableRaisingEvents = true;
+        // Reading starts before the exit can be seen: the exit handler lets go of the process.
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        p.EnableRaisingEvents = true;
         // A program that keeps running (a browser named in BROWSER) has taken the address; it stays drained.
         var first = await Task.WhenAny(exited.Task, Task.Delay(Patience)).ConfigureAwait(false);
         return first != exited.Task || exited.Task.Result == 0;
