@@ -89,7 +89,7 @@ public class EngineSessionTests
     [InlineData("42[]")]
     [InlineData("42[\"a\"")]
     [InlineData("42[\"connect\"]")]
-    [InlineData("451-[\"a\",{\"_placeholder\":true,\"num\":0}]")]
+    [InlineData("45-[\"a\",{\"_placeholder\":true,\"num\":0}]")]
     [InlineData("40")] // a second CONNECT to a joined namespace
     [InlineData("44{\"message\":\"x\"}")] // CONNECT_ERROR is the server's to send
     [InlineData("42/custom,[\"echo\"]")] // a namespace this client has not joined
