@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
@@ -34,7 +35,7 @@ public sealed class TestDice : ITableDiceFactory
 public sealed class GameServer : IAsyncLifetime
 {
     private int _counter;
-    public ManualTimeProvider Clock { get; } = new();
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
     public TestDice Dice { get; } = new();
     public RunningServer Server { get; private set; } = null!;
     public const string AllowedOrigin = "https://play.varkoda.test";

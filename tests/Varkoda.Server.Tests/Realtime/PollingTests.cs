@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
@@ -14,7 +15,7 @@ public sealed class PollingTests : IAsyncLifetime
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
     private const char Rs = '\x1e';
-    private readonly ManualTimeProvider _time = new();
+    private readonly FakeTimeProvider _time = new();
     private WebApplication _app = null!;
     private HttpClient _http = null!;
     private SocketIoServer _server = null!;
