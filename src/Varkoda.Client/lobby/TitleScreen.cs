@@ -60,10 +60,12 @@ public sealed partial class TitleScreen : Component
     protected override void OnDisable()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        OnSleepLobby();
     }
 
     // Where the other concerns of the title screen hook into its wake-up.
     partial void OnWake();         // mode and match menus
     partial void OnWakeAccount();  // sign-in check, balances
     partial void OnWakeLobby();    // realtime registration
+    partial void OnSleepLobby();   // the lobby's listeners go with the screen
 }
