@@ -20,6 +20,10 @@ public static partial class VarkodaServer
     /// <summary>Maps /socket.io/ and other realtime endpoints (implemented by the realtime layer, if present).</summary>
     static partial void MapRealtime(WebApplication app);
 
+    /// <summary>Registers and maps the platform stand-ins (Platform/).</summary>
+    static partial void AddPlatform(WebApplicationBuilder builder);
+    static partial void MapPlatform(WebApplication app);
+
     /// <summary>DI key of the clock that codes, tokens and the ledger read (replace it to test expiry).</summary>
     public const string ClockKey = "varkoda-clock";
 
@@ -84,6 +88,7 @@ public static partial class VarkodaServer
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 4 * 1024 * 1024);
 
         AddRealtime(builder);
+        AddPlatform(builder);
         settings.ConfigureBuilder?.Invoke(builder);
 
         var app = builder.Build();
@@ -91,6 +96,7 @@ public static partial class VarkodaServer
         app.UseRateLimiter();
         app.MapAccountService();
         MapRealtime(app);
+        MapPlatform(app);
         settings.ConfigureApp?.Invoke(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Varkoda.Server");
