@@ -12,6 +12,10 @@ using Varkoda.Server.Messaging;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
+// The game runs on the test's own thread on the manual clock; these tests wait for the service in
+// place, between frames, on purpose.
+#pragma warning disable xUnit1031
+
 namespace Varkoda.EndToEnd;
 
 /// <summary>The game on the manual clock against the real service on a loopback port.</summary>

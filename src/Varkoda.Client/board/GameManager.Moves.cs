@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Varkoda.Rules;
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Timing;
@@ -21,24 +22,14 @@ public sealed partial class GameManager
     public int RemoveIndex(GridElement Path, int expact_player) =>
         Captures.RemoveIndex(Path.OccupantSeats(), expact_player);
 
-    private bool CanUseAny(int seat, IReadOnlyList<int> values)
-    {
-        foreach (var token in Game[seat].Player)
-            foreach (var v in values)
-                if (token.IsWalk(v)) return true;
-        return false;
-    }
+    private bool CanUseAny(int seat, IReadOnlyList<int> values) =>
+        BoardSnapshot.Of(Game, seat).CanMoveAny(seat, values.ToArray());
 
-    private bool CanUse(int seat, int value)
-    {
-        foreach (var token in Game[seat].Player)
-            if (token.IsWalk(value)) return true;
-        return false;
-    }
+    private bool CanUse(int seat, int value) =>
+        !BoardSnapshot.Of(Game, seat).MovableTokens(seat, value).IsEmpty;
 
-    private bool AllInYard(int seat) => Game[seat].Player.All(t => t.Index == -1 && !t.IsFinished);
-
-    // The choice for the values left in DiceArray of the seat whose turn it is.
+    // The choice for the values left in DiceArray of the seat whose turn it is. Which tokens may move,
+    // and when there is nothing to choose, is the shared rule the server plays by.
     private IEnumerator<Wait> ChooseMove(int serial)
     {
         var seat = CurrentTurn;
@@ -48,61 +39,39 @@ public sealed partial class GameManager
             GetActiveTurn();
             yield break;
         }
-        if (DiceArray.Count == 1)
+        var choice = MoveChoice.Decide(BoardSnapshot.Of(Game, seat), seat, CollectionsMarshal.AsSpan(DiceArray));
+        var single = DiceArray.Count == 1;
+        switch (choice.Kind)
         {
-            var v = DiceArray[0];
-            var movable = tokens.Where(t => t.IsWalk(v)).ToList();
-            if (movable.Count == 0)
-            {
-                yield return Wait.Seconds(1.5);
-                if (serial == TurnSerial) GetActiveTurn();
+            case MoveChoiceKind.None:
+                if (single)
+                {
+                    yield return Wait.Seconds(1.5);
+                    if (serial == TurnSerial) GetActiveTurn();
+                }
+                else GetActiveTurn();
                 yield break;
-            }
-            if (movable.Count == 1)
-            {
-                DiceArray.RemoveAt(0);
-                CloseReminingDice(v, seat);
-                Sound?.PlayTokenTurn();
-                StartMovePlayerAuto(movable[0].MyOwnID, v);
+
+            case MoveChoiceKind.Auto when choice.Tokens.Count == Varkoda.Rules.Board.TokensPerSeat:
+                // Every token is in the yard and may leave it: token 0 goes out.
+                Dice.RemoveFirst(DiceArray, choice.Value);
+                foreach (var t in tokens) t.DeActiveMe();
+                CloseReminingDice(choice.Value, seat);
+                StartMovePlayerAuto(choice.Token, choice.Value);
                 yield break;
-            }
-            if (TryFirstExit(seat, movable.Count)) yield break;
-            foreach (var t in movable) t.ActiveMe();
-            HintManager.ShowHint(seat, movable.Select(t => t.Index).ToList(), v);
-            Sound?.PlayTokenTurn();
-            yield break;
+
+            case MoveChoiceKind.Auto:
+                Dice.RemoveFirst(DiceArray, choice.Value);
+                CloseReminingDice(choice.Value, seat);
+                if (single) Sound?.PlayTokenTurn();
+                StartMovePlayerAuto(choice.Token, choice.Value);
+                yield break;
         }
 
-        var candidates = tokens.Where(t => DiceArray.Any(t.IsWalk)).ToList();
-        if (candidates.Count == 0)
-        {
-            GetActiveTurn();
-            yield break;
-        }
-        if (candidates.Count == 1)
-        {
-            var token = candidates[0];
-            var value = DiceArray.First(token.IsWalk);
-            Dice.RemoveFirst(DiceArray, value);
-            CloseReminingDice(value, seat);
-            StartMovePlayerAuto(token.MyOwnID, value);
-            yield break;
-        }
-        if (TryFirstExit(seat, candidates.Count)) yield break;
-        foreach (var t in candidates) t.ActiveMe();
+        foreach (var token in choice.Tokens) tokens[token].ActiveMe();
+        if (single)
+            HintManager.ShowHint(seat, choice.Tokens.ToArray().Select(t => tokens[t].Index).ToList(), DiceArray[0]);
         Sound?.PlayTokenTurn();
-    }
-
-    // Every token is in the yard and may leave it: there is nothing to choose, token 0 goes out.
-    private bool TryFirstExit(int seat, int movable)
-    {
-        var value = GetSixOrOne();
-        if (movable != 4 || !AllInYard(seat) || value is not (1 or 6)) return false;
-        Dice.RemoveFirst(DiceArray, value);
-        foreach (var t in Game[seat].Player) t.DeActiveMe();
-        CloseReminingDice(value, seat);
-        StartMovePlayerAuto(0, value);
-        return true;
     }
 
     private void StartMovePlayerAuto(int index, int dvalue) =>

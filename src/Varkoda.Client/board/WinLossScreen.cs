@@ -98,19 +98,23 @@ public sealed class WinLossScreen : Component
         var next = noofplayer;
         var ranked = gamedata.Select((e, i) => (Entry: e, Rank: e.rank == 0 ? next++ : e.rank, Order: i))
             .OrderBy(x => x.Rank).ThenBy(x => x.Order).Select(x => x.Entry).ToList();
-        if (noofplayer == 4)
+        if (noofplayer is 3 or 4)
         {
-            for (var k = 0; k < ranked.Count && k < lossers.Count; k++) FillEntry(lossers[k], ranked[k], UIPlayer);
-        }
-        else if (noofplayer == 3)
-        {
-            // The middle row goes for good: the three places use rows 0, 2 and 3.
-            if (lossers.Count == 4)
+            // The middle row goes for good at three seats: the places use rows 0, 2 and 3.
+            if (noofplayer == 3 && lossers.Count == 4)
             {
                 lossers[1].Parent.SetActive(false);
                 lossers.RemoveAt(1);
             }
-            for (var k = 0; k < 3 && k < ranked.Count && k < lossers.Count; k++) FillEntry(lossers[k], ranked[k], UIPlayer);
+            // The bottom row is the local player's own ("YOU"); the others keep their order above it.
+            var mine = ranked.FindIndex(e => e.player_index == LOCALPLAYERID);
+            if (mine >= 0)
+            {
+                var me = ranked[mine];
+                ranked.RemoveAt(mine);
+                ranked.Insert(Math.Min(ranked.Count, lossers.Count - 1), me);
+            }
+            for (var k = 0; k < ranked.Count && k < lossers.Count; k++) FillEntry(lossers[k], ranked[k], UIPlayer);
         }
         else
         {

@@ -10,7 +10,8 @@ namespace Varkoda.Server.Api;
 
 internal static class Http
 {
-    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    // Reply records' names are written as the client reads them: "otp_verified", "created_at".
+    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
 
     public static IResult Send(Reply reply, int httpStatus = StatusCodes.Status200OK) =>
         Results.Json(reply, Json, statusCode: httpStatus);
@@ -34,10 +35,6 @@ internal static class Http
         var r = ctx.Request;
         return $"{r.Scheme}://{r.Host}{r.PathBase}/";
     }
-
-    /// <summary>Resolves the "token" field to a player; null means the reply must be status 3.</summary>
-    public static Task<UserRecord?> PlayerAsync(HttpContext ctx, IFormCollection form) =>
-        ctx.RequestServices.GetRequiredService<SessionService>().ResolveAsync(form.Field("token"));
 
     public static DeviceInfo Device(IFormCollection f) => new(Cut(f.Field("device_id")), Cut(f.Field("platform")),
         Cut(f.Field("onesignal_id")), Cut(f.Field("deviceName")), Cut(f.Field("deviceModel")), Cut(f.Field("os")),

@@ -9,12 +9,12 @@ namespace Varkoda.Server.Api;
 
 internal static class ProfileEndpoints
 {
-    public static void MapProfile(this RouteGroupBuilder api)
+    public static void MapProfile(this RouteGroupBuilder api, RouteGroupBuilder signedIn)
     {
         api.MapPost("/reset_password", ResetPassword).RequireRateLimiting(RateLimits.CodeSend);
-        api.MapPost("/password_update", PasswordUpdate).RequireRateLimiting(RateLimits.SignIn);
-        api.MapPost("/profile_update", ProfileUpdate);
-        api.MapPost("/resend_verify_email", ResendVerifyEmail).RequireRateLimiting(RateLimits.CodeSend);
+        signedIn.MapPost("/password_update", PasswordUpdate).RequireRateLimiting(RateLimits.SignIn);
+        signedIn.MapPost("/profile_update", ProfileUpdate);
+        signedIn.MapPost("/resend_verify_email", ResendVerifyEmail).RequireRateLimiting(RateLimits.CodeSend);
     }
 
     /// <summary>Pages and files outside the maintenance gate.</summary>
@@ -35,15 +35,8 @@ internal static class ProfileEndpoints
         var a = options.Value.App;
         // The client sends no version; a client that does may pass ?app_version=N.
         var version = int.TryParse(ctx.Request.Query["app_version"], out var v) ? v : 1;
-        return Http.Send(Reply.Ok("", new Dictionary<string, object>
-        {
-            ["value"] = version >= a.MinimumVersion ? 1 : 0,
-            ["apk_link"] = a.ApkLink,
-            ["undermaintenance"] = await maintenance.IsOnAsync() ? "Y" : "N",
-            ["note"] = a.MaintenanceNote,
-            ["number"] = a.SupportNumber,
-            ["email"] = a.SupportEmail,
-        }));
+        return Http.Send(Reply.Ok("", new AppVersionData(version >= a.MinimumVersion ? 1 : 0, a.ApkLink,
+            await maintenance.IsOnAsync() ? "Y" : "N", a.MaintenanceNote, a.SupportNumber, a.SupportEmail)));
     }
 
     private static async Task<IResult> ResetPassword(HttpContext ctx, IVarkodaStore store, CodeService codes)
@@ -62,11 +55,10 @@ internal static class ProfileEndpoints
         return Http.Send(Reply.Ok("If an account uses this e-mail address, a link to reset the password has been sent to it."));
     }
 
-    private static async Task<IResult> PasswordUpdate(HttpContext ctx, IVarkodaStore store, PasswordHasher hasher,
+    private static async Task<IResult> PasswordUpdate(SignedIn me, IVarkodaStore store, PasswordHasher hasher,
         SessionService sessions, IOptions<VarkodaOptions> options)
     {
-        var form = await Http.FormAsync(ctx);
-        if (await Http.PlayerAsync(ctx, form) is not { } user) return Http.Send(Reply.Expired());
+        var (form, user) = (me.Form, me.User);
         if (user.PasswordHash is null) return Http.Send(Reply.No("This account signs in with Facebook and has no password."));
         if (!hasher.Verify(form.Field("old_password"), user.PasswordHash, out _))
             return Http.Send(Reply.No("The old password is not correct."));
@@ -74,14 +66,13 @@ internal static class ProfileEndpoints
         if (Validation.CheckPassword(fresh, options.Value.Security.MinPasswordLength) is { } bad) return Http.Send(Reply.No(bad));
         await store.UpdateUserAsync(user.Id, new() { PasswordHash = hasher.Hash(fresh) });
         // Other devices signed in with the old password are signed out.
-        await sessions.RevokeOthersAsync(user.Id, form.Field("token"));
+        await sessions.RevokeOthersAsync(user.Id, me.Token);
         return Http.Send(Reply.Ok("Your password has been changed."));
     }
 
-    private static async Task<IResult> ProfileUpdate(HttpContext ctx, IVarkodaStore store, PictureStore pictures)
+    private static async Task<IResult> ProfileUpdate(HttpContext ctx, SignedIn me, IVarkodaStore store, PictureStore pictures)
     {
-        var form = await Http.FormAsync(ctx);
-        if (await Http.PlayerAsync(ctx, form) is not { } user) return Http.Send(Reply.Expired());
+        var (form, user) = (me.Form, me.User);
         if (form.Files.GetFile("profile_pic") is { } file)
         {
             if (file.Length > pictures.MaxBytes) return Http.Send(Reply.No(Texts.BadPicture));
@@ -90,7 +81,7 @@ internal static class ProfileEndpoints
             await store.UpdateUserAsync(user.Id, new() { ProfilePic = name });
             pictures.Delete(user.ProfilePic);
             return Http.Send(Reply.Ok("Your picture has been updated.",
-                new Dictionary<string, object> { ["profilepic"] = Http.ApiUrl(ctx) + "profilepic/" + name }));
+                new PictureData(Http.ApiUrl(ctx) + "profilepic/" + name)));
         }
         if (form.ContainsKey("name"))
         {
@@ -118,11 +109,10 @@ internal static class ProfileEndpoints
         return Http.Send(Reply.No("Nothing to update."));
     }
 
-    private static async Task<IResult> ResendVerifyEmail(HttpContext ctx, IVarkodaStore store, CodeService codes)
+    private static async Task<IResult> ResendVerifyEmail(HttpContext ctx, SignedIn me, IVarkodaStore store, CodeService codes)
     {
-        var form = await Http.FormAsync(ctx);
-        if (await Http.PlayerAsync(ctx, form) is not { } user) return Http.Send(Reply.Expired());
-        var email = form.Field("email").Trim();
+        var user = me.User;
+        var email = me.Field("email").Trim();
         if (Validation.CheckEmail(email) is { } bad) return Http.Send(Reply.No(bad));
         if (!string.Equals(email, user.Email, StringComparison.OrdinalIgnoreCase))
         {

@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
 using Varkoda.Server.Hosting;
 
 namespace Varkoda.Server.Api;
@@ -11,10 +12,12 @@ internal static class RateLimits
     public const string CodeSend = "code-send";
     public const string CodeCheck = "code-check";
 
-    public static void AddVarkodaRateLimits(this IServiceCollection services, RateLimitOptions o)
+    public static void AddVarkodaRateLimits(this IServiceCollection services)
     {
-        services.AddRateLimiter(r =>
+        services.AddRateLimiter(_ => { });
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<VarkodaOptions>>((r, options) =>
         {
+            var o = options.Value.RateLimits;
             r.AddPolicy(SignIn, ctx => Window(ctx, SignIn, o.SignInPerMinute, TimeSpan.FromMinutes(1)));
             r.AddPolicy(CodeSend, ctx => Window(ctx, CodeSend, o.CodeSendPerTenMinutes, TimeSpan.FromMinutes(10)));
             r.AddPolicy(CodeCheck, ctx => Window(ctx, CodeCheck, o.CodeCheckPerMinute, TimeSpan.FromMinutes(1)));

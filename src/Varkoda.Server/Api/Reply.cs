@@ -8,11 +8,9 @@ public sealed record Reply(int Status, string Message, object Data)
     public const int NotRegistered = 2;
     public const int SignedOut = 3;
 
-    private static readonly object Empty = new Dictionary<string, object>();
-
-    public static Reply Ok(string message, object? data = null) => new(Success, message, data ?? Empty);
-    public static Reply No(string message) => new(Refused, message, Empty);
-    public static Reply Expired() => new(SignedOut, Texts.SessionExpired, Empty);
+    public static Reply Ok(string message, object? data = null) => new(Success, message, data ?? NoData.Value);
+    public static Reply No(string message) => new(Refused, message, NoData.Value);
+    public static Reply Expired() => new(SignedOut, Texts.SessionExpired, NoData.Value);
 }
 
 /// <summary>Texts players see.</summary>

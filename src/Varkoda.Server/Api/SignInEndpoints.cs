@@ -12,15 +12,15 @@ namespace Varkoda.Server.Api;
 
 internal static class SignInEndpoints
 {
-    public static void MapSignIn(this RouteGroupBuilder api)
+    public static void MapSignIn(this RouteGroupBuilder api, RouteGroupBuilder signedIn)
     {
-        api.MapPost("/auto_login", (Delegate)AutoLogin);
         api.MapPost("/login", Login).RequireRateLimiting(RateLimits.SignIn);
         api.MapPost("/fb_login", FacebookLogin).RequireRateLimiting(RateLimits.SignIn);
         api.MapPost("/signup", SignUp).RequireRateLimiting(RateLimits.CodeSend);
-        api.MapPost("/send_otp", SendOtp).RequireRateLimiting(RateLimits.CodeSend);
-        api.MapPost("/otp_verify", VerifyOtp).RequireRateLimiting(RateLimits.CodeCheck);
-        api.MapPost("/logout", Logout);
+        signedIn.MapPost("/auto_login", AutoLogin);
+        signedIn.MapPost("/send_otp", SendOtp).RequireRateLimiting(RateLimits.CodeSend);
+        signedIn.MapPost("/otp_verify", VerifyOtp).RequireRateLimiting(RateLimits.CodeCheck);
+        signedIn.MapPost("/logout", Logout);
     }
 
     private static async Task<Reply> Record(HttpContext ctx, UserRecord user, string token, string message)
@@ -29,12 +29,8 @@ internal static class SignInEndpoints
         return Reply.Ok(message, AccountView.Build(user, token, await ledger.GetBalanceAsync(user.Id), Http.ApiUrl(ctx)));
     }
 
-    private static async Task<IResult> AutoLogin(HttpContext ctx)
-    {
-        var form = await Http.FormAsync(ctx);
-        var user = await Http.PlayerAsync(ctx, form);
-        return Http.Send(user is null ? Reply.Expired() : await Record(ctx, user, form.Field("token"), "Welcome back."));
-    }
+    private static async Task<IResult> AutoLogin(HttpContext ctx, SignedIn me) =>
+        Http.Send(await Record(ctx, me.User, me.Token, "Welcome back."));
 
     private static async Task<IResult> Login(HttpContext ctx, IVarkodaStore store, SessionService sessions, PasswordHasher hasher,
         [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock)
@@ -63,7 +59,7 @@ internal static class SignInEndpoints
         if (!await facebook.VerifyAsync(facebookId, form.Field("access_token"), ctx.RequestAborted))
             return Http.Send(Reply.No(Texts.FacebookUnconfirmed));
         var user = await store.FindUserAsync(UserKey.FacebookId, facebookId);
-        if (user is null) return Http.Send(new Reply(Reply.NotRegistered, "Please complete your sign-up.", new Dictionary<string, object>()));
+        if (user is null) return Http.Send(new Reply(Reply.NotRegistered, "Please complete your sign-up.", NoData.Value));
         await store.SaveDeviceAsync(user.Id, Http.Device(form), clock.GetUtcNow().ToUnixTimeMilliseconds());
         var token = await sessions.IssueAsync(user.Id);
         return Http.Send(await Record(ctx, user, token, "Signed in with Facebook."));
@@ -127,7 +123,7 @@ internal static class SignInEndpoints
         await store.SaveDeviceAsync(user.Id, Http.Device(form), clock.GetUtcNow().ToUnixTimeMilliseconds());
         var token = await sessions.IssueAsync(user.Id);
         await codes.SendMobileCodeAsync(user);
-        return Http.Send(Reply.Ok(CodeSentText(user), new Dictionary<string, object> { ["token"] = token, ["numeric_id"] = user.NumericId }));
+        return Http.Send(Reply.Ok(CodeSentText(user), new SignUpData(token, user.NumericId)));
     }
 
     private static string CodeSentText(UserRecord u) =>
@@ -135,10 +131,9 @@ internal static class SignInEndpoints
 
     private static string Last4(string? mobile) => mobile is { Length: >= 4 } m ? m[^4..] : mobile ?? "";
 
-    private static async Task<IResult> SendOtp(HttpContext ctx, CodeService codes)
+    private static async Task<IResult> SendOtp(SignedIn me, CodeService codes)
     {
-        var form = await Http.FormAsync(ctx);
-        if (await Http.PlayerAsync(ctx, form) is not { } user) return Http.Send(Reply.Expired());
+        var user = me.User;
         if (user.OtpVerified) return Http.Send(Reply.No("Your mobile number is already verified."));
         var (wait, usable) = await codes.SendMobileCodeAsync(user);
         if (wait == 0) return Http.Send(Reply.Ok(CodeSentText(user)));
@@ -147,13 +142,12 @@ internal static class SignInEndpoints
         return Http.Send(usable ? Reply.Ok(text) : Reply.No(text));
     }
 
-    private static async Task<IResult> VerifyOtp(HttpContext ctx, CodeService codes, AccountService accounts)
+    private static async Task<IResult> VerifyOtp(HttpContext ctx, SignedIn me, CodeService codes, AccountService accounts)
     {
-        var form = await Http.FormAsync(ctx);
-        if (await Http.PlayerAsync(ctx, form) is not { } user) return Http.Send(Reply.Expired());
-        var numericId = form.Field("numeric_id").Trim();
+        var user = me.User;
+        var numericId = me.Field("numeric_id").Trim();
         if (numericId.Length > 0 && numericId != user.NumericId) return Http.Send(Reply.No("This code is not for this account."));
-        var code = form.Field("otp").Trim();
+        var code = me.Field("otp").Trim();
         if (code.Length == 0) return Http.Send(Reply.No("Please enter the code."));
         var (result, left) = await codes.CheckMobileCodeAsync(user, code);
         switch (result)
@@ -165,15 +159,13 @@ internal static class SignInEndpoints
         }
         if (!user.OtpVerified) await accounts.MarkMobileVerifiedAsync(user);
         var fresh = (await accounts.FindByIdAsync(user.Id))!;
-        return Http.Send(await Record(ctx, fresh, form.Field("token"), "Your mobile number is verified."));
+        return Http.Send(await Record(ctx, fresh, me.Token, "Your mobile number is verified."));
     }
 
     /// <summary>Ends this sign-in on the service too, so the token cannot be used again.</summary>
-    private static async Task<IResult> Logout(HttpContext ctx, SessionService sessions)
+    private static async Task<IResult> Logout(SignedIn me, SessionService sessions)
     {
-        var form = await Http.FormAsync(ctx);
-        if (await Http.PlayerAsync(ctx, form) is null) return Http.Send(Reply.Expired());
-        await sessions.RevokeAsync(form.Field("token"));
+        await sessions.RevokeAsync(me.Token);
         return Http.Send(Reply.Ok("Signed out."));
     }
 

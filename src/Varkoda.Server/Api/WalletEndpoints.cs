@@ -8,28 +8,27 @@ namespace Varkoda.Server.Api;
 
 internal static class WalletEndpoints
 {
-    public static void MapWallet(this RouteGroupBuilder api)
+    public static void MapWallet(this RouteGroupBuilder signedIn)
     {
-        api.MapPost("/withdrawal_request", Withdraw);
-        api.MapPost("/game_history", GameHistory);
-        api.MapPost("/transactions_history", Transactions);
-        api.MapPost("/withdrawl_history", Withdrawals);
-        api.MapPost("/referral_records", Referrals);
+        signedIn.MapPost("/withdrawal_request", Withdraw);
+        signedIn.MapPost("/game_history", GameHistory);
+        signedIn.MapPost("/transactions_history", Transactions);
+        signedIn.MapPost("/withdrawl_history", Withdrawals);
+        signedIn.MapPost("/referral_records", Referrals);
     }
 
-    private static async Task<IResult> Withdraw(HttpContext ctx, IWalletLedger ledger, IOptions<VarkodaOptions> options)
+    private static async Task<IResult> Withdraw(SignedIn me, IWalletLedger ledger, IOptions<VarkodaOptions> options)
     {
-        var form = await Http.FormAsync(ctx);
-        if (await Http.PlayerAsync(ctx, form) is not { } user) return Http.Send(Reply.Expired());
-        var (problem, amount, details) = Check(form, options.Value.Withdrawals);
+        var user = me.User;
+        var (problem, amount, details) = Check(me.Form, options.Value.Withdrawals);
         if (problem is not null) return Http.Send(Reply.No(problem));
         if (!user.OtpVerified) return Http.Send(Reply.No("Please verify your mobile number first."));
-        var balance = await ledger.GetBalanceAsync(user.Id);
+        var balance = await ledger.GetBalanceAsync(me.UserId);
         var amountText = details!.Mode == "bank" ? Texts.BankAmount : Texts.WalletAmount;
         if (Money.FromUnits(amount) > balance.WinningsMinor) return Http.Send(Reply.No(amountText));
-        var result = await ledger.RequestWithdrawalAsync(user.Id, Money.FromUnits(amount), details);
+        var result = await ledger.RequestWithdrawalAsync(me.UserId, Money.FromUnits(amount), details);
         // A concurrent request may have spent the winnings in between; the ledger refuses then.
-        return Http.Send(result.Ok ? Reply.Ok(Texts.WithdrawalPlaced, new Dictionary<string, object> { ["id"] = result.Id })
+        return Http.Send(result.Ok ? Reply.Ok(Texts.WithdrawalPlaced, new WithdrawalPlacedData(result.Id))
                                    : Reply.No(amountText));
     }
 
@@ -82,64 +81,36 @@ internal static class WalletEndpoints
         return (null, amount, new WithdrawalDetails(mode, accountNo, accountName, bankName, ifsc, mobile, upi));
     }
 
-    private static async Task<IResult> GameHistory(HttpContext ctx, IVarkodaStore store)
+    private static async Task<IResult> GameHistory(SignedIn me, IVarkodaStore store)
     {
-        var form = await Http.FormAsync(ctx);
-        if (await Http.PlayerAsync(ctx, form) is not { } user) return Http.Send(Reply.Expired());
-        var rows = (await store.ListGamesAsync(user.Id)).Select(g => new Dictionary<string, object>
-        {
-            ["room"] = g.Room,
-            ["fees"] = Money.ToWholeUnits(g.FeeMinor),
-            ["pl"] = Money.ToWholeUnits(g.ProfitMinor),
-            ["created_at"] = g.CreatedAt.ToString(),
-        }).ToList();
+        var rows = (await store.ListGamesAsync(me.UserId)).Select(g => new GameRow(g.Room, Money.ToWholeUnits(g.FeeMinor),
+            Money.ToWholeUnits(g.ProfitMinor), Text(g.CreatedAt))).ToList();
         return Http.Send(Reply.Ok(rows.Count == 0 ? "No games played yet." : $"{rows.Count} games", rows));
     }
 
-    private static async Task<IResult> Transactions(HttpContext ctx, IVarkodaStore store)
+    private static async Task<IResult> Transactions(SignedIn me, IVarkodaStore store)
     {
-        var form = await Http.FormAsync(ctx);
-        if (await Http.PlayerAsync(ctx, form) is not { } user) return Http.Send(Reply.Expired());
-        var rows = (await store.ListWalletTxnsAsync(user.Id)).Select(t => new Dictionary<string, object>
-        {
-            ["id"] = t.Id,
-            ["txn_type"] = t.TxnType,
-            ["status"] = t.Status,
-            ["txn_amount"] = Money.ToWholeUnits(t.AmountMinor),
-            ["txn_main_amount"] = Money.ToWholeUnits(t.MainMinor),
-            ["txn_win_amount"] = Money.ToWholeUnits(t.WinMinor),
-            ["note"] = t.Note,
-            ["created_at"] = t.CreatedAt.ToString(),
-        }).ToList();
+        var rows = (await store.ListWalletTxnsAsync(me.UserId)).Select(t => new TransactionRow(t.Id, t.TxnType, t.Status,
+            Money.ToWholeUnits(t.AmountMinor), Money.ToWholeUnits(t.MainMinor), Money.ToWholeUnits(t.WinMinor), t.Note,
+            Text(t.CreatedAt))).ToList();
         return Http.Send(Reply.Ok(rows.Count == 0 ? "No transactions yet." : $"{rows.Count} transactions", rows));
     }
 
-    private static async Task<IResult> Withdrawals(HttpContext ctx, IVarkodaStore store)
+    private static async Task<IResult> Withdrawals(SignedIn me, IVarkodaStore store)
     {
-        var form = await Http.FormAsync(ctx);
-        if (await Http.PlayerAsync(ctx, form) is not { } user) return Http.Send(Reply.Expired());
-        var rows = (await store.ListWithdrawalsAsync(user.Id, null)).Select(w => new Dictionary<string, object>
-        {
-            ["id"] = w.Id,
-            ["mode"] = w.Mode,
-            ["amount"] = Money.ToUnits(w.AmountMinor).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["status"] = w.Status,
-            ["created_at"] = w.CreatedAt.ToString(),
-        }).ToList();
+        var rows = (await store.ListWithdrawalsAsync(me.UserId, null)).Select(w => new WithdrawalRow(w.Id, w.Mode,
+            Text(Money.ToUnits(w.AmountMinor)), w.Status, Text(w.CreatedAt))).ToList();
         return Http.Send(Reply.Ok(rows.Count == 0 ? "No withdrawals yet." : $"{rows.Count} withdrawals", rows));
     }
 
-    private static async Task<IResult> Referrals(HttpContext ctx, IVarkodaStore store)
+    private static async Task<IResult> Referrals(SignedIn me, IVarkodaStore store)
     {
-        var form = await Http.FormAsync(ctx);
-        if (await Http.PlayerAsync(ctx, form) is not { } user) return Http.Send(Reply.Expired());
-        var rows = (await store.ListReferralsAsync(user.Id)).Select(r => new Dictionary<string, object>
-        {
-            ["name"] = r.Name,
-            ["numeric_id"] = r.NumericId,
-            ["amount"] = Money.ToUnits(r.AmountMinor).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["created_at"] = r.CreatedAt.ToString(),
-        }).ToList();
+        var rows = (await store.ListReferralsAsync(me.UserId)).Select(r => new ReferralData(r.Name, r.NumericId,
+            Text(Money.ToUnits(r.AmountMinor)), Text(r.CreatedAt))).ToList();
         return Http.Send(Reply.Ok(rows.Count == 0 ? "No friends have joined with your code yet." : $"{rows.Count} friends joined", rows));
     }
+
+    private static string Text(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string Text(decimal n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -24,6 +24,25 @@ public sealed class VarkodaOptions
     public ReferralOptions Referrals { get; set; } = new();
     public FacebookOptions Facebook { get; set; } = new();
     public RateLimitOptions RateLimits { get; set; } = new();
+
+    /// <summary>What is wrong with these settings, or null when they can be served.</summary>
+    internal string? Problem()
+    {
+        if (string.IsNullOrWhiteSpace(DataDirectory)) return "Varkoda:DataDirectory must name a folder.";
+        if (PublicUrl.Length > 0 && !(Uri.TryCreate(PublicUrl, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
+            return "Varkoda:PublicUrl must be an absolute http(s) address.";
+        var s = Security;
+        if (s.PasswordIterations < 1000 || s.MinPasswordLength < 1 || s.TokenLifetimeDays < 1 || s.CodeLifetimeMinutes < 1
+            || s.CodeMaxTries < 1 || s.CodeResendSeconds < 0 || s.LinkLifetimeMinutes < 1 || s.MaxPictureBytes < 1)
+            return "Varkoda:Security: every value must be positive (PasswordIterations at least 1000).";
+        if (Payments.Amounts.Any(a => a <= 0)) return "Varkoda:Payments:TestAmounts must be positive.";
+        if (Withdrawals.BankMinimum < 1 || Withdrawals.WalletMinimum < 1 || Withdrawals.Maximum < Math.Max(Withdrawals.BankMinimum, Withdrawals.WalletMinimum))
+            return "Varkoda:Withdrawals: minimums must be positive and at most the maximum.";
+        if (Referrals.NewPlayerBonus < 0 || Referrals.ReferrerBonus < 0) return "Varkoda:Referrals: bonuses cannot be negative.";
+        if (RateLimits.SignInPerMinute < 1 || RateLimits.CodeSendPerTenMinutes < 1 || RateLimits.CodeCheckPerMinute < 1)
+            return "Varkoda:RateLimits: every limit must be at least 1.";
+        return null;
+    }
 }
 
 public sealed class AppVersionOptions

@@ -2,28 +2,18 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 using Varkoda.Server.Accounts;
 using Varkoda.Server.Api;
+using Varkoda.Server.Hosting;
+using Varkoda.Server.Platform;
+using Varkoda.Server.Realtime.Game;
 using Varkoda.Server.Messaging;
 using Varkoda.Server.Storage;
 using Varkoda.Server.Wallet;
 
 namespace Varkoda.Server;
 
-/// <summary>
-/// Builds the whole server: account web service now, realtime layer beside it. The realtime layer plugs in
-/// by implementing the partial methods <c>AddRealtime</c> and <c>MapRealtime</c> in a file of its own.
-/// </summary>
-public static partial class VarkodaServer
+/// <summary>Builds the whole server: the account web service and, beside it, the realtime layer.</summary>
+public static class VarkodaServer
 {
-    /// <summary>Registers realtime services (implemented by the realtime layer, if present).</summary>
-    static partial void AddRealtime(WebApplicationBuilder builder);
-
-    /// <summary>Maps /socket.io/ and other realtime endpoints (implemented by the realtime layer, if present).</summary>
-    static partial void MapRealtime(WebApplication app);
-
-    /// <summary>Registers and maps the platform stand-ins (Platform/).</summary>
-    static partial void AddPlatform(WebApplicationBuilder builder);
-    static partial void MapPlatform(WebApplication app);
-
     /// <summary>DI key of the clock that codes, tokens and the ledger read (replace it to test expiry).</summary>
     public const string ClockKey = "varkoda-clock";
 
@@ -58,45 +48,46 @@ public static partial class VarkodaServer
         config.AddInMemoryCollection(settings.Configuration);
         if (settings.Urls is not null) builder.WebHost.UseUrls(settings.Urls);
 
-        var options = config.GetSection(Hosting.VarkodaOptions.Section).Get<Hosting.VarkodaOptions>() ?? new();
-        var dataDir = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(dataDir);
-
         var s = builder.Services;
-        s.Configure<Hosting.VarkodaOptions>(config.GetSection(Hosting.VarkodaOptions.Section));
-        s.PostConfigure<Hosting.VarkodaOptions>(o => o.DataDirectory = dataDir);
+        // Every setting is bound once, with its defaults in its options class, and checked before the server serves.
+        s.AddCheckedOptions<Hosting.VarkodaOptions>(o => o.Problem(), Hosting.VarkodaOptions.Section)
+            .PostConfigure(o => o.DataDirectory = Path.GetFullPath(o.DataDirectory));
         // Our own clock, apart from the framework's, so tests can move it without stalling Kestrel's timers.
         s.AddKeyedSingleton(ClockKey, TimeProvider.System);
-        s.AddSingleton(new SqliteStore(Path.Combine(dataDir, "varkoda.db")));
+        s.AddSingleton(sp => new SqliteStore(Path.Combine(Options(sp).DataDirectory, "varkoda.db")));
         s.AddSingleton<IVarkodaStore>(sp => sp.GetRequiredService<SqliteStore>());
         s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<IVarkodaStore>());
         s.AddSingleton<ILedgerStore>(sp => sp.GetRequiredService<IVarkodaStore>());
         s.AddSingleton<IHistoryStore>(sp => sp.GetRequiredService<IVarkodaStore>());
         s.AddSingleton<IWalletLedger, WalletLedger>();
-        s.AddSingleton(new PasswordHasher(options.Security.PasswordIterations));
+        s.AddSingleton(sp => new PasswordHasher(Options(sp).Security.PasswordIterations));
         s.AddSingleton<SessionService>();
         s.AddSingleton<CodeService>();
         s.AddSingleton<AccountService>();
         s.AddSingleton<MaintenanceState>();
-        s.AddSingleton(new OutboxSender(Path.Combine(dataDir, "outbox.jsonl")));
+        s.AddSingleton(sp => new OutboxSender(Path.Combine(Options(sp).DataDirectory, "outbox.jsonl")));
         s.AddSingleton<IMessageSender>(sp => sp.GetRequiredService<OutboxSender>());
-        s.AddSingleton(new PictureStore(Path.Combine(dataDir, "pictures"), options.Security.MaxPictureBytes));
+        s.AddSingleton(sp => new PictureStore(Path.Combine(Options(sp).DataDirectory, "pictures"), Options(sp).Security.MaxPictureBytes));
         s.AddHttpClient<IFacebookVerifier, GraphFacebookVerifier>(c => c.Timeout = TimeSpan.FromSeconds(10));
-        s.AddVarkodaRateLimits(options.RateLimits);
+        s.AddVarkodaRateLimits();
         // Room for a 1 MB picture and the form around it; larger bodies are cut off early.
         s.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = FormLimit);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 4 * 1024 * 1024);
 
-        AddRealtime(builder);
-        AddPlatform(builder);
+        builder.AddRealtime();
+        builder.AddPlatform();
         settings.ConfigureBuilder?.Invoke(builder);
 
         var app = builder.Build();
+        // Reading the options checks them: a bad setting stops the start here, with its message.
+        var options = Options(app.Services);
+        var dataDir = options.DataDirectory;
+        Directory.CreateDirectory(dataDir);
         await app.Services.GetRequiredService<IVarkodaStore>().InitializeAsync(ct);
         app.UseRateLimiter();
         app.MapAccountService();
-        MapRealtime(app);
-        MapPlatform(app);
+        app.MapRealtime();
+        app.MapPlatform();
         settings.ConfigureApp?.Invoke(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Varkoda.Server");
@@ -105,6 +96,8 @@ public static partial class VarkodaServer
         log.LogInformation("Data folder {DataDirectory}; codes and mails go to {Outbox}", dataDir, Path.Combine(dataDir, "outbox.jsonl"));
         return app;
     }
+
+    private static Hosting.VarkodaOptions Options(IServiceProvider sp) => sp.GetRequiredService<IOptions<Hosting.VarkodaOptions>>().Value;
 
     private static void MapAccountService(this WebApplication app)
     {
@@ -121,9 +114,10 @@ public static partial class VarkodaServer
             }
             return await next(ctx);
         });
-        api.MapSignIn();
-        api.MapProfile();
-        api.MapWallet();
+        var signedIn = api.MapSignedInGroup();
+        api.MapSignIn(signedIn);
+        api.MapProfile(signedIn);
+        signedIn.MapWallet();
         app.MapProfilePages();
         app.MapPaymentPage();
         if (app.Environment.IsDevelopment())

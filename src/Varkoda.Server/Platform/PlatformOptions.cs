@@ -10,6 +10,31 @@ public sealed class PlatformOptions
     public AdOptions Ads { get; set; } = new();
     public PushOptions Push { get; set; } = new();
     public DownloadOptions Downloads { get; set; } = new();
+
+    /// <summary>What is wrong with these settings, or null when they can be served.</summary>
+    internal string? Problem()
+    {
+        var d = DevIdentity;
+        if (d.ClientId.Length == 0 || d.CodeLifetimeSeconds < 1 || d.TokenLifetimeMinutes < 1)
+            return "Varkoda:DevIdentity: ClientId must be set and the lifetimes positive.";
+        if (d.TestUsers.Any(u => u.Id.Length == 0 || u.Name.Length == 0) || d.TestUsers.Select(u => u.Id).Distinct().Count() != d.TestUsers.Length)
+            return "Varkoda:DevIdentity:Users: every test user needs its own Id and a name.";
+        foreach (var c in Ads.Listed)
+        {
+            if (c.Id.Length == 0 || c.Title.Length == 0 || c.Kind is not ("banner" or "interstitial" or "rewarded"))
+                return "Varkoda:Ads:Creatives: each needs an Id, a Title and a Kind of banner, interstitial or rewarded.";
+            if (!IsColour(c.Colour) || !IsColour(c.Accent)) return $"Varkoda:Ads:Creatives: '{c.Id}' needs colours written #RRGGBB.";
+            if (c.Seconds is < 1 or > 120) return $"Varkoda:Ads:Creatives: '{c.Id}' must last 1 to 120 seconds.";
+        }
+        if (Push.PollMilliseconds < 50 || Push.KeepAliveSeconds < 1 || Push.KeepDays < 1)
+            return "Varkoda:Push: PollMilliseconds at least 50, KeepAliveSeconds and KeepDays at least 1.";
+        if (Downloads.Folder.Contains("..") || Path.IsPathRooted(Downloads.Folder))
+            return "Varkoda:Downloads:Folder must be a folder inside the data folder.";
+        return null;
+    }
+
+    private static bool IsColour(string s) =>
+        s.Length == 7 && s[0] == '#' && s.Skip(1).All(char.IsAsciiHexDigit);
 }
 
 public sealed class DevIdentityOptions

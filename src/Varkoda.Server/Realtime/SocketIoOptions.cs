@@ -34,14 +34,25 @@ public sealed class SocketIoOptions
 
     internal void Validate()
     {
+        if (Problem() is { } problem)
+        {
+            throw new ArgumentException(problem);
+        }
+    }
+
+    /// <summary>What is wrong with these settings, or null when they can be served.</summary>
+    internal string? Problem()
+    {
         if (PingInterval <= TimeSpan.Zero || PingTimeout <= TimeSpan.Zero || ConnectTimeout <= TimeSpan.Zero)
         {
-            throw new ArgumentException("SocketIo: PingInterval, PingTimeout and ConnectTimeout must be positive.");
+            return "SocketIo: PingInterval, PingTimeout and ConnectTimeout must be positive.";
         }
 
         if (MaxPayload < 16 || OutgoingQueueLimit < 1 || PendingEventLimit < 1)
         {
-            throw new ArgumentException("SocketIo: MaxPayload must be at least 16, the queue limits at least 1.");
+            return "SocketIo: MaxPayload must be at least 16, the queue limits at least 1.";
         }
+
+        return null;
     }
 }

@@ -45,6 +45,8 @@ public interface ILedgerStore
     Task<WithdrawalRecord?> FindWithdrawalAsync(long id);
     /// <summary>Sum of all balances, and balances that disagree with their entries (both must be zero/empty).</summary>
     Task<(long Sum, IReadOnlyList<string> Mismatched)> CheckLedgerAsync();
+    /// <summary>Every row of the open-table journal: table id and its record as written.</summary>
+    Task<IReadOnlyList<(string Id, string Record)>> ListOpenTablesAsync();
 }
 
 /// <summary>Operations inside one ledger write transaction.</summary>
@@ -66,6 +68,11 @@ public interface ILedgerTransaction
     Task<WithdrawalRecord?> FindWithdrawalAsync(long id);
     Task SetWithdrawalStatusAsync(long id, string status, long at);
     Task AddReferralAsync(long referrerId, long referredId, long amountMinor, long at);
+    /// <summary>Writes a table's row of the open-table journal; null removes it.</summary>
+    Task SetOpenTableAsync(string id, string? record);
+    Task<string?> GetOpenTableAsync(string id);
+    /// <summary>See <see cref="IHistoryStore.AddGameResultAsync"/>; here inside the caller's transaction.</summary>
+    Task<bool> AddGameResultAsync(string gameRef, GameRecord game, bool won);
 }
 
 public interface IHistoryStore

@@ -128,5 +128,13 @@ internal static class SqliteSchema
         ALTER TABLE games ADD COLUMN game_ref TEXT;
         CREATE UNIQUE INDEX games_once ON games(game_ref, user_id) WHERE game_ref IS NOT NULL;
         """,
+        // The open-table journal: one row per table, written in the transaction of the money step it records
+        // (it was one setting holding every open table). Entries of the old setting move over.
+        """
+        CREATE TABLE open_tables (id TEXT PRIMARY KEY, record TEXT NOT NULL);
+        INSERT INTO open_tables (id, record)
+            SELECT j.key, j.value FROM settings s, json_each(s.value) j WHERE s.key = 'game.open_tables' AND json_valid(s.value);
+        DELETE FROM settings WHERE key = 'game.open_tables';
+        """,
     ];
 }

@@ -6,23 +6,8 @@ public sealed partial class SqliteStore
         "INSERT INTO games (user_id, room, fee, profit, created_at) VALUES ($u, $r, $f, $p, $at)",
         ("$u", g.UserId), ("$r", g.Room), ("$f", g.FeeMinor), ("$p", g.ProfitMinor), ("$at", g.CreatedAt));
 
-    public async Task<bool> AddGameResultAsync(string gameRef, GameRecord g, bool won)
-    {
-        await using var c = await OpenAsync();
-        await using var tx = c.BeginTransaction(deferred: false);
-        await using var insert = Cmd(c,
-            "INSERT INTO games (user_id, room, fee, profit, created_at, game_ref) VALUES ($u, $r, $f, $p, $at, $g) " +
-            "ON CONFLICT DO NOTHING", ("$u", g.UserId), ("$r", g.Room), ("$f", g.FeeMinor), ("$p", g.ProfitMinor),
-            ("$at", g.CreatedAt), ("$g", gameRef));
-        insert.Transaction = tx;
-        if (await insert.ExecuteNonQueryAsync() == 0) return false;
-        await using var count = Cmd(c, "UPDATE users SET total_match = total_match + 1, total_win = total_win + $w WHERE id = $id",
-            ("$w", won ? 1 : 0), ("$id", g.UserId));
-        count.Transaction = tx;
-        await count.ExecuteNonQueryAsync();
-        await tx.CommitAsync();
-        return true;
-    }
+    public Task<bool> AddGameResultAsync(string gameRef, GameRecord g, bool won) =>
+        InTransactionAsync(tx => tx.AddGameResultAsync(gameRef, g, won));
 
     public async Task<IReadOnlyList<GameRecord>> ListGamesAsync(long userId) =>
         await ReadAsync("SELECT user_id, room, fee, profit, created_at FROM games WHERE user_id = $u ORDER BY id",

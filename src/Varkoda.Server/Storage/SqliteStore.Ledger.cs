@@ -58,6 +58,9 @@ public sealed partial class SqliteStore
         return (sum, bad.Concat(unbalanced).ToList());
     }
 
+    public async Task<IReadOnlyList<(string Id, string Record)>> ListOpenTablesAsync() =>
+        await ReadAsync("SELECT id, record FROM open_tables ORDER BY id", r => (r.GetString(0), r.GetString(1)));
+
     private sealed class SqliteLedgerTransaction(SqliteConnection c, SqliteTransaction tx) : ILedgerTransaction
     {
         private SqliteCommand Cmd(string sql, params (string, object?)[] ps)
@@ -151,5 +154,23 @@ public sealed partial class SqliteStore
         public Task AddReferralAsync(long referrerId, long referredId, long amountMinor, long at) => Exec(
             "INSERT INTO referrals (referred_id, referrer_id, amount, created_at) VALUES ($d, $r, $a, $at) " +
             "ON CONFLICT(referred_id) DO NOTHING", ("$d", referredId), ("$r", referrerId), ("$a", amountMinor), ("$at", at));
+
+        public Task SetOpenTableAsync(string id, string? record) => record is null
+            ? Exec("DELETE FROM open_tables WHERE id = $id", ("$id", id))
+            : Exec("INSERT INTO open_tables (id, record) VALUES ($id, $r) ON CONFLICT(id) DO UPDATE SET record = excluded.record",
+                ("$id", id), ("$r", record));
+
+        public Task<string?> GetOpenTableAsync(string id) =>
+            One("SELECT record FROM open_tables WHERE id = $id", r => r.GetString(0), ("$id", id));
+
+        public async Task<bool> AddGameResultAsync(string gameRef, GameRecord g, bool won)
+        {
+            if (await Exec("INSERT INTO games (user_id, room, fee, profit, created_at, game_ref) VALUES ($u, $r, $f, $p, $at, $g) " +
+                           "ON CONFLICT DO NOTHING", ("$u", g.UserId), ("$r", g.Room), ("$f", g.FeeMinor), ("$p", g.ProfitMinor),
+                    ("$at", g.CreatedAt), ("$g", gameRef)) == 0) return false;
+            await Exec("UPDATE users SET total_match = total_match + 1, total_win = total_win + $w WHERE id = $id",
+                ("$w", won ? 1 : 0), ("$id", g.UserId));
+            return true;
+        }
     }
 }

@@ -47,8 +47,14 @@ public sealed partial class SqliteStore : IVarkodaStore
     {
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync();
+        // Per connection, not per database: every pooled connection needs it, or each commit syncs to disk.
+        // WAL with NORMAL survives a crash of the process; only a power cut may lose the last commits.
+        await Exec(c, "PRAGMA synchronous=NORMAL;");
         return c;
     }
+
+    /// <summary>A connection of the pool as the store opens it (for checks of its settings).</summary>
+    internal Task<SqliteConnection> OpenConnectionAsync() => OpenAsync();
 
     internal static SqliteCommand Cmd(SqliteConnection c, string sql, params (string Name, object? Value)[] ps)
     {

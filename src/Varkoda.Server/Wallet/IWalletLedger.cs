@@ -49,6 +49,20 @@ public enum CreditKind
     Refund,
 }
 
+/// <summary>One table money step of <see cref="IWalletLedger.ApplyAsync"/>; each has the meaning of the method of its name.</summary>
+public abstract record LedgerStep;
+public sealed record HoldStep(long UserId, long FeeMinor, string GameRef, string HoldReference) : LedgerStep;
+public sealed record ReleaseStep(string HoldReference) : LedgerStep;
+public sealed record CaptureStep(string HoldReference) : LedgerStep;
+public sealed record RefundStep(string HoldReference) : LedgerStep;
+public sealed record PrizeStep(long UserId, long AmountMinor, string GameRef, string Reference) : LedgerStep;
+public sealed record CommissionStep(string GameRef, long AmountMinor, string Reference) : LedgerStep;
+/// <summary>A player's history row and match counters of one table, once per table and player (no money).</summary>
+public sealed record ResultStep(string GameRef, GameRecord Game, bool Won) : LedgerStep;
+
+/// <summary>A table's row of the open-table journal, written in the same transaction as its money; null Record removes it.</summary>
+public sealed record JournalWrite(string TableId, string? Record);
+
 public sealed record WithdrawalDetails(string Mode, string AccountNo, string AccountName, string BankName,
     string IfscCode, string MobileNo, string UpiId);
 
@@ -76,6 +90,12 @@ public interface IWalletLedger
     Task<LedgerResult> PayPrizeAsync(long userId, long amountMinor, string gameRef, string reference);
     /// <summary>Moves the house's share from the game's pot.</summary>
     Task<LedgerResult> TakeCommissionAsync(string gameRef, long amountMinor, string reference);
+
+    /// <summary>
+    /// Several table steps and the table's journal row in one transaction: all of them, or (when one is refused)
+    /// none, and the refused step's result is returned. Each step stays idempotent by its reference.
+    /// </summary>
+    Task<LedgerResult> ApplyAsync(IReadOnlyList<LedgerStep> steps, JournalWrite? journal = null);
 
     Task<LedgerResult> CreditAsync(long userId, long amountMinor, CreditKind kind, bool toWinnings, string reference, string note = "");
     /// <summary>Lists a failed payment in the history; moves no money.</summary>

@@ -54,11 +54,27 @@ public class ResultAndMenuTests
     {
         using var m = Named();
         var w = m.Gm.WinLoss;
-        w.ShowLocalWinnerLosserOnline(Ranking((0, 2, 0), (1, 0, 0), (2, 1, 90)), 0, m.Gm.UIPlayer, 3);
+        w.ShowLocalWinnerLosserOnline(Ranking((0, 0, 0), (1, 2, 0), (2, 1, 90)), 1, m.Gm.UIPlayer, 3);
         Assert.True(w.IsLossShowing);
         Assert.Equal(3, w.lossers.Count);
         Assert.Equal(new[] { "N2", "N0", "N1" }, w.lossers.Select(r => r.txtName.Value));
         Assert.Equal("90", w.lossers[0].txtWinamount.Value);
+    }
+
+    [Theory]
+    [InlineData(4, 3)]
+    [InlineData(3, 2)]
+    public void The_bottom_row_of_an_online_loss_is_the_local_players_own_whatever_his_place(int size, int others)
+    {
+        using var m = Named();
+        var w = m.Gm.WinLoss;
+        // Two seats without a place rank in list order, so the last place is not the local seat 1;
+        // it must not take the "YOU" row.
+        var rows = size == 4 ? Ranking((0, 1, 50), (1, 0, 0), (2, 2, 30), (3, 0, 0)) : Ranking((0, 1, 90), (1, 0, 0), (2, 0, 0));
+        w.ShowLocalWinnerLosserOnline(rows, 1, m.Gm.UIPlayer, size);
+        Assert.True(w.IsLossShowing);
+        Assert.Equal("N1", w.lossers[^1].txtName.Value);
+        Assert.Equal(size == 4 ? new[] { "N0", "N2", "N3" } : new[] { "N0", "N2" }, w.lossers.Take(others).Select(r => r.txtName.Value));
     }
 
     [Fact]

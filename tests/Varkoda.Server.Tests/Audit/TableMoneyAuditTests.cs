@@ -98,14 +98,12 @@ public sealed class TableMoneyAuditTests(GameServer game) : IClassFixture<GameSe
         await game.Arrange(room, t => { for (int k = 0; k < 4; k++) t.Board[0, k] = k == 0 ? 55 : 56; });
         game.Dice.Add(1);
         Assert.Equal(1, (await ca.Ask("dice_rolled", ("room", room), ("pending_dices", "[]"))).Status());
-        var host = game.Host(room)!;
         await Sql("CREATE TRIGGER audit_games_down BEFORE INSERT ON games BEGIN SELECT RAISE(ABORT, 'disk full'); END;");
         try
         {
             Assert.Equal(1, (await ca.Ask("move_made", ("room", room), ("player_index", "0"), ("token_index", "0"), ("dice_value", "1"), ("pending_dices", "[1]"))).Status());
             await cb.Next("end_game");
-            // The events go out before the table closes; its gate is free once the ending is done.
-            await host.RunAsync(t => t.Tick(), null);
+            await game.Settled();
             Assert.Equal((Rs(50), Rs(90)), await game.Balance(a));
         }
         finally { await Sql("DROP TRIGGER audit_games_down;"); }

@@ -13,6 +13,17 @@ public sealed class FlakyLedger(IWalletLedger inner) : IWalletLedger
     public Task<LedgerResult> PayPrizeAsync(long userId, long amountMinor, string gameRef, string reference) =>
         FailPrizes ? throw new IOException("database unavailable") : inner.PayPrizeAsync(userId, amountMinor, gameRef, reference);
 
+    /// <summary>While set, prize payments wait for it (a slow database at the end of a match).</summary>
+    public volatile TaskCompletionSource? PrizesWait;
+
+    public async Task<LedgerResult> ApplyAsync(IReadOnlyList<LedgerStep> steps, JournalWrite? journal = null)
+    {
+        if (FailPrizes && steps.Any(s => s is PrizeStep) || FailReleases && steps.Any(s => s is ReleaseStep))
+            throw new IOException("database unavailable");
+        if (PrizesWait is { } wait && steps.Any(s => s is PrizeStep)) await wait.Task;
+        return await inner.ApplyAsync(steps, journal);
+    }
+
     public Task<WalletBalance> GetBalanceAsync(long userId) => inner.GetBalanceAsync(userId);
     public Task<LedgerResult> HoldEntryFeeAsync(long userId, long feeMinor, string gameRef, string holdReference) => inner.HoldEntryFeeAsync(userId, feeMinor, gameRef, holdReference);
     public Task<LedgerResult> ReleaseHoldAsync(string holdReference) =>

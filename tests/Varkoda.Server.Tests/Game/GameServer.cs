@@ -101,6 +101,9 @@ public sealed class GameServer : IAsyncLifetime
         return client;
     }
 
+    /// <summary>Waits for the payouts of the matches that ended so far (they follow the end's events).</summary>
+    internal Task Settled() => Server.Services.GetRequiredService<GameContext>().Settlements.DrainAsync();
+
     /// <summary>The live table in a room (null once closed).</summary>
     internal TableHost? Host(string room) => Registry.Find(room);
 

@@ -88,6 +88,7 @@ public class MatchTests(GameServer game) : IClassFixture<GameServer>
         var done = await cb.Next("complete_turn");
         Assert.Equal((0, 1), (done.Int("player_position"), done.Int("rank")));
         var end = await ca2.Next("end_game");
+        await game.Settled();
         var data = end.GetProperty("game_data").EnumerateArray().ToDictionary(d => d.GetProperty("player_index").GetInt32());
         Assert.Equal((1, 36), (data[0].GetProperty("rank").GetInt32(), data[0].GetProperty("amount").GetInt32()));
         Assert.Equal(0, data[2].GetProperty("amount").GetInt32());
@@ -209,6 +210,8 @@ public class MatchTests(GameServer game) : IClassFixture<GameServer>
             }
 
             var end = await ca.Next("end_game");
+
+            await game.Settled();
             var rolls = end.Ints("rolls");
             Assert.NotEmpty(rolls);
             Assert.Equal(hash, end.Str("seed_hash"));

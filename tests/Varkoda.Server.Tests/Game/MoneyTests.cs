@@ -116,6 +116,7 @@ public class FaultTests(GameServer game) : IClassFixture<GameServer>
         game.Ledger.FailPrizes = true;
         Assert.Equal(1, (await ca.Ask("move_made", ("room", room), ("player_index", "0"), ("token_index", "0"), ("dice_value", "1"), ("pending_dices", "[1]"))).Status());
         await cb.Next("end_game");
+        await game.Settled();
         Assert.Equal((Money.FromUnits(80), 0L), await game.Balance(a));
         Assert.Single(await game.Journal.LoadAsync(), r => r.Room == room && r.Ended);
 

@@ -37,6 +37,37 @@ public class TableEndingTests
         Assert.Equal(2, f.Table.Seats[0].Life);
     }
 
+    [Theory]
+    [InlineData(false, 40, 56, true)]    // the only move was due: the referee makes it, no life is lost
+    [InlineData(false, 40, 30, false)]   // two tokens could move: a real choice, the turn is missed
+    [InlineData(true, 40, 56, false)]    // a kept six waits for a roll: nothing is played for the player
+    public void A_turn_that_runs_out_gets_the_automatic_move_only_when_a_move_was_due(bool rollDue, int first, int second, bool moved)
+    {
+        var f = new TableFixture(2).Fill();
+        f.SetTokens(0, first, second, 56, 56);
+        f.Roll(0, 6);
+        if (!rollDue) f.Roll(0, 4);          // pending [6, 4]: plays the 6, leaving the single 4
+        if (!rollDue) f.Move(0, 0, 6);       // 40 -> 46
+        f.Clock.Advance(33);
+        var r = f.Ok(f.Table.Tick());
+        if (moved)
+        {
+            var relay = r.Single("move_made");
+            Assert.Equal(["u0", "u2"], relay.Recipients);   // the mover's phone never sent it, so it learns it too
+            Assert.Equal((0, 4), (relay.Payload.Int("token_index"), relay.Payload.Int("dice_value")));
+            Assert.Equal(50, f.Table.Board[0, 0]);
+            Assert.Equal(3, f.Table.Seats[0].Life);
+            Assert.DoesNotContain("life_deduct", r.Events());
+        }
+        else
+        {
+            Assert.DoesNotContain("move_made", r.Events());
+            Assert.Equal(rollDue ? 40 : 46, f.Table.Board[0, 0]);
+            Assert.Equal(2, f.Table.Seats[0].Life);
+        }
+        Assert.Equal(2, f.Table.CurrentTurn);
+    }
+
     [Fact]
     public void Losing_the_last_life_removes_the_player_and_ends_a_two_seat_match()
     {

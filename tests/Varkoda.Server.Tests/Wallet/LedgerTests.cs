@@ -40,6 +40,26 @@ public sealed class LedgerTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_group_of_steps_moves_all_or_nothing_with_its_journal_row()
+    {
+        var (rich, poor) = (await Funded(5000, 0), await Funded(1000, 0));
+        var game = "g-" + Guid.NewGuid().ToString("N");
+        var refused = await f.Ledger.ApplyAsync(
+            [new HoldStep(rich.UserId, 2000, game, game + ":r"), new HoldStep(poor.UserId, 2000, game, game + ":p")],
+            new JournalWrite(game, "{}"));
+        Assert.Equal(LedgerError.InsufficientFunds, refused.Error);
+        Assert.Equal(new WalletBalance(5000, 0), await f.Balance(rich));
+        Assert.DoesNotContain(await f.Store.ListOpenTablesAsync(), r => r.Id == game);
+
+        Assert.True((await f.Ledger.ApplyAsync([new HoldStep(rich.UserId, 2000, game, game + ":r")], new JournalWrite(game, "{\"n\":1}"))).Ok);
+        Assert.Contains(await f.Store.ListOpenTablesAsync(), r => r.Id == game && r.Record == "{\"n\":1}");
+        Assert.True((await f.Ledger.ApplyAsync([new ReleaseStep(game + ":r")], new JournalWrite(game, null))).Ok);
+        Assert.DoesNotContain(await f.Store.ListOpenTablesAsync(), r => r.Id == game);
+        Assert.Equal(new WalletBalance(5000, 0), await f.Balance(rich));
+        await AssertLedgerBalanced();
+    }
+
+    [Fact]
     public async Task Hold_fails_when_both_balances_together_are_short()
     {
         var p = await Funded(1000, 999);

@@ -30,21 +30,29 @@ internal sealed class GameLobby
 
     private delegate Task<JsonObject?> Handler(Socket socket, PlayerSession? session, JsonElement payload, Ack? ack);
 
-    public GameLobby(SocketIoServer server, TableRegistry registry, PlayerDirectory directory, SessionService sessions,
-        IWalletLedger ledger, GameOptions options, TimeProvider clock, ILogger log, string publicUrl, Task ready)
+    private int _opened;
+
+    public GameLobby(SocketIoServer server, TableRegistry registry, SessionService sessions, GameContext ctx,
+        GameOptions options, string publicUrl, Task ready)
     {
         _server = server;
         _registry = registry;
-        _directory = directory;
+        _directory = ctx.Directory;
         _sessions = sessions;
-        _ledger = ledger;
+        _ledger = ctx.Ledger;
         _options = options;
-        _clock = clock;
-        _log = log;
+        _clock = ctx.Clock;
+        _log = ctx.Log;
         _publicUrl = publicUrl;
         _ready = ready;
-        ledger.BalanceChanged += OnBalanceChanged;
-        server.Main.Connected += Attach;
+    }
+
+    /// <summary>Attaches the game's events to every new connection of the main namespace, and balance changes to "wallet_update".</summary>
+    public void Open()
+    {
+        if (Interlocked.Exchange(ref _opened, 1) == 1) return;
+        _ledger.BalanceChanged += OnBalanceChanged;
+        _server.Main.Connected += Attach;
     }
 
     private void Attach(Socket socket)
@@ -152,11 +160,12 @@ internal sealed class GameLobby
         if (!TrySize(a, out int size)) return Refuse(GameTexts.InvalidSize);
         if (!TryFee(a, out int fee)) return Refuse(GameTexts.InvalidFee);
         if (_registry.TableOf(p!.UserId) is not null) return Refuse(GameTexts.OtherTable);
+        // A claimed seat is only lost when its table closes in between (its waiting time ran out): try another.
         var skip = new HashSet<TableHost>();
-        for (int attempt = 0; attempt < 4; attempt++)
+        for (int attempt = 0; attempt < 8; attempt++)
         {
-            var host = _registry.FindOrOpenPublic(size, fee, skip);
-            var (refusal, full) = await SeatAsync(p!, host, ack);
+            var host = _registry.ClaimPublicSeat(size, fee, skip);
+            var (refusal, full) = await SeatAsync(p!, host, ack, claimed: true);
             if (refusal is null) return null;
             if (!full) return refusal;
             skip.Add(host);
@@ -172,19 +181,28 @@ internal sealed class GameLobby
         // Codes of public tables are not for joining: they are matched by fee and size only.
         if (_registry.Find(room) is not { IsPrivate: true } host) return Refuse(GameTexts.RoomNotFound);
         if (_registry.TableOf(p.UserId) is { } mine && mine != host) return Refuse(GameTexts.OtherTable);
-        var (refusal, _) = await SeatAsync(p, host, ack);
+        // Seats promised to joiners in flight count as taken; a closed or started room gives its own refusal.
+        bool claimed = host.TryClaimSeat();
+        if (!claimed && host.IsOpenForJoin) return Refuse(TableFull);
+        var (refusal, _) = await SeatAsync(p, host, ack, claimed);
         return refusal;
     }
 
-    private async Task<(JsonObject? Refusal, bool Full)> SeatAsync(PlayerSession p, TableHost host, Ack? ack)
+    private const string TableFull = "Table is full";
+
+    private async Task<(JsonObject? Refusal, bool Full)> SeatAsync(PlayerSession p, TableHost host, Ack? ack, bool claimed)
     {
         var reservation = _registry.Reserve(p.UserId, host);
-        if (reservation == TableRegistry.Reservation.Other) return (Refuse(GameTexts.OtherTable), false);
+        if (reservation == TableRegistry.Reservation.Other)
+        {
+            if (claimed) host.ReleaseClaim();
+            return (Refuse(GameTexts.OtherTable), false);
+        }
         var player = new TablePlayer(p.Key, p.User.Name, p.User.NumericId,
             string.IsNullOrEmpty(p.User.ProfilePic) || _publicUrl.Length == 0 ? "" : _publicUrl + "profilepic/" + p.User.ProfilePic);
         try
         {
-            var result = await host.JoinAsync(player, p.UserId, ack);
+            var result = await host.JoinAsync(player, p.UserId, ack, claimed);
             if (result.Refusal is not null && reservation == TableRegistry.Reservation.New) _registry.Unseat(p.UserId, host);
             return result;
         }

@@ -42,13 +42,17 @@ public sealed class GameOptions
         FourSeatShares = FourSeatShares,
     };
 
-    internal void Validate()
+    /// <summary>What is wrong with these settings, or null when they can be served.</summary>
+    internal string? Problem()
     {
-        if (EntryFees.Any(f => f <= 0)) throw new ArgumentException("Varkoda:Game:Fees must be positive.");
+        if (EntryFees.Any(f => f <= 0)) return "Varkoda:Game:Fees must be positive.";
         if (Lives < 1 || TurnSeconds < 1 || TurnGraceSeconds < 0 || WaitSeconds < 1 || PrivateWaitSeconds < 1)
-            throw new ArgumentException("Varkoda:Game: lives and times must be positive.");
-        if (CommissionPercent is < 0 or > 100) throw new ArgumentException("Varkoda:Game:CommissionPercent must be 0 to 100.");
+            return "Varkoda:Game: lives and times must be positive.";
+        if (CommissionPercent is < 0 or > 100) return "Varkoda:Game:CommissionPercent must be 0 to 100.";
         if (FourSeatShares.Length is < 1 or > 3 || FourSeatShares.Any(s => s < 0) || FourSeatShares.Sum() > 100)
-            throw new ArgumentException("Varkoda:Game:PrizeShares: one to three shares, together at most 100.");
+            return "Varkoda:Game:PrizeShares: one to three shares, together at most 100.";
+        if (MaxEventBytes < 64 || MaxEmojiIndex < 0 || RoomTriesPerMinute < 1)
+            return "Varkoda:Game: MaxEventBytes at least 64, MaxEmojiIndex and RoomTriesPerMinute not negative.";
+        return null;
     }
 }

@@ -38,6 +38,9 @@ internal sealed class GameService(TableRegistry registry, OpenTableJournal journ
             try { await host.RunAsync(t => t.Phase is TablePhase.Waiting or TablePhase.Running ? t.Abort() : TableResult.Refuse(""), null); }
             catch (Exception e) { ctx.Log.LogError(e, "Abort of table {Room} at stop failed", host.Room); }
         }
+        // Matches that ended just before the stop are paid before the store closes.
+        try { await ctx.Settlements.DrainAsync(); }
+        catch (Exception e) { ctx.Log.LogError(e, "A settlement at stop failed"); }
     }
 
     internal async Task RecoverAsync()

@@ -1,17 +1,18 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Varkoda.Server.Storage;
+using Varkoda.Server.Wallet;
 
 namespace Varkoda.Server.Realtime.Game;
 
 /// <summary>What a crash must not lose about a table that holds money: its hold references, and once it
-/// ended, the payouts still to make. Written ahead of each ledger step.</summary>
+/// ended, the payouts still to make. Written in the same transaction as each money step.</summary>
 internal sealed class OpenTableRecord
 {
     [JsonPropertyName("id")] public string Id { get; set; } = "";
     [JsonPropertyName("room")] public string Room { get; set; } = "";
     [JsonPropertyName("fee_minor")] public long FeeMinor { get; set; }
-    /// <summary>Hold reference by user id, for every seating that may have money on hold or in the pot.</summary>
+    /// <summary>Hold reference by user id, for every seating that has money on hold or in the pot.</summary>
     [JsonPropertyName("holds")] public Dictionary<long, string> Holds { get; set; } = [];
     /// <summary>Set when the match ended: the settlement below is what must be paid (again, idempotently) after a crash.</summary>
     [JsonPropertyName("ended")] public bool Ended { get; set; }
@@ -19,50 +20,42 @@ internal sealed class OpenTableRecord
     [JsonPropertyName("commission_minor")] public long CommissionMinor { get; set; }
     [JsonPropertyName("ranks")] public Dictionary<long, int> Ranks { get; set; } = [];
     [JsonPropertyName("history_done")] public bool HistoryDone { get; set; }
+
+    public OpenTableRecord Clone() => new()
+    {
+        Id = Id, Room = Room, FeeMinor = FeeMinor, Holds = new(Holds), Ended = Ended, PrizesMinor = new(PrizesMinor),
+        CommissionMinor = CommissionMinor, Ranks = new(Ranks), HistoryDone = HistoryDone,
+    };
 }
 
-/// <summary>The open tables, kept in one setting of the store so that the next start can settle them.</summary>
-internal sealed class OpenTableJournal(IAccountStore store)
+/// <summary>
+/// The open tables, one row each in the store. A table's row is written in the transaction of the money
+/// step it records (<see cref="Write"/> goes with <see cref="IWalletLedger.ApplyAsync"/>), so the row and
+/// the ledger never disagree; the next start settles every row left.
+/// </summary>
+internal sealed class OpenTableJournal(IVarkodaStore store)
 {
-    public const string Key = "game.open_tables";
+    public async Task<IReadOnlyList<OpenTableRecord>> LoadAsync() =>
+        (await store.ListOpenTablesAsync()).Select(r => JsonSerializer.Deserialize<OpenTableRecord>(r.Record)!).ToArray();
 
-    private readonly SemaphoreSlim _gate = new(1, 1);
-    private Dictionary<string, OpenTableRecord> _open = [];
+    public static JournalWrite Write(OpenTableRecord record) => new(record.Id, JsonSerializer.Serialize(record));
 
-    public async Task<IReadOnlyList<OpenTableRecord>> LoadAsync()
-    {
-        await _gate.WaitAsync();
-        try
+    public static JournalWrite Remove(string id) => new(id, null);
+
+    /// <summary>Changes one table's row (creating it) in a transaction of its own.</summary>
+    public Task UpdateAsync(string id, Action<OpenTableRecord> change, Func<OpenTableRecord> create) =>
+        store.InTransactionAsync(async tx =>
         {
-            var text = await store.GetSettingAsync(Key);
-            _open = string.IsNullOrEmpty(text) ? [] : JsonSerializer.Deserialize<Dictionary<string, OpenTableRecord>>(text) ?? [];
-            return _open.Values.ToArray();
-        }
-        finally { _gate.Release(); }
-    }
-
-    /// <summary>Changes one table's record (creating it) and writes the whole journal.</summary>
-    public async Task UpdateAsync(string id, Action<OpenTableRecord> change, Func<OpenTableRecord> create)
-    {
-        await _gate.WaitAsync();
-        try
-        {
-            if (!_open.TryGetValue(id, out var record)) _open[id] = record = create();
+            var text = await tx.GetOpenTableAsync(id);
+            var record = text is null ? create() : JsonSerializer.Deserialize<OpenTableRecord>(text)!;
             change(record);
-            await SaveAsync();
-        }
-        finally { _gate.Release(); }
-    }
+            await tx.SetOpenTableAsync(id, JsonSerializer.Serialize(record));
+            return true;
+        });
 
-    public async Task RemoveAsync(string id)
+    public Task RemoveAsync(string id) => store.InTransactionAsync(async tx =>
     {
-        await _gate.WaitAsync();
-        try
-        {
-            if (_open.Remove(id)) await SaveAsync();
-        }
-        finally { _gate.Release(); }
-    }
-
-    private Task SaveAsync() => store.SetSettingAsync(Key, JsonSerializer.Serialize(_open));
+        await tx.SetOpenTableAsync(id, null);
+        return true;
+    });
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
@@ -9,7 +10,29 @@ namespace Varkoda.Server.Realtime.Game;
 
 /// <summary>What every table host needs from the server.</summary>
 internal sealed record GameContext(IWalletLedger Ledger, AccountService Accounts, OpenTableJournal Journal,
-    PlayerDirectory Directory, TimeProvider Clock, ILogger Log);
+    PlayerDirectory Directory, TimeProvider Clock, ILogger Log)
+{
+    /// <summary>Settlements that follow the end of a match; a clean stop waits for them.</summary>
+    public PendingWork Settlements { get; } = new();
+}
+
+/// <summary>Work started and not awaited by its caller, so that a stop can wait for it.</summary>
+internal sealed class PendingWork
+{
+    private readonly ConcurrentDictionary<long, Task> _tasks = new();
+    private long _next;
+
+    public void Track(Task task)
+    {
+        long id = Interlocked.Increment(ref _next);
+        _tasks[id] = task;
+        _ = task.ContinueWith(_ => _tasks.TryRemove(id, out Task? _), TaskScheduler.Default);
+    }
+
+    public int Count => _tasks.Count;
+
+    public Task DrainAsync() => Task.WhenAll(_tasks.Values);
+}
 
 /// <summary>
 /// Runs one <see cref="Table"/> for real: every call goes through one gate, so the table sees one
@@ -21,13 +44,21 @@ internal sealed class TableHost
     private readonly GameContext _ctx;
     private readonly TableRegistry _registry;
     private readonly SemaphoreSlim _gate = new(1, 1);
-    private readonly Dictionary<long, string> _holds = [];
-    private readonly Dictionary<long, long> _prizes = [];
     private readonly HashSet<long> _seated = [];
     private readonly ITimer _timer;
+    // The table's journal row as last committed (hold references by player, for fees on hold or in the pot).
+    private OpenTableRecord _record;
     private int _seatings;
     private bool _moneyFailed;
     private volatile bool _closed;
+
+    // Seats promised to joiners between the match and their join (guarded by _seatLock), so that simultaneous
+    // joiners are matched to seats that exist: a claim is only given while seated + claimed < size.
+    private readonly object _seatLock = new();
+    private int _claims;
+    private int _seatedNow;
+    private bool _open = true;
+    private bool _claimHeld;
 
     public TableHost(Table table, GameContext ctx, TableRegistry registry)
     {
@@ -35,6 +66,7 @@ internal sealed class TableHost
         _ctx = ctx;
         _registry = registry;
         _timer = ctx.Clock.CreateTimer(_ => _ = TickAsync(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _record = new OpenTableRecord { Id = table.Id, Room = table.Room, FeeMinor = FeeMinor };
         Snapshot();
         Reschedule();
     }
@@ -70,43 +102,69 @@ internal sealed class TableHost
     }
 
     /// <summary>
-    /// Seats a player: checks the table, holds his fee (write-ahead in the journal), then seats him.
-    /// Returns null when seated (the reply was sent), else the refusal for the caller to send.
-    /// <paramref name="full"/> tells the caller that another table might take him.
+    /// Promises one of the free seats to a joiner (see <see cref="JoinAsync"/>); false when every seat is
+    /// taken or promised, or the table no longer takes players.
     /// </summary>
-    public async Task<(JsonObject? Refusal, bool Full)> JoinAsync(TablePlayer player, long userId, Ack? ack)
+    public bool TryClaimSeat()
+    {
+        lock (_seatLock)
+        {
+            if (!_open || _seatedNow + _claims >= Size) return false;
+            _claims++;
+            return true;
+        }
+    }
+
+    /// <summary>Gives back a claim that will not be used.</summary>
+    public void ReleaseClaim()
+    {
+        lock (_seatLock) _claims--;
+    }
+
+    /// <summary>
+    /// Seats a player: checks the table, holds his fee (with the journal row in the same transaction), then
+    /// seats him. Returns null when seated (the reply was sent), else the refusal for the caller to send.
+    /// <paramref name="full"/> tells the caller that another table might take him. A seat claimed with
+    /// <see cref="TryClaimSeat"/> is turned into the seat, or given back, here.
+    /// </summary>
+    public async Task<(JsonObject? Refusal, bool Full)> JoinAsync(TablePlayer player, long userId, Ack? ack, bool claimed = false)
     {
         await _gate.WaitAsync();
+        _claimHeld = claimed;
         try
         {
             if (_closed) return (Refusal(GameTexts.RoomNotFound), true);
             var check = Table.CanJoin(player);
             if (!check.Ok) return (check.Reply, !Table.IsOpenForJoin);
 
-            // A fee of an earlier seating whose release failed is still on hold; the journal keeps one hold per
-            // player, so it is given back before a new one is made (else nothing would ever release it).
-            if (_holds.TryGetValue(userId, out var earlier))
-            {
-                if (!(await _ctx.Ledger.ReleaseHoldAsync(earlier)).Ok) return (Refusal(GameTexts.Failed), false);
-                _holds.Remove(userId);
-                await _ctx.Journal.UpdateAsync(Table.Id, r => r.Holds.Remove(userId), NewRecord);
-            }
+            var next = _record.Clone();
+            var steps = new List<LedgerStep>(2);
+            // A fee of an earlier seating whose release failed is still on hold; the row keeps one hold per
+            // player, so it is given back (in the same transaction) before the new one is made.
+            if (next.Holds.TryGetValue(userId, out var earlier)) steps.Add(new ReleaseStep(earlier));
             var holdRef = $"{Table.Id}:{userId}:{++_seatings}";
-            await _ctx.Journal.UpdateAsync(Table.Id, r => r.Holds[userId] = holdRef, NewRecord);
-            var hold = await _ctx.Ledger.HoldEntryFeeAsync(userId, FeeMinor, Table.Id, holdRef);
+            next.Holds[userId] = holdRef;
+            steps.Add(new HoldStep(userId, FeeMinor, Table.Id, holdRef));
+            var hold = await _ctx.Ledger.ApplyAsync(steps, OpenTableJournal.Write(next));
             if (!hold.Ok)
             {
-                await _ctx.Journal.UpdateAsync(Table.Id, r => r.Holds.Remove(userId), NewRecord);
                 if (hold.Error != LedgerError.InsufficientFunds) _ctx.Log.LogError("Hold {Ref} failed: {Error}", holdRef, hold.Error);
-                await ForgetIfEmptyAsync();
                 return (Refusal(hold.Error == LedgerError.InsufficientFunds ? GameTexts.ShortToPlay : GameTexts.Failed), false);
             }
-            _holds[userId] = holdRef;
+            _record = next;
             _seated.Add(userId);
             await ApplyAsync(Table.Join(player), ack);
             return (null, false);
         }
-        finally { _gate.Release(); }
+        finally
+        {
+            if (_claimHeld)
+            {
+                _claimHeld = false;
+                ReleaseClaim();
+            }
+            _gate.Release();
+        }
     }
 
     /// <summary>Relays an emoji from a seated player to the others at the table.</summary>
@@ -135,16 +193,19 @@ internal sealed class TableHost
 
     private async Task ApplyAsync(TableResult result, Ack? ack)
     {
-        if (result.Ok)
+        var ending = result.Ok ? result.Money.Where(i => i is PayPrize or PayCommission).ToArray() : [];
+        if (result.Ok && result.Money.Count > ending.Length)
         {
-            try { await MoveMoneyAsync(result.Money); }
+            try { await MoveMoneyAsync(result.Money.Where(i => i is not (PayPrize or PayCommission)).ToArray()); }
             catch (Exception e)
             {
-                // The referee has moved on; the journal keeps listing the table, so the next start settles it.
+                // The referee has moved on; the journal row keeps the table, so the next start settles it.
                 _moneyFailed = true;
                 _ctx.Log.LogCritical(e, "Money of table {Id} ({Room}) could not be moved; it stays in the journal", Table.Id, Room);
             }
         }
+        // The end of a match does not wait on its payouts: they follow, in one transaction, right after.
+        if (ending.Length > 0) StartSettlement(ending);
         ack?.Invoke(result.Reply);
         foreach (var m in result.Messages)
             foreach (var user in m.Recipients)
@@ -152,44 +213,96 @@ internal sealed class TableHost
         await AfterCallAsync();
     }
 
+    /// <summary>Releases, captures and refunds of one call, with the table's journal row, in one transaction.</summary>
     private async Task MoveMoneyAsync(IReadOnlyList<MoneyIntent> intents)
     {
-        if (intents.Count == 0) return;
-        var ledger = _ctx.Ledger;
-        if (intents.Any(i => i is PayPrize or PayCommission))
-        {
-            // Write the settlement ahead, so a crash halfway through pays the rest at the next start.
-            await _ctx.Journal.UpdateAsync(Table.Id, r =>
-            {
-                r.Ended = true;
-                r.PrizesMinor = intents.OfType<PayPrize>().ToDictionary(p => long.Parse(p.UserId, CultureInfo.InvariantCulture), p => ToMinor(p.Amount));
-                r.CommissionMinor = intents.OfType<PayCommission>().Sum(c => ToMinor(c.Amount));
-                r.Ranks = Table.Seats.Where(s => s.IsActive).ToDictionary(s => long.Parse(s.Player!.UserId, CultureInfo.InvariantCulture), s => s.Rank);
-            }, NewRecord);
-        }
+        var next = _record.Clone();
+        var steps = new List<LedgerStep>(intents.Count);
         foreach (var intent in intents)
         {
-            LedgerResult r = intent switch
+            long uid = long.Parse(intent switch
             {
-                ReleaseHold h => await ledger.ReleaseHoldAsync(HoldOf(h.UserId)),
-                CaptureHold h => await ledger.CaptureHoldAsync(HoldOf(h.UserId)),
-                RefundFee h => await ledger.RefundCapturedHoldAsync(HoldOf(h.UserId)),
-                PayPrize p => await ledger.PayPrizeAsync(long.Parse(p.UserId, CultureInfo.InvariantCulture), ToMinor(p.Amount), Table.Id, PrizeRef(Table.Id, p.UserId)),
-                PayCommission c => await ledger.TakeCommissionAsync(Table.Id, ToMinor(c.Amount), CommissionRef(Table.Id)),
+                ReleaseHold h => h.UserId,
+                CaptureHold h => h.UserId,
+                RefundFee h => h.UserId,
                 _ => throw new InvalidOperationException($"unknown money intent {intent}"),
-            };
-            if (!r.Ok) throw new InvalidOperationException($"ledger refused {intent}: {r.Error}");
-            if (intent is PayPrize paid) _prizes[long.Parse(paid.UserId, CultureInfo.InvariantCulture)] = ToMinor(paid.Amount);
-            if (intent is ReleaseHold released)
+            }, CultureInfo.InvariantCulture);
+            var holdRef = next.Holds[uid];
+            steps.Add(intent switch
             {
-                long uid = long.Parse(released.UserId, CultureInfo.InvariantCulture);
-                _holds.Remove(uid);
-                await _ctx.Journal.UpdateAsync(Table.Id, rec => rec.Holds.Remove(uid), NewRecord);
+                ReleaseHold => new ReleaseStep(holdRef),
+                CaptureHold => new CaptureStep(holdRef),
+                _ => new RefundStep(holdRef),
+            });
+            // A fee given back leaves the row; a captured one stays (a crash before the end refunds it).
+            if (intent is not CaptureHold) next.Holds.Remove(uid);
+        }
+        var write = next.Holds.Count == 0 && !next.Ended ? OpenTableJournal.Remove(Table.Id) : OpenTableJournal.Write(next);
+        var r = await _ctx.Ledger.ApplyAsync(steps, write);
+        if (!r.Ok) throw new InvalidOperationException($"ledger refused the money of table {Table.Id}: {r.Error}");
+        _record = next;
+    }
+
+    /// <summary>
+    /// Queues the settlement of an ended match behind this call at the table's gate: prizes, commission,
+    /// history and the removal of the journal row in one transaction. When that fails the money still moves
+    /// with the row marking the match ended, and when that fails too the row alone says what the next start pays.
+    /// </summary>
+    private void StartSettlement(IReadOnlyList<MoneyIntent> intents)
+    {
+        var record = _record.Clone();
+        record.Ended = true;
+        record.PrizesMinor = intents.OfType<PayPrize>().ToDictionary(p => long.Parse(p.UserId, CultureInfo.InvariantCulture), p => ToMinor(p.Amount));
+        record.CommissionMinor = intents.OfType<PayCommission>().Sum(c => ToMinor(c.Amount));
+        record.Ranks = Table.Seats.Where(s => s.IsActive).ToDictionary(s => long.Parse(s.Player!.UserId, CultureInfo.InvariantCulture), s => s.Rank);
+        var money = new List<LedgerStep>();
+        foreach (var (uid, amount) in record.PrizesMinor) money.Add(new PrizeStep(uid, amount, Table.Id, PrizeRef(Table.Id, Key(uid))));
+        if (record.CommissionMinor > 0) money.Add(new CommissionStep(Table.Id, record.CommissionMinor, CommissionRef(Table.Id)));
+        long now = _ctx.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var results = record.Ranks.Select(kv => (LedgerStep)new ResultStep(Table.Id,
+            new(kv.Key, Room, FeeMinor, record.PrizesMinor.GetValueOrDefault(kv.Key) - FeeMinor, now), kv.Value == 1)).ToList();
+        // Taken now, while this call holds the gate, so the settlement is the very next thing the table does.
+        var turn = _gate.WaitAsync();
+        _ctx.Settlements.Track(SettleAsync(turn, record, money, results));
+    }
+
+    private async Task SettleAsync(Task turn, OpenTableRecord record, List<LedgerStep> money, List<LedgerStep> results)
+    {
+        await turn;
+        try
+        {
+            if (!_moneyFailed)
+            {
+                if (await TryApplyAsync([.. money, .. results], OpenTableJournal.Remove(Table.Id))) return;
+                if (await TryApplyAsync(money, OpenTableJournal.Write(record))) return;
             }
+            await _ctx.Journal.UpdateAsync(record.Id, r => { r.Ended = true; r.PrizesMinor = record.PrizesMinor;
+                r.CommissionMinor = record.CommissionMinor; r.Ranks = record.Ranks; }, () => record);
+            _ctx.Log.LogCritical("Payouts of table {Id} ({Room}) wait in the journal for the next start", Table.Id, Room);
+        }
+        catch (Exception e)
+        {
+            _ctx.Log.LogCritical(e, "Settlement of table {Id} ({Room}) could not be written; its fees are refunded at the next start", Table.Id, Room);
+        }
+        finally { _gate.Release(); }
+    }
+
+    private async Task<bool> TryApplyAsync(IReadOnlyList<LedgerStep> steps, JournalWrite write)
+    {
+        try
+        {
+            var r = await _ctx.Ledger.ApplyAsync(steps, write);
+            if (!r.Ok) _ctx.Log.LogError("Settlement of table {Id} refused: {Error}", Table.Id, r.Error);
+            return r.Ok;
+        }
+        catch (Exception e)
+        {
+            _ctx.Log.LogError(e, "Settlement of table {Id} failed", Table.Id);
+            return false;
         }
     }
 
-    private async Task AfterCallAsync()
+    private Task AfterCallAsync()
     {
         // The registry follows the referee: whoever it still seats is held to this table, nobody else.
         foreach (var uid in _seated)
@@ -202,52 +315,33 @@ internal sealed class TableHost
             _closed = true;
             _timer.Dispose();
             _registry.Remove(this);
-            // History that could not be written keeps the entry too: the next start writes it (once per player).
-            bool historyDone = Table.Phase != TablePhase.Ended || _moneyFailed || await RecordHistoryAsync();
-            if (!_moneyFailed && historyDone) await _ctx.Journal.RemoveAsync(Table.Id);
-        }
-        else if (Table.Phase == TablePhase.Waiting && Table.SeatedCount == 0 && _holds.Count == 0 && !_moneyFailed)
-        {
-            await ForgetIfEmptyAsync();
         }
         Snapshot();
         Reschedule();
+        return Task.CompletedTask;
     }
-
-    private async Task<bool> RecordHistoryAsync()
-    {
-        try
-        {
-            foreach (var s in Table.Seats.Where(s => s.IsActive))
-            {
-                long uid = long.Parse(s.Player!.UserId, CultureInfo.InvariantCulture);
-                await RecordOneAsync(_ctx, Table.Id, uid, Room, FeeMinor, PrizeOf(uid), s.Rank);
-            }
-            return true;
-        }
-        catch (Exception e)
-        {
-            _ctx.Log.LogError(e, "History of table {Id} could not be written; it stays in the journal", Table.Id);
-            return false;
-        }
-    }
-
-    private long PrizeOf(long uid) => _prizes.GetValueOrDefault(uid);
 
     /// <summary>Once per table and player (keyed by the table id), so a settlement run again after a crash adds nothing.</summary>
     internal static Task RecordOneAsync(GameContext ctx, string tableId, long uid, string room, long feeMinor, long prizeMinor, int rank) =>
         ctx.Accounts.Store.AddGameResultAsync(tableId,
             new(uid, room, feeMinor, prizeMinor - feeMinor, ctx.Clock.GetUtcNow().ToUnixTimeMilliseconds()), won: rank == 1);
 
-    private async Task ForgetIfEmptyAsync()
-    {
-        if (Table.SeatedCount == 0 && _holds.Count == 0) await _ctx.Journal.RemoveAsync(Table.Id);
-    }
-
     private void Snapshot()
     {
         IsOpenForJoin = !_closed && Table.IsOpenForJoin;
         PresentCount = _closed ? 0 : Table.Seats.Count(s => s.IsPresent);
+        lock (_seatLock)
+        {
+            _open = IsOpenForJoin;
+            _seatedNow = _closed ? 0 : Table.SeatedCount;
+            // Only a join holding a claim gets here with it: the claim becomes his seat in the same step,
+            // so no other joiner counts both.
+            if (_claimHeld)
+            {
+                _claims--;
+                _claimHeld = false;
+            }
+        }
     }
 
     private void Reschedule()
@@ -268,8 +362,6 @@ internal sealed class TableHost
         if (!long.TryParse(userKey, NumberStyles.None, CultureInfo.InvariantCulture, out var uid)) return;
         foreach (var socket in _ctx.Directory.SocketsOf(uid)) socket.Emit(ev, payload);
     }
-
-    private string HoldOf(string userKey) => _holds[long.Parse(userKey, CultureInfo.InvariantCulture)];
 
     private OpenTableRecord NewRecord() => new() { Id = Table.Id, Room = Room, FeeMinor = FeeMinor };
 

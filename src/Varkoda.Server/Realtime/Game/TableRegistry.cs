@@ -13,6 +13,8 @@ internal sealed class TableRegistry(ITableDiceFactory dice, GameOptions options)
     private readonly Dictionary<string, TableHost> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<long, TableHost> _seatOf = [];
     private readonly Dictionary<long, TableHost> _roomCreatedBy = [];
+    // Public tables that may still take players, by size and fee, oldest first.
+    private readonly Dictionary<(int Size, int Fee), List<TableHost>> _waiting = [];
 
     public GameContext Context { get; set; } = null!;
 
@@ -55,19 +57,34 @@ internal sealed class TableRegistry(ITableDiceFactory dice, GameOptions options)
         lock (_gate)
         {
             if (_rooms.TryGetValue(host.Room, out var h) && h == host) _rooms.Remove(host.Room);
+            if (!host.IsPrivate && _waiting.TryGetValue((host.Size, host.Fee), out var list)) list.Remove(host);
             foreach (var uid in _seatOf.Where(kv => kv.Value == host).Select(kv => kv.Key).ToArray()) _seatOf.Remove(uid);
             foreach (var uid in _roomCreatedBy.Where(kv => kv.Value == host).Select(kv => kv.Key).ToArray()) _roomCreatedBy.Remove(uid);
         }
     }
 
-    /// <summary>A waiting public table of that size and fee with a free seat, or a new one.</summary>
-    public TableHost FindOrOpenPublic(int size, int fee, ISet<TableHost> skip)
+    /// <summary>
+    /// A seat at a waiting public table of that size and fee, claimed for the caller (see
+    /// <see cref="TableHost.TryClaimSeat"/>): the oldest table with a seat neither taken nor promised, or a new
+    /// table. Simultaneous joiners are each handed a seat of their own, opening as many tables as it takes.
+    /// </summary>
+    public TableHost ClaimPublicSeat(int size, int fee, ISet<TableHost> skip)
     {
         lock (_gate)
         {
-            foreach (var h in _rooms.Values)
-                if (!h.IsPrivate && h.Size == size && h.Fee == fee && h.IsOpenForJoin && !skip.Contains(h)) return h;
-            return OpenLocked(size, fee, isPrivate: false, createdBy: "");
+            if (!_waiting.TryGetValue((size, fee), out var list)) _waiting[(size, fee)] = list = [];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var h = list[i];
+                if (skip.Contains(h)) continue;
+                if (h.TryClaimSeat()) return h;
+                // Started or closed tables leave the list; full ones with a join in flight may yet have a seat.
+                if (!h.IsOpenForJoin) list.RemoveAt(i--);
+            }
+            var host = OpenLocked(size, fee, isPrivate: false, createdBy: "");
+            if (!host.TryClaimSeat()) throw new InvalidOperationException("a new table has no seat");
+            list.Add(host);
+            return host;
         }
     }
 

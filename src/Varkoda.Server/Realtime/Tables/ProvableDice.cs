@@ -1,22 +1,16 @@
 using System.Security.Cryptography;
-using System.Text;
+using Varkoda.Rules;
 
 namespace Varkoda.Server.Realtime.Tables;
 
 /// <summary>
 /// Dice anyone can check after the match. Each table gets a 32-byte seed from the system CSPRNG;
-/// its SHA-256 is published at the start and the seed itself at the end.
-/// Roll n (counting from 0) is derived as:
-///   digest = HMAC-SHA256(key = seed, message = UTF-8 of "{tableId}:{n}")
-///   the first byte b of digest with b &lt; 252 gives the value b % 6 + 1.
-/// 252 is the largest multiple of 6 below 256, so every face is equally likely (no modulo bias).
-/// If all 32 bytes are 252 or more (chance about 1e-58) the digest of "{tableId}:{n}:{r}" for
-/// r = 1, 2, ... is read the same way.
+/// its SHA-256 is published at the start and the seed itself at the end. The derivation of the rolls
+/// is <see cref="DiceProof"/>, shared with the game client that checks them.
 /// </summary>
 public sealed class ProvableDice : IDiceSource
 {
-    public const int SeedLength = 32;
-    private const int Limit = 252;
+    public const int SeedLength = DiceProof.SeedLength;
 
     private readonly byte[] _seed;
     private readonly string _tableId;
@@ -42,43 +36,15 @@ public sealed class ProvableDice : IDiceSource
 
     public string RevealSeed() => Convert.ToHexStringLower(_seed);
 
-    public static string HashSeed(ReadOnlySpan<byte> seed) => Convert.ToHexStringLower(SHA256.HashData(seed));
+    public static string HashSeed(ReadOnlySpan<byte> seed) => DiceProof.HashSeed(seed);
 
     /// <summary>The value of roll <paramref name="counter"/> of a table.</summary>
-    public static int RollAt(ReadOnlySpan<byte> seed, string tableId, long counter)
-    {
-        Span<byte> digest = stackalloc byte[32];
-        for (int round = 0; ; round++)
-        {
-            string text = round == 0 ? $"{tableId}:{counter}" : $"{tableId}:{counter}:{round}";
-            HMACSHA256.HashData(seed, Encoding.UTF8.GetBytes(text), digest);
-            foreach (byte b in digest)
-                if (b < Limit) return b % 6 + 1;
-        }
-    }
+    public static int RollAt(ReadOnlySpan<byte> seed, string tableId, long counter) => DiceProof.RollAt(seed, tableId, counter);
 
     /// <summary>Recomputes the first <paramref name="count"/> rolls from a revealed seed.</summary>
-    public static int[] Recompute(string seedHex, string tableId, int count)
-    {
-        byte[] seed = Convert.FromHexString(seedHex);
-        var rolls = new int[count];
-        for (int i = 0; i < count; i++) rolls[i] = RollAt(seed, tableId, i);
-        return rolls;
-    }
+    public static int[] Recompute(string seedHex, string tableId, int count) => DiceProof.Recompute(seedHex, tableId, count);
 
-    /// <summary>
-    /// True when the revealed seed matches the published hash and yields exactly these rolls.
-    /// Malformed input is a failed check, not an error.
-    /// </summary>
-    public static bool Verify(string seedHex, string publishedHash, string tableId, IReadOnlyList<int> rolls)
-    {
-        byte[] seed;
-        try { seed = Convert.FromHexString(seedHex); }
-        catch (FormatException) { return false; }
-        if (seed.Length != SeedLength) return false;
-        if (!string.Equals(HashSeed(seed), publishedHash, StringComparison.OrdinalIgnoreCase)) return false;
-        for (int i = 0; i < rolls.Count; i++)
-            if (RollAt(seed, tableId, i) != rolls[i]) return false;
-        return true;
-    }
+    /// <summary>True when the revealed seed matches the published hash and yields exactly these rolls.</summary>
+    public static bool Verify(string seedHex, string publishedHash, string tableId, IReadOnlyList<int> rolls) =>
+        DiceProof.Verify(seedHex, publishedHash, tableId, rolls);
 }

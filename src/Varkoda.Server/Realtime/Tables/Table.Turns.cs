@@ -70,7 +70,13 @@ public sealed partial class Table
         if (tokenIndex is < 0 or >= Rules.Board.TokensPerSeat) return TableResult.Refuse("Invalid token");
         if (!_pending.Contains(diceValue)) return TableResult.Refuse("This dice value is not yours to play");
         if (!Board.IsWalk(p, tokenIndex, diceValue)) return TableResult.Refuse("This token cannot move with this value");
+        return ApplyMove(p, tokenIndex, diceValue, byReferee: false);
+    }
 
+    // A checked move of seat p. The mover's phone walks its own move from the reply; a move the referee
+    // made for it (the automatic move at the end of its time) is relayed to every phone, the mover's too.
+    private TableResult ApplyMove(int p, int tokenIndex, int diceValue, bool byReferee)
+    {
         Dice.RemoveFirst(_pending, diceValue);
         var r = Board.Move(p, tokenIndex, diceValue);
 
@@ -80,7 +86,7 @@ public sealed partial class Table
             ["player_index"] = p,
             ["token_index"] = tokenIndex,
             ["dice_value"] = diceValue,
-        }, Audience.AllExcept, p);
+        }, byReferee ? Audience.All : Audience.AllExcept, p);
 
         if (r.Captured)
         {
@@ -150,6 +156,12 @@ public sealed partial class Table
         }
 
         int p = CurrentTurn;
+        // The only possible move was due and never came: the referee makes it, as the player's phone
+        // would have, so a dropped message costs no life that a quiet phone would not have cost.
+        if (TurnType == TurnType.Move &&
+            AutoMove.Decide(TurnPhase.Move, Board, p, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pending)) is { } auto)
+            return ApplyMove(p, auto.Token, auto.Value, byReferee: true);
+
         var seat = _seats[p];
         seat.Life--;
         Send("life_deduct", new JsonObject { ["room"] = Room, ["position"] = p }, Audience.All);

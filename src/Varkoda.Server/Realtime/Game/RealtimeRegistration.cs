@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Varkoda.Server.Accounts;
+using Varkoda.Server.Hosting;
+using Varkoda.Server.Storage;
+using Varkoda.Server.Wallet;
+
+namespace Varkoda.Server.Realtime.Game;
+
+/// <summary>The realtime layer of the server: Socket.IO at /socket.io/ with the lobby and the tables.</summary>
+public static class RealtimeRegistration
+{
+    /// <summary>The game's protocol limit: its messages are small, so a hostile client cannot make the server buffer much.</summary>
+    public const int GameMaxPayload = 16 * 1024;
+
+    /// <summary>Registers the realtime services and their settings ("Varkoda:Game", "SocketIo" or "Varkoda:SocketIo").</summary>
+    public static WebApplicationBuilder AddRealtime(this WebApplicationBuilder builder)
+    {
+        var s = builder.Services;
+        s.AddCheckedOptions<GameOptions>(o => o.Problem(), GameOptions.Section);
+        s.AddCheckedOptions<SocketIoOptions>(o => o.Problem(), SocketIoOptions.SectionName, "Varkoda:" + SocketIoOptions.SectionName)
+            .Configure(o => o.MaxPayload = GameMaxPayload);
+        // Upgrades to /socket.io/ skip the HTTP layer, which would keep each request alive for the socket's life.
+        builder.WebHost.UseSocketIoUpgrades();
+        s.AddSingleton(sp => sp.GetRequiredService<IOptions<GameOptions>>().Value);
+        s.AddSingleton<ITableDiceFactory, ProvableDiceFactory>();
+        s.AddSingleton<PlayerDirectory>();
+        s.AddSingleton(sp => new OpenTableJournal(sp.GetRequiredService<IVarkodaStore>()));
+        s.AddSingleton(sp => new GameContext(
+            sp.GetRequiredService<IWalletLedger>(), sp.GetRequiredService<AccountService>(), sp.GetRequiredService<OpenTableJournal>(),
+            sp.GetRequiredService<PlayerDirectory>(), sp.GetRequiredKeyedService<TimeProvider>(VarkodaServer.ClockKey),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Varkoda.Server.Game")));
+        s.AddSingleton(sp => new TableRegistry(sp.GetRequiredService<ITableDiceFactory>(), sp.GetRequiredService<GameOptions>())
+        {
+            Context = sp.GetRequiredService<GameContext>(),
+        });
+        s.AddSingleton<GameService>();
+        s.AddHostedService(sp => sp.GetRequiredService<GameService>());
+        s.AddSingleton(sp => new SocketIoServer(sp.GetRequiredService<IOptions<SocketIoOptions>>().Value, TimeProvider.System,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Varkoda.Server.Realtime")));
+        s.AddSingleton(sp => new GameLobby(sp.GetRequiredService<SocketIoServer>(), sp.GetRequiredService<TableRegistry>(),
+            sp.GetRequiredService<SessionService>(), sp.GetRequiredService<GameContext>(), sp.GetRequiredService<GameOptions>(),
+            sp.GetRequiredService<IOptions<VarkodaOptions>>().Value.PublicUrl, sp.GetRequiredService<GameService>().Ready));
+        return builder;
+    }
+
+    /// <summary>Opens the lobby on the main namespace and serves /socket.io/.</summary>
+    public static WebApplication MapRealtime(this WebApplication app)
+    {
+        app.Services.GetRequiredService<GameLobby>().Open();
+        app.MapSocketIo(app.Services.GetRequiredService<SocketIoServer>());
+        return app;
+    }
+}
