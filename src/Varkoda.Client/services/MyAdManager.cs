@@ -36,6 +36,7 @@ public sealed class MyAdManager : Component
 
     private AdCreative? _banner, _interstitial, _rewarded;
     private Node? _bannerNode, _overlay;
+    private Text? _countdown;
 
     /// <summary>What is on screen: "banner", "interstitial", "rewarded" (tests and the test panel read it).</summary>
     public bool BannerShowing => _bannerNode is { ActiveSelf: true };
@@ -179,8 +180,7 @@ public sealed class MyAdManager : Component
         Ui.Image(card, "AdEmblem", 0, 380, 420, 420, Art.Emblem);
         Ui.Label(card, "AdTitle", ad.Title, 0, 60, 900, 140, 84, Rgba.White, bold: true).Shadow = true;
         Ui.Label(card, "AdText", ad.Text, 0, -140, 860, 260, 46, Rgba.White.WithAlpha(0.92f));
-        if (ad.Kind == "rewarded")
-            Ui.Label(card, "AdCountdown", "", 0, -480, 900, 90, 52, ad.Accent, bold: true);
+        _countdown = ad.Kind == "rewarded" ? Ui.Label(card, "AdCountdown", "", 0, -480, 900, 90, 52, ad.Accent, bold: true) : null;
         Ui.Button(card, "btnAdClose", "X", 420, 770, 110, 110, Art.GreyButton, () => CloseOverlay(onClose), 52);
         OverlayKind = ad.Kind;
         _overlay = o;
@@ -199,7 +199,7 @@ public sealed class MyAdManager : Component
 
     private IEnumerator<Wait> RewardCountdown(AdCreative ad)
     {
-        var label = _overlay!.Find("AdCountdown")!.Get<Text>()!;
+        var label = _countdown!;
         RewardLeft = ad.Seconds;
         while (RewardLeft > 0)
         {
