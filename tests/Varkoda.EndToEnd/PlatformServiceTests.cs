@@ -209,7 +209,7 @@ public sealed partial class PlatformServiceTests : IAsyncLifetime
         var (g, _) = SignUpWithFacebook(new ScriptedBrowser(), "100000000000003");
         var player = GameDefaults.USERID;
         var (ok, message) = PushAdmin.Send(_data, player, "Ravi invites you to his room",
-            ["--title", "Room invite", "--data", "method=join", "--data", "room=ROOM42", "--button", "allow=Allow", "--button", "deny=Deny"]);
+            ["--title", "Room invite", "--field", "method=join", "--field", "room=ROOM42", "--button", "allow=Allow", "--button", "deny=Deny"]);
         Assert.True(ok, message);
         Until(g, () => Showing is not null);
         Assert.Equal("Room invite", Showing!.Title);
@@ -219,7 +219,7 @@ public sealed partial class PlatformServiceTests : IAsyncLifetime
         Assert.Null(Showing);
 
         // The same notification tapped on its body shows nothing more.
-        Assert.True(PushAdmin.Send(_data, player, "Again", ["--data", "method=join", "--data", "room=ROOM43", "--button", "allow=Allow"]).Ok);
+        Assert.True(PushAdmin.Send(_data, player, "Again", ["--field", "method=join", "--field", "room=ROOM43", "--button", "allow=Allow"]).Ok);
         Until(g, () => Showing is not null);
         g.Host.Advance(ToastMessage.ShowSeconds + 1);
         g.Tap("PushCard");

@@ -19,7 +19,7 @@ public static class AdminTool
           bonus PLAYER_NUMBER AMOUNT [winnings]   credit a bonus (deposit balance unless "winnings")
           maintenance on|off|status
           ledger check                    verify that all accounts sum to zero
-          push PLAYER_NUMBER|all TEXT [--title T] [--data KEY=VALUE]... [--button ID=LABEL]...
+          push PLAYER_NUMBER|all TEXT [--title T] [--field KEY=VALUE]... [--button ID=LABEL]...
                                           send a push notification (kept until the game connects)
         """;
 

@@ -12,12 +12,12 @@ public static class PushAdmin
         {
             var opt = options[i];
             var value = i + 1 < options.Count ? options[i + 1] : null;
-            if (value is null || opt is not ("--title" or "--data" or "--button")) return (false, $"Unknown or incomplete option '{opt}'.");
+            if (value is null || opt is not ("--title" or "--field" or "--button")) return (false, $"Unknown or incomplete option '{opt}'.");
             i++;
             if (opt == "--title") { title = value; continue; }
             var eq = value.IndexOf('=');
             if (eq <= 0) return (false, $"{opt} needs KEY=VALUE, not '{value}'.");
-            if (opt == "--data") data[value[..eq]] = value[(eq + 1)..];
+            if (opt == "--field") data[value[..eq]] = value[(eq + 1)..];
             else buttons.Add((value[..eq], value[(eq + 1)..]));
         }
         var player = target == "all" ? null : target;

@@ -150,7 +150,7 @@ public sealed class PlatformEndpointTests(ServerFixture s) : IClassFixture<Serve
     }
 
     [Theory]
-    [InlineData(new[] { "--data", "method" }, "--data needs KEY=VALUE, not 'method'.")]
+    [InlineData(new[] { "--field", "method" }, "--field needs KEY=VALUE, not 'method'.")]
     [InlineData(new[] { "--colour", "red" }, "Unknown or incomplete option '--colour'.")]
     public void The_operator_s_push_command_says_what_is_wrong(string[] options, string said)
     {
