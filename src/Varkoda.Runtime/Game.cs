@@ -31,14 +31,85 @@ public sealed class Game
         Scheduler = new Scheduler(Clock);
         Tweens = new TweenRunner(Clock);
         Dispatcher = new Dispatcher();
+        // Wired at once, so a sequence started before the first frame is reported too.
+        Scheduler.OnFailure = (_, ex) => Failure?.Invoke(ex);
+        Dispatcher.OnFailure = ex => Failure?.Invoke(ex);
         Input = new Input(this);
         Screens = new ScreenManager(this);
         KeepAliveRoot = new Node("KeepAlive") { RootOf = this, Size = new Vector2(DesignWidth, DesignHeight) };
-        Current = this;
+        // A new game becomes the current one of the code that made it (a test, the desktop's start).
+        Ambient.Value = this;
     }
 
-    /// <summary>The game of this process; the static instances of the game's components reach it here.</summary>
-    public static Game? Current { get; private set; }
+    // The game whose frame (or host call) runs on this thread wins; otherwise the game that this flow of
+    // work made or entered last. So several games live in one process and each one's code sees its own.
+    [ThreadStatic] private static Game? _running;
+    private static readonly AsyncLocal<Game?> Ambient = new();
+
+    /// <summary>
+    /// The game the calling code belongs to: the one whose frame is running on this thread, else the one
+    /// this flow of work made or entered last. The static names of the game's state reach it here.
+    /// </summary>
+    public static Game? Current => _running ?? Ambient.Value;
+
+    /// <summary>The current game, or an error saying that no game is running.</summary>
+    public static Game Required => Current ?? throw new InvalidOperationException("No game is running.");
+
+    /// <summary>
+    /// Makes this game the current one of the calling flow of work until the scope ends (a test that drives
+    /// several games reads or sets one game's state this way).
+    /// </summary>
+    public IDisposable Enter()
+    {
+        var previous = Ambient.Value;
+        Ambient.Value = this;
+        return new AmbientScope(previous);
+    }
+
+    private sealed class AmbientScope(Game? previous) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            Ambient.Value = previous;
+        }
+    }
+
+    /// <summary>Runs code as this game's own, on this thread (a frame, a host's tap, a test's look at one game).</summary>
+    public RunningScope Run() => new(this);
+
+    /// <summary>While it lives, this game is the current one on this thread.</summary>
+    public readonly struct RunningScope : IDisposable
+    {
+        private readonly Game? _outer;
+        internal RunningScope(Game game)
+        {
+            _outer = _running;
+            _running = game;
+        }
+        public void Dispose() => _running = _outer;
+    }
+
+    public T Run<T>(Func<T> read)
+    {
+        using (Run()) return read();
+    }
+
+    public void Run(Action action)
+    {
+        using (Run()) action();
+    }
+
+    // State of this game that its code reaches through static names (settings, the current controllers).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _locals = new();
+
+    /// <summary>This game's own copy of a piece of state, made on first use.</summary>
+    public T Local<T>() where T : class, new() => (T)_locals.GetOrAdd(typeof(T), static _ => new T());
+
+    /// <summary>Bumped whenever a node of this game's trees moves, so cached tree orders know to refresh.</summary>
+    internal int TreeVersion;
 
     public PlatformServices Platform { get; }
     public ISettingsStore Settings { get; }
@@ -88,14 +159,13 @@ public sealed class Game
     /// <summary>One frame of <paramref name="realSeconds"/>.</summary>
     public void Frame(double realSeconds)
     {
+        using var running = Run();
         Clock.Tick(realSeconds);
         RunFrame();
     }
 
     internal void RunFrame()
     {
-        Scheduler.OnFailure ??= (_, ex) => Failure?.Invoke(ex);
-        Dispatcher.OnFailure ??= ex => Failure?.Invoke(ex);
         Dispatcher.Drain();
         Input.BeginFrame();
         UpdateComponents(Clock.DeltaTime);
@@ -113,7 +183,12 @@ public sealed class Game
             if (!c.WasActive || c.Node.IsDestroyed) continue;
             try
             {
-                if (!c.Started) { c.Started = true; c.Start(); }
+                if (!c.Started)
+                {
+                    c.Started = true;
+                    if (_tracked.Contains(c)) _unstarted--;
+                    c.Start();
+                }
                 if (c.WasActive && c.WantsUpdate) c.Update(dt);
             }
             catch (Exception ex)
@@ -141,26 +216,41 @@ public sealed class Game
     private bool _orderDirty = true;
     private int _orderVersion = -1;
 
+    // Tracked components not started yet, and those whose type decides each frame whether it updates:
+    // together they answer whether any component wants frames without a walk.
+    private int _unstarted;
+    private readonly List<Component> _updaters = new(16);
+
+    private static bool OverridesWantsUpdate(Type t) => UpdateTypes.GetOrAdd(t, static type =>
+        type.GetProperty("WantsUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)?.DeclaringType != typeof(Component));
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdateTypes = new();
+
     internal void Track(Component c)
     {
-        if (HasFrameWork(c.GetType()) && _tracked.Add(c)) _orderDirty = true;
+        if (!HasFrameWork(c.GetType()) || !_tracked.Add(c)) return;
+        _orderDirty = true;
+        if (!c.Started) _unstarted++;
+        if (OverridesWantsUpdate(c.GetType())) _updaters.Add(c);
     }
 
     internal void Untrack(Component c)
     {
-        if (_tracked.Remove(c)) _orderDirty = true;
+        if (!_tracked.Remove(c)) return;
+        _orderDirty = true;
+        if (!c.Started) _unstarted--;
+        _updaters.Remove(c);
     }
 
     private void CollectFrameComponents(List<Component> into)
     {
-        if (_orderDirty || _orderVersion != Node.TreeVersion)
+        if (_orderDirty || _orderVersion != TreeVersion)
         {
             _ordered.Clear();
             foreach (var c in _tracked) _ordered.Add(c);
             // Same order as a walk of the trees: the screen first, then the keep-alive layer, depth first.
             if (_ordered.Count > 1) _ordered.Sort(CompareTreeOrder);
             _orderDirty = false;
-            _orderVersion = Node.TreeVersion;
+            _orderVersion = TreeVersion;
         }
         into.Clear();
         foreach (var c in _ordered)
@@ -209,8 +299,10 @@ public sealed class Game
     /// <summary>True when some live component asks for an update every frame.</summary>
     public bool AnyComponentWantsFrames()
     {
-        foreach (var c in _tracked)
-            if (c.WasActive && (!c.Started || c.WantsUpdate) && IsInLiveTree(c.Node)) return true;
+        // Tracked components are active in a live tree, so one not yet started is due a frame.
+        if (_unstarted > 0) return true;
+        foreach (var c in _updaters)
+            if (c.WasActive && c.WantsUpdate && IsInLiveTree(c.Node)) return true;
         return false;
     }
 

@@ -31,7 +31,8 @@ public class ScreenHelperTests
         using var t = new TestGame();
         t.ToTitle();
         t.Game.Screens.Load(3);
-        t.Host.RunFrames(1);
+        // Past the screen's own join time-out (it has no server here), which hides the indicator itself.
+        t.Host.Advance(20);
         KovHud.Instance!.ShowHud("Loading...");
         var before = t.Game.Screens.History.Count;
         t.Host.Advance(21.02);

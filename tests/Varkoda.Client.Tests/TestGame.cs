@@ -5,8 +5,6 @@ using Varkoda.Runtime.Hosting;
 using Varkoda.Runtime.Platform;
 using Varkoda.Runtime.Settings;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Varkoda.Client.Tests;
 
 /// <summary>A fresh game on the manual clock with its own settings folder.</summary>
@@ -23,7 +21,7 @@ public sealed class TestGame : IDisposable
             Device = new FixedDeviceInfo { DeviceUniqueIdentifier = deviceId },
         };
         Host = new HeadlessHost(new Game(Platform, Store));
-        PlayerPrefsX.Bind(Store, Folder, deviceId);
+        PlayerPrefsX.Bind(Host.Game, Store, Folder, deviceId);
         if (install) VarkodaApp.Install(Game, new AppOptions());
     }
 
@@ -41,8 +39,10 @@ public sealed class TestGame : IDisposable
         Assert.True(Host.RunUntil(() => Game.Screens.ActiveScreenNumber == 1, 5), "the title screen did not load");
     }
 
+    /// <summary>Also fails the test with anything the game failed on since the last frame the test ran.</summary>
     public void Dispose()
     {
         if (_ownsFolder) try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        Host.ThrowIfFailed();
     }
 }

@@ -80,6 +80,38 @@ public sealed class PictureChooserTests : IDisposable
         Assert.Equal((1024, 256), (written.Width, written.Height));
     }
 
+    /// <summary>A photo-like picture: smooth light with fine grain, as a camera gives.</summary>
+    private static PixelImage Photo(int w, int h)
+    {
+        var rng = new Random(7);
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                px[i] = (byte)Math.Clamp(120 + 80 * Math.Sin(x / 90.0) + rng.Next(-25, 26), 0, 255);
+                px[i + 1] = (byte)Math.Clamp(110 + 60 * Math.Cos(y / 70.0) + rng.Next(-25, 26), 0, 255);
+                px[i + 2] = (byte)Math.Clamp(90 + 50 * Math.Sin((x + y) / 120.0) + rng.Next(-25, 26), 0, 255);
+                px[i + 3] = 255;
+            }
+        return new PixelImage(w, h, px);
+    }
+
+    [Fact]
+    public void A_photo_is_written_as_a_jpeg_that_fits_the_profile_limit_where_its_png_would_not()
+    {
+        var photo = Photo(2000, 1500);
+        // The camera's own file is a small JPEG; the same picture as a 1024 px PNG is over the limit.
+        var source = Put(_pictures, "camera.jpg", Pictures.EncodeJpeg(photo, 90), 1);
+        Assert.True(Pictures.EncodePng(Pictures.FitWithin(photo, 1024)).Length >= 1_048_576);
+        var picker = new DesktopImagePicker(_data);
+        var written = File.ReadAllBytes(picker.Write(source, "unimagepicker", 1024)!);
+        Assert.True(Pictures.IsJpeg(written));
+        Assert.InRange(written.Length, 1, 1_048_575);
+        var back = Pictures.Decode(written)!;
+        Assert.Equal((1024, 768), (back.Width, back.Height));
+    }
+
     [Fact]
     public void Closing_the_chooser_reports_nothing_and_a_dropped_file_skips_it()
     {

@@ -122,7 +122,14 @@ public sealed partial class PlatformServiceTests : IAsyncLifetime
         var g = Game(browser);
         var t = g.T;
         t.Action_FbLogin();
-        Until(g, () => t.FacbookSignUpUI.LocalPosition.X == 0 && t.inpfbname.Text.Length > 0 && FaceBookManager.Instance.ProfilePic is not null);
+        try { Until(g, () => t.FacbookSignUpUI.LocalPosition.X == 0 && t.inpfbname.Text.Length > 0 && FaceBookManager.Instance.ProfilePic is not null); }
+        catch (TimeoutException)
+        {
+            var fb = FaceBookManager.Instance;
+            Assert.Fail($"visits {string.Join(",", browser.Visits.Select(v => v.Status + " " + v.Exception?.InnerException?.Message))}; loopback {browser.LoopbackStatus}; " +
+                        $"id '{fb.MyId}' name '{fb.UserName}' pic {fb.ProfilePic is not null} x {t.FacbookSignUpUI.LocalPosition.X} toast '{ToastMessage.Instance.Current}' " +
+                        $"fbinfo '{t.txtFbLoginFalied.Value}' hud {KovHud.Instance?.IsShowing} failures {string.Join(";", g.Failures.Select(f => f.Message))}");
+        }
         Assert.Equal(1f, g.Game.Clock.TimeScale);
         var mobile = Mobile();
         t.inpfbphone.Text = mobile;
@@ -211,7 +218,9 @@ public sealed partial class PlatformServiceTests : IAsyncLifetime
         var (ok, message) = PushAdmin.Send(_data, player, "Ravi invites you to his room",
             ["--title", "Room invite", "--field", "method=join", "--field", "room=ROOM42", "--button", "allow=Allow", "--button", "deny=Deny"]);
         Assert.True(ok, message);
-        Until(g, () => Showing is not null);
+        var push = (ServerPushClient)g.Platform.Push!;
+        try { Until(g, () => Showing is not null); }
+        catch (TimeoutException) { Assert.Fail($"not shown: connections {push.Connections}, subscribed {push.Subscribed}, id {push.UserId}, sent to {GameDefaults.PUSHID}"); }
         Assert.Equal("Room invite", Showing!.Title);
         Assert.True(g.Host.Shows("Ravi invites you to his room"));
         g.Tap("PushButton_deny");

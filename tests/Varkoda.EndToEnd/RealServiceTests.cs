@@ -10,8 +10,6 @@ using Varkoda.Server;
 using Varkoda.Server.Hosting;
 using Varkoda.Server.Messaging;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 // The game runs on the test's own thread on the manual clock; these tests wait for the service in
 // place, between frames, on purpose.
 #pragma warning disable xUnit1031
@@ -81,6 +79,29 @@ public sealed class RealServiceTests : IAsyncLifetime
             Assert.All(t.txtWinBalance, l => Assert.Equal("0", l.Value));
             Assert.Contains(t.txtusername, l => l.Value.StartsWith("asha"));
             Assert.Empty(g.Failures);
+        }
+    }
+
+    [Fact]
+    public void A_changed_user_name_survives_a_restart_and_the_full_name_stays()
+    {
+        var (g, _) = SignUp();
+        using (g)
+        {
+            var t = g.T;
+            var fresh = "champ" + Interlocked.Increment(ref _seq);
+            t.Action_Profile_Open();
+            g.Host.Type(t.inpusername.Node, "");
+            t.inpusername.Text = fresh;
+            g.Game.Input.PressEnter();
+            g.Host.RunFrames(1);
+            g.Settle();
+            Assert.Equal(fresh, GameDefaults.USERNAME);
+            using var again = new AccountGame(_server.ApiUrl, g);
+            Assert.Equal(fresh, GameDefaults.USERNAME);
+            Assert.Equal("Asha Rao", GameDefaults.FULLNAME);
+            Assert.Contains(again.T.txtusername, l => l.Value == fresh);
+            Assert.Equal(fresh, again.T.inpusername.Text);
         }
     }
 

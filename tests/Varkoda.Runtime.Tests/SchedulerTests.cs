@@ -94,11 +94,27 @@ public class SchedulerTests
     {
         var errors = new List<Exception>();
         G.Failure += errors.Add;
+        _host.ExpectFailure<InvalidOperationException>(e => e.Message == "boom");
         G.Scheduler.Start(Failing());
         G.Scheduler.Start(Ticker("ok"));
         _host.Advance(0.1);
         Assert.Single(errors);
         Assert.Contains(_log, l => l.StartsWith("ok"));
+    }
+
+    [Fact]
+    public void A_failure_nobody_expected_fails_the_caller_after_the_frame_it_happened_in()
+    {
+        G.Scheduler.Start(Failing());
+        G.Scheduler.Start(Ticker("ok"));
+        var thrown = Assert.Throws<GameFailedException>(() => _host.Advance(0.5));
+        Assert.Equal("boom", Assert.Single(thrown.InnerExceptions).Message);
+        // The frame it failed in ran to its end (the other sequence stepped), and no frame after it.
+        Assert.Equal(1, _host.FramesRun);
+        Assert.Equal(2, _log.Count);
+        // Thrown once: the game goes on.
+        _host.Advance(0.05);
+        Assert.Single(_host.Failures);
     }
 
     private static IEnumerator<Wait> Failing()
@@ -172,11 +188,70 @@ public class SchedulerTests
             var n = new Node("n");
             n.SetParent(host.Game.KeepAliveRoot);
             host.Game.Tweens.Move(n, new Vector2(100, 0), 2.5f).OnComplete(() => frames.Add(-host.Game.Clock.FrameCount));
+            // A delay and loops set after the tween started, and an endless tween killed half-way.
+            host.Game.Tweens.Fade(n, 0, 0.4f).SetDelay(3.3f).SetLoops(3).OnComplete(() => frames.Add(-1000 - host.Game.Clock.FrameCount));
+            var endless = host.Game.Tweens.Rotate(n, 90, 0.25f).SetLoops(-1);
+            host.Game.Scheduler.Start(Kill());
+            IEnumerator<Wait> Kill()
+            {
+                yield return Wait.Seconds(6.1);
+                endless.Kill();
+                host.Game.Tweens.Scale(n, Vector2.Zero, 0.5f).OnComplete(() => frames.Add(-2000 - host.Game.Clock.FrameCount));
+            }
             host.Advance(20);
             return frames;
         }
         var exact = Run(false);
         var skipped = Run(true);
         Assert.Equal(exact, skipped);
+    }
+
+    [Fact]
+    public void Within_a_frame_sequences_step_in_start_order_whatever_they_wait_for()
+    {
+        // a (time) sets the flag that b (condition) waits for: b sees it in the same frame. c (condition)
+        // started before a sees a's later flag only in the next frame. d (time, due with a) is destroyed
+        // with its owner by a's step and takes no further step, although it was due in that frame.
+        var early = false;
+        var late = false;
+        var owner = G.KeepAliveRoot.AddChild("owner");
+        G.Scheduler.Start(Logged("c", () => Wait.Until(() => late)));
+        G.Scheduler.Start(Setter());
+        G.Scheduler.Start(Logged("b", () => Wait.Until(() => early)));
+        owner.StartSequence(Logged("d", () => Wait.Seconds(0.5)));
+        IEnumerator<Wait> Setter()
+        {
+            yield return Wait.Seconds(0.5);
+            _log.Add($"a@{G.Clock.FrameCount}");
+            early = late = true;
+            owner.Destroy();
+        }
+        _host.Advance(1);
+        Assert.Equal(new[] { "a@30", "b@30", "c@31" }, _log);
+    }
+
+    private IEnumerator<Wait> Logged(string tag, Func<Wait> wait)
+    {
+        yield return wait();
+        _log.Add($"{tag}@{G.Clock.FrameCount}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sequence_whose_owner_dies_between_frames_ends_in_the_next_frame_while_others_keep_their_times(bool skip)
+    {
+        _host.SkipIdleFrames = skip;
+        var owner = G.KeepAliveRoot.AddChild("owner");
+        var doomed = owner.StartSequence(Logged("doomed", () => Wait.Seconds(2)));
+        G.Scheduler.Start(Logged("kept", () => Wait.Seconds(2)));
+        _host.Advance(1);
+        owner.Destroy();
+        Assert.True(doomed.IsRunning);
+        _host.RunFrames(1);
+        Assert.False(doomed.IsRunning);
+        Assert.Equal(1, G.Scheduler.Count);
+        _host.Advance(2);
+        Assert.Equal(new[] { "kept@120" }, _log);
     }
 }

@@ -22,7 +22,7 @@ public static class AccountUi
         t.Shadow = true;
         // Long titles ("CHANGE PASSWORD") keep a margin inside the ribbon.
         t.Node.Add(new FitText { GlyphWidth = 0.74f, MinSize = 40 });
-        if (close is not null) Ui.Button(card, "Close", "", w / 2 - 40, h / 2 - 40, 110, 110, CloseArt, close);
+        if (close is not null) Ui.Button(card, "Close", "", w / 2 - 40, h / 2 - 40, 110, 110, CloseArt, close).IsCancel = true;
         return card;
     }
 

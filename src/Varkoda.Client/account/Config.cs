@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Varkoda.Runtime.Scene;
 using Varkoda.Runtime.Timing;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.Account;
 
@@ -12,7 +13,9 @@ namespace Varkoda.Client.Account;
 public sealed class Config : Component
 {
     /// <summary>The configuration address of this deployment (from the desktop settings); empty: none.</summary>
-    public static string Address { get; set; } = "";
+    public static string Address { get => Current<AddressSlot>.Value?.Url ?? ""; set => (Current<AddressSlot>.Value ??= new()).Url = value; }
+
+    private sealed class AddressSlot { public string Url = ""; }
 
     public Node? panel;
 

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
 using Varkoda.Runtime.Timing;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.Account;
 
@@ -13,7 +14,7 @@ namespace Varkoda.Client.Account;
 /// </summary>
 public sealed partial class GameApiManager : Component
 {
-    public static GameApiManager? Instance { get; private set; }
+    public static GameApiManager? Instance { get => Current<GameApiManager>.Value; private set => Current<GameApiManager>.Value = value; }
 
     /// <summary>The label the results are appended to.</summary>
     public Text? text;

@@ -36,6 +36,37 @@ public static class Pictures
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// A JPEG of the picture, transparency laid over white. Photos as JPEG are a fraction of their PNG
+    /// size, so a picked photo fits the service's 1 MB limit.
+    /// </summary>
+    public static byte[] EncodeJpeg(PixelImage image, int quality = 85)
+    {
+        var rgb = new byte[image.Width * image.Height * 3];
+        for (int i = 0, o = 0; o < rgb.Length; i += 4, o += 3)
+        {
+            var a = image.Rgba[i + 3];
+            for (var c = 0; c < 3; c++) rgb[o + c] = (byte)((image.Rgba[i + c] * a + 255 * (255 - a) + 127) / 255);
+        }
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteJpg(rgb, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, ms, quality);
+        return ms.ToArray();
+    }
+
+    /// <summary>The JPEG of the picture at the best of a few qualities that stays under <paramref name="limit"/> bytes.</summary>
+    public static byte[] JpegUnder(PixelImage image, int limit)
+    {
+        byte[] bytes = [];
+        foreach (var quality in (int[])[85, 70, 55, 40])
+        {
+            bytes = EncodeJpeg(image, quality);
+            if (bytes.Length < limit) break;
+        }
+        return bytes;
+    }
+
+    public static bool IsJpeg(ReadOnlySpan<byte> b) => b.Length > 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF;
+
     /// <summary>Scales down (box filter) so that neither side exceeds <paramref name="maxSide"/>.</summary>
     public static PixelImage FitWithin(PixelImage src, int maxSide)
     {

@@ -145,7 +145,9 @@ public sealed partial class TitleScreen
         var r = reply.Value!;
         if (!r.IsEmpty && Json.Status(Json.Parse(r.Text)) == 1)
         {
-            GameDefaults.USERNAME = inpusername.Text;
+            // The service keeps the name without surrounding spaces; so do we, or a restart would differ.
+            GameDefaults.USERNAME = inpusername.Text.Trim();
+            inpusername.SetTextWithoutNotify(GameDefaults.USERNAME);
             foreach (var t in txtusername) t.Value = GameDefaults.USERNAME;
         }
         else inpusername.SetTextWithoutNotify(GameDefaults.USERNAME);
@@ -226,6 +228,8 @@ public sealed partial class TitleScreen
         if (pic is null) { PickFailed("Failed to pick an image "); return; }
         if (bytes.Length >= MaxPictureBytes) { PickFailed("Image size should be less then 1 MB."); return; }
         docs = pic;
+        // What was checked against the limit is what goes: the picked file itself, not a PNG made from it.
+        _docsFile = (pic, bytes);
         var sprite = new Sprite("Profile", pic);
         foreach (var img in ProfilePics) img.Sprite = sprite;
         if (GameDefaults.AUTH_KEY.Length == 0) { HideLoading(); return; }
@@ -235,7 +239,8 @@ public sealed partial class TitleScreen
     private IEnumerator<Wait> UpdateProfilePic()
     {
         ShowLoading();
-        var form = new WebForm().AddField("token", GameDefaults.AUTH_KEY).AddBinaryData("profile_pic", Pictures.EncodePng(docs), "pic.png", "image/png").AddSession();
+        var (bytes, name, type) = PicturePart();
+        var form = new WebForm().AddField("token", GameDefaults.AUTH_KEY).AddBinaryData("profile_pic", bytes, name, type).AddSession();
         var reply = WebClient.Post("profile_update", form);
         yield return Wait.For(reply);
         var r = reply.Value!;
@@ -249,6 +254,20 @@ public sealed partial class TitleScreen
             }
         }
         HideLoading();
+    }
+
+    private (PixelImage Picture, byte[] Bytes)? _docsFile;
+
+    /// <summary>
+    /// The picture part of an upload or a sign-up: the picked file as it was checked (a JPEG from the
+    /// desktop picker), else <see cref="docs"/> as PNG, or as JPEG when its PNG would pass the limit.
+    /// </summary>
+    internal (byte[] Bytes, string Name, string Type) PicturePart()
+    {
+        if (_docsFile is { } f && ReferenceEquals(f.Picture, docs))
+            return Pictures.IsJpeg(f.Bytes) ? (f.Bytes, "pic.jpg", "image/jpeg") : (f.Bytes, "pic.png", "image/png");
+        var png = Pictures.EncodePng(docs);
+        return png.Length < MaxPictureBytes ? (png, "pic.png", "image/png") : (Pictures.JpegUnder(docs, MaxPictureBytes), "pic.jpg", "image/jpeg");
     }
 
     // ---- password ----

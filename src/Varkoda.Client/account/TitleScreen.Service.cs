@@ -6,6 +6,7 @@ using Varkoda.Client.UI;
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
 using Varkoda.Runtime.Timing;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.Lobby;
 
@@ -13,7 +14,9 @@ namespace Varkoda.Client.Lobby;
 public sealed partial class TitleScreen
 {
     /// <summary>A developer build: sends "session-data" and never shows the maintenance panel.</summary>
-    public static bool ISDeveloperMode;
+    public static bool ISDeveloperMode { get => Current<DeveloperSlot>.Value?.On ?? false; set => (Current<DeveloperSlot>.Value ??= new()).On = value; }
+
+    private sealed class DeveloperSlot { public bool On; }
 
     public const float SlideSeconds = 0.5f;
 
@@ -42,7 +45,7 @@ public sealed partial class TitleScreen
         New_version_Link = "";
         if (CheckInternet.Instance is { } net) net.UpdateRequested = Action_Open_Web;
         // Without a web service (an offline build) there is no account: the menus are the screen.
-        if (GameDefaults.APIURL.Length == 0) { CheckSettings(); return; }
+        if (GameDefaults.APIURL.Length == 0) { CheckSettings(); HideLoading(); return; }
         Node.StartSequence(StartSequence(), nameof(StartSequence));
     }
 
@@ -71,6 +74,8 @@ public sealed partial class TitleScreen
         if (GameDefaults.AUTH_KEY.Length == 0)
         {
             ShowFirstPanelAtStart();
+            // Nothing of ours is waiting: the indicator a match's exit left showing goes now, not at the watchdog.
+            HideLoading();
         }
         else
         {

@@ -314,7 +314,7 @@ public sealed partial class TitleScreen
             .AddField("app_version", GameDefaults.VERSION)
             .AddField("referral_code", inprefcode.Text.Trim())
             .AddField("username", inpsignusername.Text.Trim())
-            .AddBinaryData("profile_pic", Pictures.EncodePng(docs), "pic.png", "image/png")
+            .AddBinaryData("profile_pic", PicturePart())
             .AddField("platform", "Android")
             .AddField("device_id", Device.DeviceUniqueIdentifier)
             .AddField("onesignal_id", PushId());
@@ -436,6 +436,15 @@ public sealed partial class TitleScreen
         HideLoading();
     }
 
+    /// <summary>
+    /// The Facebook name can come after "fb_login" has already opened the sign-up form; an empty name
+    /// field then takes it, instead of staying empty.
+    /// </summary>
+    public void FacebookNameArrived(string name)
+    {
+        if (inpfbname.Text.Length == 0) inpfbname.Text = name;
+    }
+
     public void Action_FBSignUpClose()
     {
         Ui.Tap();
@@ -471,7 +480,7 @@ public sealed partial class TitleScreen
             .AddField("app_version", GameDefaults.VERSION)
             .AddField("referral_code", inpfbrefcode.Text)
             .AddField("username", inpfbusername.Text)
-            .AddBinaryData("profile_pic", Pictures.EncodePng(docs), "pic.png", "image/png")
+            .AddBinaryData("profile_pic", PicturePart())
             .AddField("facebook_id", FaceBookManager.Instance.MyId)
             .AddField("access_token", FaceBookManager.Instance.AccessToken)
             .AddField("platform", "Android")
@@ -524,6 +533,7 @@ public sealed partial class TitleScreen
         GameDefaults.DeleteAll();
         Slide(TitleUI, y: 0, seconds: 0.3f);
         ResetPictures();
+        CloseSignedInPanels();
     }
 
     private void ResetPictures()

@@ -82,7 +82,7 @@ public sealed partial class TitleScreenLayout
         c.inploginpass = Field(p, "inploginpass", "Your password", 20, ContentType.Password);
         Link(p, "btnForgot", "Forgot password?", 200, -70, c.Action_ForgotOpen);
         Link(p, "btnHaveCode", "I have a code", -220, -70, c.Action_OtpOpen, 360);
-        Pill(p, "btnDoLogin", "LOGIN", -210, Art.GoldButton, c.Action_Login);
+        Pill(p, "btnDoLogin", "LOGIN", -210, Art.GoldButton, c.Action_Login).IsDefault = true;
         c.LoginFailedInfo = Info(p, "LoginFailedInfo", -340);
         Trim(p, 60);
     }
@@ -106,7 +106,7 @@ public sealed partial class TitleScreenLayout
         c.inpsignpass2 = Field(p, "inpsignpass2", "Repeat the password", y, ContentType.Password); y -= 125;
         c.inprefcode = Field(p, "inprefcode", "Friend's referral code (optional)", y); y -= 115;
         c.tglSinupT_C = Check(p, "tglSinupT_C", "I am 18 or older and accept the Terms & Conditions", y); y -= 125;
-        Pill(p, "btnDoSignup", "SIGN UP", y, Art.GreenButton, c.Action_SignUp); y -= 105;
+        Pill(p, "btnDoSignup", "SIGN UP", y, Art.GreenButton, c.Action_SignUp).IsDefault = true; y -= 105;
         c.txtsignupinfo = Info(p, "txtsignupinfo", y);
     }
 
@@ -117,7 +117,7 @@ public sealed partial class TitleScreenLayout
         Ui.Node(p, "Phone", 0, 270, 120, 120).Add(new Image(PhoneArt));
         c.txtOptinfo = Line(p, "txtOptinfo", "", 140, 36, Palette.Muted, 840);
         c.inpOtp = Field(p, "inpOtp", "6-digit code", 20, ContentType.IntegerNumber, 520, 6);
-        Pill(p, "btnOtpOk", "VERIFY", -130, Art.GoldButton, c.Action_Otp_Ok, 560);
+        Pill(p, "btnOtpOk", "VERIFY", -130, Art.GoldButton, c.Action_Otp_Ok, 560).IsDefault = true;
         c.btnotpresend = Pill(p, "btnotpresend", "RESEND", -280, Art.BlueButton, c.Action_Otp_Resend, 480, h: 110);
         c.btnotpresend.Node.Find("Text")!.Get<Text>()!.FontSize = 20 * TitleScreen.ResendFontScale;
         Trim(p, 70);
@@ -129,7 +129,7 @@ public sealed partial class TitleScreenLayout
         c.ForgotUI = p;
         Tagline(p, "We will e-mail you a link to choose a new password.", 240);
         c.inpforgotemail = Field(p, "inpforgotemail", "E-mail address", 90, ContentType.Email);
-        Pill(p, "btnForgotSend", "SEND LINK", -80, Art.GoldButton, c.Action_Forgot);
+        Pill(p, "btnForgotSend", "SEND LINK", -80, Art.GoldButton, c.Action_Forgot).IsDefault = true;
         c.txtforgotinfo = Info(p, "txtforgotinfo", -230);
         Trim(p, 90);
     }
@@ -146,7 +146,7 @@ public sealed partial class TitleScreenLayout
         c.inpfbphone = Field(p, "inpfbphone", "Mobile number", y, ContentType.Phone, limit: 15); y -= 125;
         c.inpfbrefcode = Field(p, "inpfbrefcode", "Friend's referral code (optional)", y); y -= 115;
         c.tglFBSinupT_C = Check(p, "tglFBSinupT_C", "I am 18 or older and accept the Terms & Conditions", y); y -= 130;
-        Pill(p, "btnFbSignup", "SIGN UP", y, Art.BlueButton, c.Action_FB_Signup); y -= 110;
+        Pill(p, "btnFbSignup", "SIGN UP", y, Art.BlueButton, c.Action_FB_Signup).IsDefault = true; y -= 110;
         c.txtfbsignupinfo = Info(p, "txtfbsignupinfo", y);
         Trim(p, 160);
     }
@@ -204,7 +204,7 @@ public sealed partial class TitleScreenLayout
         c.inpCPOldPws = Field(cp, "inpCPOldPws", "Current password", 270, ContentType.Password);
         c.inpCPNewPws1 = Field(cp, "inpCPNewPws1", "New password", 140, ContentType.Password);
         c.inpCPNewPws2 = Field(cp, "inpCPNewPws2", "Repeat the new password", 10, ContentType.Password);
-        Pill(cp, "btnChangePws", "CHANGE", -150, Art.GoldButton, c.Action_Change_Password);
+        Pill(cp, "btnChangePws", "CHANGE", -150, Art.GoldButton, c.Action_Change_Password).IsDefault = true;
         c.txtChangePwsinfo = Info(cp, "txtChangePwsinfo", -290);
         Trim(cp, 100);
     }
@@ -250,7 +250,7 @@ public sealed partial class TitleScreenLayout
         c.VerifyEmailUI = vm;
         Tagline(vp, "We will send a verification link to this address.", 190);
         c.inpVerifyEmail = Field(vp, "inpVerifyEmail", "E-mail address", 60, ContentType.Email);
-        Pill(vp, "btnVerifyEmail", "SEND LINK", -100, Art.GoldButton, c.Action_Verify_Email);
+        Pill(vp, "btnVerifyEmail", "SEND LINK", -100, Art.GoldButton, c.Action_Verify_Email).IsDefault = true;
         c.txtVerifyemailInfo = Info(vp, "txtVerifyemailInfo", -240);
         Trim(vp, 50);
     }
@@ -323,7 +323,7 @@ public sealed partial class TitleScreenLayout
         c.inpbrnachcode = Field(bp, "inpbrnachcode", "Branch code", y); y -= 130;
         c.inpifsccode = Field(bp, "inpifsccode", "IFSC code", y, limit: 11); y -= 130;
         c.inpbankamount = Field(bp, "inpbankamount", "Amount (from Rs.300)", y, ContentType.IntegerNumber, limit: 9); y -= 160;
-        Pill(bp, "btnBankRequest", "REQUEST", y, Art.GoldButton, c.Action_Withdrwal_Bank_Requrest); y -= 130;
+        Pill(bp, "btnBankRequest", "REQUEST", y, Art.GoldButton, c.Action_Withdrwal_Bank_Requrest).IsDefault = true; y -= 130;
         c.txtWithrawaBankInfo = Info(bp, "txtWithrawaBankInfo", y);
         Trim(bp, 180);
 
@@ -333,7 +333,7 @@ public sealed partial class TitleScreenLayout
         c.inppaytmmonum = Field(pp, "inppaytmmonum", "Paytm mobile number", 225, ContentType.Phone, limit: 15);
         Caption(pp, "AMOUNT", 135);
         c.inppaytmamount = Field(pp, "inppaytmamount", "Amount (from Rs.50)", 70, ContentType.IntegerNumber, limit: 9);
-        Pill(pp, "btnPaytmRequest", "REQUEST", -100, Art.GoldButton, c.Action_Withdrwal_Paytm_Requrest);
+        Pill(pp, "btnPaytmRequest", "REQUEST", -100, Art.GoldButton, c.Action_Withdrwal_Paytm_Requrest).IsDefault = true;
         c.txtWithrawaPaytmInfo = Info(pp, "txtWithrawaPaytmInfo", -240);
         Trim(pp, 110);
 
@@ -350,7 +350,7 @@ public sealed partial class TitleScreenLayout
         Line(p, "Or", "or", 210, 34, Palette.Muted);
         var upi = Field(p, prefix + "UPI", "UPI id (name@bank)", 120, ContentType.Email);
         var amount = Field(p, prefix + "amount", "Amount (from Rs.50)", -10, ContentType.IntegerNumber, limit: 9);
-        Pill(p, "btnRequest", "REQUEST", -170, Art.GoldButton, request);
+        Pill(p, "btnRequest", "REQUEST", -170, Art.GoldButton, request).IsDefault = true;
         var info = Info(p, "Info", -310);
         Trim(p, 110);
         return (m, mob, upi, amount, info);
@@ -484,7 +484,7 @@ public sealed partial class TitleScreenLayout
         bar.Add(new Image(Palette.Card) { RaycastTarget = true });
         Ui.Label(bar, "Title", "Payment", -250, 28, 500, 60, 44, Palette.Ink, TextAlign.Left, bold: true);
         c.txtWebViewAddress = Ui.Label(bar, "Address", "", -120, -34, 760, 50, 26, Palette.Muted, TextAlign.Left);
-        Ui.Button(bar, "btnDone", "DONE", 420, 0, 180, 96, Art.GoldButton, c.Action_WebView_Done, 36);
+        Ui.Button(bar, "btnDone", "DONE", 420, 0, 180, 96, Art.GoldButton, c.Action_WebView_Done, 36).IsCancel = true;
         var spinner = Ui.Node(m, "Spinner", 0, 120, 180, 180);
         spinner.Add(new Image(new Sprite("WebSpinner", (cv, r, t) =>
         {

@@ -8,47 +8,59 @@ namespace Varkoda.Client.Account;
 
 /// <summary>
 /// Form posts to the account web service. The network work runs on the thread pool; the finished reply
-/// is posted to the game's dispatcher, so a sequence waiting on it reads it on the main thread.
+/// is posted to the game's dispatcher, so a sequence waiting on it reads it on the main thread. Each game
+/// has its own transport (real HTTP unless a test gives it a scripted one) and its own record of what it sent.
 /// </summary>
 public static class WebClient
 {
     public const int MaxReplyBytes = 4 * 1024 * 1024;
     public const int MaxPictureBytes = 2 * 1024 * 1024;
 
-    // One client for the process; no cookies and no redirects, so a reply can only come from APIURL.
-    private static readonly HttpClient Http = new(new SocketsHttpHandler
-    {
-        UseCookies = false,
-        AllowAutoRedirect = false,
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-    })
-    {
-        Timeout = TimeSpan.FromSeconds(RequestTimeoutSeconds),
-        MaxResponseContentBufferSize = MaxReplyBytes,
-    };
-
     /// <summary>Requests without the loading indicator would otherwise wait for ever on a dead link.</summary>
     public const int RequestTimeoutSeconds = 60;
 
-    private sealed class Counter { public int Value; }
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Dispatcher, Counter> Counts = new();
+    /// <summary>What one game's web traffic goes through.</summary>
+    internal sealed class State
+    {
+        private IWebTransport? _transport;
+        public int InFlight;
+        public Action<string, WebForm>? Sent;
+
+        public IWebTransport Transport
+        {
+            get => LazyInitializer.EnsureInitialized(ref _transport, static () => new HttpWebTransport(TimeSpan.FromSeconds(RequestTimeoutSeconds)));
+            set => _transport = value;
+        }
+    }
+
+    private static State Own(Game game) => game.Local<State>();
+
+    /// <summary>Sends this game's requests through <paramref name="transport"/> from now on (tests script replies this way).</summary>
+    public static void UseTransport(Game game, IWebTransport transport) => Own(game).Transport = transport ?? throw new ArgumentNullException(nameof(transport));
 
     /// <summary>Requests of this game still on the network (tests wait on it; the reply may still be queued).</summary>
-    public static int InFlight(Game game) => Volatile.Read(ref Counts.GetOrCreateValue(game.Dispatcher).Value);
+    public static int InFlight(Game game) => Volatile.Read(ref Own(game).InFlight);
 
-    /// <summary>Every form sent, in order (path, field names); tests read it, the game never does.</summary>
-    public static event Action<string, WebForm>? Sent;
+    /// <summary>Every form the current game sends, in order (path, field names); tests read it, the game never does.</summary>
+    public static event Action<string, WebForm>? Sent
+    {
+        add => Own(Game.Required).Sent += value;
+        remove => Own(Game.Required).Sent -= value;
+    }
 
     public static Reply<WebResult> Post(string path, WebForm form)
     {
-        Sent?.Invoke(path, form);
-        return Run(() => new HttpRequestMessage(HttpMethod.Post, GameDefaults.APIURL + path) { Content = Body(form) }, MaxReplyBytes);
+        var game = Game.Required;
+        Own(game).Sent?.Invoke(path, form);
+        // Read here, on the game's thread: the request itself is made on the thread pool.
+        var url = GameDefaults.APIURL + path;
+        return Run(game, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = Body(form) }, MaxReplyBytes);
     }
 
-    public static Reply<WebResult> Get(string url) => Run(() => new HttpRequestMessage(HttpMethod.Get, url), MaxReplyBytes);
+    public static Reply<WebResult> Get(string url) => Run(Game.Required, () => new HttpRequestMessage(HttpMethod.Get, url), MaxReplyBytes);
 
     /// <summary>A request to an address outside the account service (a partner or configuration host).</summary>
-    internal static Reply<WebResult> Send(Func<HttpRequestMessage> make) => Run(make, MaxReplyBytes);
+    internal static Reply<WebResult> Send(Func<HttpRequestMessage> make) => Run(Game.Required, make, MaxReplyBytes);
 
     /// <summary>True for an absolute http or https address; nothing else is fetched from a setting.</summary>
     internal static bool IsWebAddress(string url) =>
@@ -63,7 +75,7 @@ public static class WebClient
             refused.Complete(new WebResult("", "refused address"));
             return refused;
         }
-        return Run(() => new HttpRequestMessage(HttpMethod.Get, u), MaxPictureBytes, binary: true);
+        return Run(Game.Required, () => new HttpRequestMessage(HttpMethod.Get, u), MaxPictureBytes, binary: true);
     }
 
     private static HttpContent Body(WebForm form)
@@ -84,47 +96,32 @@ public static class WebClient
         return multi;
     }
 
-    private static Reply<WebResult> Run(Func<HttpRequestMessage> make, int limit, bool binary = false)
+    private static Reply<WebResult> Run(Game game, Func<HttpRequestMessage> make, int limit, bool binary = false)
     {
         var reply = new Reply<WebResult>();
-        var dispatcher = (Game.Current ?? throw new InvalidOperationException("No game is running.")).Dispatcher;
-        var count = Counts.GetOrCreateValue(dispatcher);
-        Interlocked.Increment(ref count.Value);
+        var dispatcher = game.Dispatcher;
+        var own = Own(game);
+        var transport = own.Transport;
+        Interlocked.Increment(ref own.InFlight);
         _ = Task.Run(async () =>
         {
             WebResult result;
             try
             {
                 using var request = make();
-                using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-                var bytes = await ReadLimited(response.Content, limit).ConfigureAwait(false);
-                var error = response.IsSuccessStatusCode ? null : "HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase;
+                var response = await transport.SendAsync(request, limit, CancellationToken.None).ConfigureAwait(false);
+                var error = response.IsSuccess ? null : "HTTP/1.1 " + response.Status + " " + response.Reason;
                 // Refusals (a 429, a 400) still carry the envelope the player should see.
-                result = new WebResult(binary ? "" : System.Text.Encoding.UTF8.GetString(bytes), error) { Bytes = bytes };
+                result = new WebResult(binary ? "" : System.Text.Encoding.UTF8.GetString(response.Body), error) { Bytes = response.Body };
             }
             catch (Exception e)
             {
-                result = new WebResult("", e is TaskCanceledException ? "timeout" : e.GetType().Name);
+                result = new WebResult("", e is TaskCanceledException or TimeoutException ? "timeout" : e.GetType().Name);
             }
             // Queued before the count drops, so a waiting test always sees one or the other.
             dispatcher.Post(() => reply.Complete(result));
-            Interlocked.Decrement(ref count.Value);
+            Interlocked.Decrement(ref own.InFlight);
         });
         return reply;
-    }
-
-    private static async Task<byte[]> ReadLimited(HttpContent content, int limit)
-    {
-        if (content.Headers.ContentLength is > 0 and var len && len > limit) throw new HttpRequestException("reply too large");
-        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int n;
-        while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + n > limit) throw new HttpRequestException("reply too large");
-            buffer.Write(chunk, 0, n);
-        }
-        return buffer.ToArray();
     }
 }

@@ -18,6 +18,9 @@ public sealed class WebForm
 
     public WebForm AddField(string name, int value) => AddField(name, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    public WebForm AddBinaryData(string name, (byte[] Data, string FileName, string ContentType) file) =>
+        AddBinaryData(name, file.Data, file.FileName, file.ContentType);
+
     public WebForm AddBinaryData(string name, byte[] data, string fileName, string contentType)
     {
         _fields.Add(new Field(name, "", data, fileName, contentType));

@@ -12,7 +12,7 @@ public sealed partial class GameManager
     /// Fetches a picture by address (a plain GET), supplied by the host; null when the platform has no
     /// downloader, and then the default picture stays.
     /// </summary>
-    public static Func<string, Task<PixelImage?>>? DownloadPicture;
+    public static Func<string, Task<PixelImage?>>? DownloadPicture { get => Own.DownloadPicture; set => Own.DownloadPicture = value; }
 
     public void Action_Open_Exit()
     {

@@ -11,7 +11,6 @@ public sealed partial class GameManager
 {
     /// <summary>Size a walking token takes (the single-token slot).</summary>
     private Vector2 WalkSize => SetChild.OnePlayer[0].Size;
-    public static readonly Vector2 YardSize = new(101, 138);
 
     /// <summary>Raise of a walking token above the square it passes.</summary>
     public const float WalkLift = 18f;

@@ -5,6 +5,7 @@ using Varkoda.Client.UI;
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
 using Varkoda.Runtime.Timing;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.Board;
 
@@ -12,43 +13,29 @@ namespace Varkoda.Client.Board;
 /// The offline match controller: seats, turns, dice, moves, the computer players, the countdown and the
 /// screen's buttons. Its concerns live in the partial files beside this one.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : MatchBoard
 {
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance { get => Current<GameManager>.Value; private set => Current<GameManager>.Value = value; }
 
     public const int MAXLIFE = 3;
     /// <summary>Copy of the local colour taken when the match starts.</summary>
-    public static int MYCOLORID;
+    public static int MYCOLORID { get => Own.MYCOLORID; set => Own.MYCOLORID = value; }
 
     /// <summary>When set, the next match rolls from a generator with this seed (repeatable runs).</summary>
-    public static int? Seed;
+    public static int? Seed { get => Own.Seed; set => Own.Seed = value; }
 
-    // ---- the screen design ----
-    public new List<GameElements> Game { get; } = new(4);
-    public List<PlayerUI> UIPlayer { get; } = new(4);
-    public List<PlayerColor> playerscolors { get; } = new(4);
-    public List<PlayerImage> playerImages { get; } = new(4);
-    public List<Sprite> WinnerSprite { get; } = new();
-    public Node GameBoard = null!;
-    public Node TopUI = null!;
-    public Node ValueSelectionPanel = null!;
-    public Node valueSelectionContainer = null!;
-    public Node leftHandle = null!;
-    public Node rightHandle = null!;
-    public List<Button> dbuttons { get; } = new(3);
-    public TurnTimer turnTimer = null!;
-    public Node ExitUI = null!;
-    public Text infoTxt = null!;
-    public Text textHeader = null!;
-    public SetChild SetChild = null!;
-    public HintManager HintManager = null!;
-    public WinLossScreen WinLoss = null!;
-    public Button? SkipButton;
+    // What the static names hold, one copy per game.
+    private sealed class Statics
+    {
+        public int MYCOLORID;
+        public int? Seed;
+        public Func<string, Task<PixelImage?>>? DownloadPicture;
+    }
 
-    public int LOCALPLAYERID;
+    private static Statics Own => Varkoda.Runtime.Game.Required.Local<Statics>();
+
     public int UIActivatedPlayer;
-    public float minScreenX;
-    public float maxScreenX;
+    public Varkoda.Runtime.Controls.Button? SkipButton;
     public string quitMessage = "Are you sure you \nwant to quit?";
     public string warningMessage = "Your Opponent \nWill win if you quit";
 
@@ -208,42 +195,6 @@ public sealed partial class GameManager : Component
             UIPlayer[s].txtPlayerName.Value = name;
         }
     }
-
-    /// <summary>
-    /// Puts a token straight on a square of its path (-1 the yard, 56 home), as if it had walked there:
-    /// for arranging a board.
-    /// </summary>
-    public void PutToken(int seat, int token, int index)
-    {
-        var t = Game[seat].Player[token];
-        if (t.Index >= 0)
-        {
-            var old = Game[seat].Way[t.Index];
-            old.Players.Remove(t);
-            t.Node.SetParent(TopUI);
-            SetChild.SetGridChild(old);
-        }
-        if (index < 0)
-        {
-            t.Node.SetParent(t.Parent);
-            t.Node.LocalPosition = t.StartPos;
-            t.Node.Size = YardSize;
-            t.Index = -1;
-            t.IsActive = false;
-            t.IsFinished = false;
-            return;
-        }
-        var square = Game[seat].Way[index];
-        square.Players.Add(t);
-        t.Node.SetParent(square.Node);
-        SetChild.SetGridChild(square);
-        t.Index = index;
-        t.IsActive = true;
-        t.IsFinished = index == Varkoda.Rules.Board.HomeIndex;
-    }
-
-    /// <summary>World position (world units) of square <paramref name="index"/> of a seat's path.</summary>
-    public Vector2 SquareWorld(int seat, int index) => Game[seat].Way[index].Node.Position / Varkoda.Runtime.Game.WorldUnit;
 
     private int Roll() => _rng.Next(1, 7);
 }

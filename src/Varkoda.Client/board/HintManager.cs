@@ -1,12 +1,13 @@
 using System.Numerics;
 using Varkoda.Runtime.Scene;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.Board;
 
 /// <summary>Draws, for each offered token on the board, a curve along the squares it would walk.</summary>
 public sealed class HintManager : Component
 {
-    public static HintManager? Instance { get; private set; }
+    public static HintManager? Instance { get => Current<HintManager>.Value; private set => Current<HintManager>.Value = value; }
 
     /// <summary>One line per token that can be offered at once.</summary>
     public List<LineDrawer> Lrs { get; } = new(4);

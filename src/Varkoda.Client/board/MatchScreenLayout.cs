@@ -23,32 +23,50 @@ public static class MatchScreenLayout
         Ui.Image(root, "Backdrop", 0, 0, 1080, 1920, Art.Backdrop);
         var controllerNode = root.AddChild("GameManager");
         var gm = controllerNode.Add(new GameManager());
-        gm.SetChild = controllerNode.Add(new SetChild());
-        gm.HintManager = controllerNode.Add(new HintManager());
-        controllerNode.Add(new BackKeyWatcher { OnBack = gm.Action_Open_Exit });
+        BuildShared(root, controllerNode, gm, new MatchActions(gm.Action_MovePlayer, gm.Action_Open_Exit, gm.Action_Exit_Yes, gm.Action_Close_Exit, gm.Action_Back));
 
-        for (var c = 0; c < 4; c++) gm.playerscolors.Add(ColourArt(c));
-        for (var i = 0; i < 4; i++) gm.WinnerSprite.Add(BoardArt.RankBadge(i));
-
-        BuildBoard(root, gm);
-        for (var s = 0; s < 4; s++) gm.UIPlayer.Add(BuildSeat(root, gm, s));
-        var pulse = root.AddChild("TurnTimer").Add(new TurnTimer());
-        foreach (var ui in gm.UIPlayer) pulse.images.Add(ui.profileboard);
-        gm.turnTimer = pulse;
-
-        var exit = Ui.Button(root, "ExitButton", "", -468, 880, 104, 104, BoardArt.RoundIcon("Back", Palette.Red, DrawBackGlyph), gm.Action_Open_Exit);
-        exit.Node.Get<Image>()!.Colour = Rgba.White;
         var mode = Lobby.TitleScreen.GameMode == GAMEMODE.AIMODE ? "VS COMPUTER" : "PASS & PLAY";
         var label = Ui.Label(root, "ModeLabel", VarkodaApp.Options.Demo ? "DEMO MATCH" : mode, 0, 880, 520, 70, 42, Palette.Gold, bold: true);
         label.Shadow = true;
         gm.SkipButton = Ui.Button(root, "SkipButton", "SKIP", 0, -880, 230, 86, Art.GreyButton, gm.Action_Skip, 40, Palette.Ink);
-
-        BuildValuePanel(root, gm);
-        gm.WinLoss = BuildResult(root, gm);
-        BuildExitDialog(root, gm);
+        BringOverlaysToFront(gm);
         root.Add(new PlayerSelection { GameBoard = gm.GameBoard });
         root.Add(new OfflineMultiPlayer());
         return gm;
+    }
+
+    /// <summary>
+    /// The pieces both match screens share: board, squares, tokens, seat displays, the turn pulse, the exit
+    /// button, the dice choice panel, the result overlay and the exit dialog, wired to <paramref name="actions"/>.
+    /// </summary>
+    public static void BuildShared(Node root, Node controllerNode, MatchBoard board, MatchActions actions)
+    {
+        board.SetChild = controllerNode.Add(new SetChild());
+        board.HintManager = controllerNode.Add(new HintManager());
+        controllerNode.Add(new BackKeyWatcher { OnBack = actions.OpenExit });
+
+        for (var c = 0; c < 4; c++) board.playerscolors.Add(ColourArt(c));
+        for (var i = 0; i < 4; i++) board.WinnerSprite.Add(BoardArt.RankBadge(i));
+
+        BuildBoard(root, board, actions.TokenTapped);
+        for (var s = 0; s < 4; s++) board.UIPlayer.Add(BuildSeat(root, board, s));
+        var pulse = root.AddChild("TurnTimer").Add(new TurnTimer());
+        foreach (var ui in board.UIPlayer) pulse.images.Add(ui.profileboard);
+        board.turnTimer = pulse;
+
+        var exit = Ui.Button(root, "ExitButton", "", -468, 880, 104, 104, BoardArt.RoundIcon("Back", Palette.Red, DrawBackGlyph), actions.OpenExit);
+        exit.Node.Get<Image>()!.Colour = Rgba.White;
+
+        BuildValuePanel(root, board);
+        board.WinLoss = BuildResult(root, actions.Back);
+        BuildExitDialog(root, board, actions);
+    }
+
+    /// <summary>Keeps the result overlay and the exit dialog above whatever a screen added after them.</summary>
+    public static void BringOverlaysToFront(MatchBoard board)
+    {
+        board.WinLoss.Node.SetAsLastSibling();
+        board.ExitUI.SetAsLastSibling();
     }
 
     private static void DrawBackGlyph(ICanvas c, RectF r)
@@ -88,7 +106,7 @@ public static class MatchScreenLayout
         return n;
     }
 
-    private static void BuildBoard(Node root, GameManager gm)
+    private static void BuildBoard(Node root, MatchBoard gm, Action<int> tokenTapped)
     {
         // The picture turns with the local colour; squares and tokens stay put, so tokens stay upright.
         gm.GameBoard = Layer(root, "GameBoard");
@@ -140,13 +158,13 @@ public static class MatchScreenLayout
             for (var t = 0; t < 4; t++)
             {
                 var spot = BoardLayout.YardSpot(layoutColour, t) - centre;
-                var node = Ui.Node(yard, $"Token{s}_{t}", spot.X, spot.Y + 0.02f * Varkoda.Runtime.Game.WorldUnit, GameManager.YardSize.X, GameManager.YardSize.Y);
+                var node = Ui.Node(yard, $"Token{s}_{t}", spot.X, spot.Y + 0.02f * Varkoda.Runtime.Game.WorldUnit, MatchBoard.YardSize.X, MatchBoard.YardSize.Y);
                 var picture = node.Add(new Image());
                 var token = node.Add(new Player { PlayerID = s, MyOwnID = t });
                 node.Add(new Button { DimWhenDisabled = false });
                 token.Init(picture);
                 token.StartPos = new Vector2(spot.X, spot.Y);
-                token.Tapped = gm.Action_MovePlayer;
+                token.Tapped = tokenTapped;
                 picture.Sprite = BoardArt.Token(gm.playerscolors[s].ColourIndex, () => token.IsHighlighted);
                 images.image.Add(picture);
                 gm.Game[s].Player.Add(token);
@@ -160,7 +178,7 @@ public static class MatchScreenLayout
         return n.Add(new GridElement { CheckPoint = safe });
     }
 
-    private static PlayerUI BuildSeat(Node root, GameManager gm, int s)
+    private static PlayerUI BuildSeat(Node root, MatchBoard gm, int s)
     {
         var at = SeatPositions[s];
         var side = at.X < 0 ? 1f : -1f;
@@ -202,7 +220,7 @@ public static class MatchScreenLayout
         return ui;
     }
 
-    private static void BuildValuePanel(Node root, GameManager gm)
+    private static void BuildValuePanel(Node root, MatchBoard gm)
     {
         var panel = Ui.Node(root, "ValueSelectionPanel", 0, 0, 0, 0);
         Ui.Image(panel, "Arrow", 0, -18, 44, 30, BoardArt.PanelArrow);
@@ -222,7 +240,7 @@ public static class MatchScreenLayout
         panel.SetActive(false);
     }
 
-    private static WinLossScreen BuildResult(Node root, GameManager gm)
+    private static WinLossScreen BuildResult(Node root, Action back)
     {
         var holder = Ui.Node(root, "WinLossScreen", 0, 0, 1080, 1920);
         var result = holder.Add(new WinLossScreen());
@@ -240,7 +258,7 @@ public static class MatchScreenLayout
         result.txtwinroomcode = Ui.Label(card, "txtwinroomcode", "", 0, -180, 760, 50, 34, Palette.Muted);
         result.txtwintotalwin = Ui.Label(card, "txtwintotalwin", "", -200, -240, 360, 50, 32, Palette.Muted);
         result.txtwintotalloss = Ui.Label(card, "txtwintotalloss", "", 200, -240, 360, 50, 32, Palette.Muted);
-        Ui.Button(card, "HomeButton", "HOME", 0, -350, 380, 120, Art.GreenButton, gm.Action_Back);
+        Ui.Button(card, "HomeButton", "HOME", 0, -350, 380, 120, Art.GreenButton, back);
         win.SetActive(false);
 
         var loss = Ui.Modal(holder, "LossUI", 0.7f);
@@ -259,19 +277,20 @@ public static class MatchScreenLayout
             var amount = Ui.Label(row, "txtWinamount", "", 300, 0, 160, 70, 40, Palette.GoldDeep, TextAlign.Right, bold: true);
             result.lossers.Add(new LosserUI { Parent = row, txtName = name, txtWinamount = amount, ProfilePic = pic });
         }
-        Ui.Button(lcard, "HomeButton", "HOME", 0, -430, 380, 120, Art.GreenButton, gm.Action_Back);
+        Ui.Button(lcard, "HomeButton", "HOME", 0, -430, 380, 120, Art.GreenButton, back);
         loss.SetActive(false);
         return result;
     }
 
-    private static void BuildExitDialog(Node root, GameManager gm)
+    private static void BuildExitDialog(Node root, MatchBoard gm, MatchActions actions)
     {
         var exit = Ui.Modal(root, "ExitUI", 0.65f);
         var card = Ui.Image(exit, "Card", 0, 0, 860, 600, Art.Card, blocks: true).Node;
         gm.textHeader = Ui.Label(card, "textHeader", "WARNING", 0, 200, 760, 90, 64, Palette.Red, bold: true);
         gm.infoTxt = Ui.Label(card, "infoTxt", "", 0, 40, 760, 200, 48, Palette.Ink);
-        Ui.Button(exit.Find("Card")!, "Yes", "YES", -190, -190, 320, 120, Art.RedButton, gm.Action_Exit_Yes);
-        Ui.Button(card, "No", "NO", 190, -190, 320, 120, Art.GreenButton, gm.Action_Close_Exit);
+        Ui.Button(exit.Find("Card")!, "Yes", "YES", -190, -190, 320, 120, Art.RedButton, actions.ExitYes);
+        var no = Ui.Button(card, "No", "NO", 190, -190, 320, 120, Art.GreenButton, actions.CloseExit);
+        no.IsCancel = no.IsDefault = true;
         exit.SetActive(false);
         gm.ExitUI = exit;
     }

@@ -1,5 +1,6 @@
 using Varkoda.Client.Lobby;
 using Varkoda.Runtime.Scene;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.Board;
 
@@ -9,8 +10,10 @@ namespace Varkoda.Client.Board;
 /// </summary>
 public sealed class PlayerSelection : Component
 {
-    public static PlayerSelection? Instance { get; private set; }
-    public static int MYCOLORID;
+    public static PlayerSelection? Instance { get => Current<PlayerSelection>.Value; private set => Current<PlayerSelection>.Value = value; }
+    public static int MYCOLORID { get => Current<ColourSlot>.Value?.Id ?? 0; set => (Current<ColourSlot>.Value ??= new()).Id = value; }
+
+    private sealed class ColourSlot { public int Id; }
 
     public List<Sprite> PlayerSprite { get; } = new();
     public Node? GameBoard;

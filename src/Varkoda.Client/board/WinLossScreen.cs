@@ -1,6 +1,7 @@
 using Varkoda.Client.Shell;
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.Board;
 
@@ -16,7 +17,7 @@ public sealed class LosserUI
 /// <summary>The result overlay of both match screens: a win panel or a loss panel with the ranking.</summary>
 public sealed class WinLossScreen : Component
 {
-    public static WinLossScreen? Instance { get; private set; }
+    public static WinLossScreen? Instance { get => Current<WinLossScreen>.Value; private set => Current<WinLossScreen>.Value = value; }
 
     public Node WinUI = null!;
     public Text txtwinuserrank = null!;

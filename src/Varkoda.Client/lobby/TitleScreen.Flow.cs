@@ -10,8 +10,20 @@ public sealed partial class TitleScreen
     /// <summary>The start sequence found no valid sign-in: the first panel shows, the menu waits behind it.</summary>
     internal void ShowFirstPanelAtStart()
     {
+        if (CameBackFromOfflineMatch())
+        {
+            // He left the mode menu for an offline match: a rematch starts where he was, not at the sign-in.
+            ShowMainMenu();
+            return;
+        }
         HideMainMenu();
         TitleUI.LocalPosition = new System.Numerics.Vector2(TitleUI.LocalPosition.X, 0);
+    }
+
+    private bool CameBackFromOfflineMatch()
+    {
+        var history = Game!.Screens.History;
+        return history.Count >= 2 && history[^1] == 1 && history[^2] == 2;
     }
 
     /// <summary>The first panel's "PLAY OFFLINE": the first panel slides away and the mode menu shows.</summary>
@@ -33,5 +45,16 @@ public sealed partial class TitleScreen
             return;
         }
         Action_Lobby_Open();
+    }
+
+    /// <summary>
+    /// After a log-out only the Welcome card is left: the mode menu (which would show above the card and
+    /// take taps there) and every dialog opened before the sign-out close.
+    /// </summary>
+    internal void CloseSignedInPanels()
+    {
+        HideMainMenu();
+        ShowMenusAtStart();
+        Ui.CloseModals(Layout.Root);
     }
 }

@@ -3,6 +3,7 @@ using Varkoda.Client.Online;
 using Varkoda.Client.Services;
 using Varkoda.Client.Shell;
 using Varkoda.Client.UI;
+using Varkoda.Runtime;
 using Varkoda.Runtime.Scene;
 
 namespace Varkoda.Client.Lobby;
@@ -13,18 +14,19 @@ namespace Varkoda.Client.Lobby;
 /// </summary>
 public sealed partial class TitleScreen : Component
 {
-    public static TitleScreen? Instance { get; private set; }
+    public static TitleScreen? Instance { get => Current<TitleScreen>.Value; private set => Current<TitleScreen>.Value = value; }
 
-    // ---- match settings: written by the menus, read once by the match screens ----
-    public static GAMEMODE GameMode = GAMEMODE.AIMODE;
-    public static int NoOfPlayer = 2;
-    public static int LocalColor;
-    public static int BatAmount;
-    public static string? RoomCode;
-    public static bool ISRandomJoin;
-    public static int RandomJoinPlayer;
-    public static int RandomJoinAmount;
-    public static bool AlreadyJoined;
+    // ---- match settings: written by the menus, read once by the match screens (each game has its own) ----
+    private static MatchSettings Match => Varkoda.Runtime.Game.Required.Local<MatchSettings>();
+    public static GAMEMODE GameMode { get => Match.GameMode; set => Match.GameMode = value; }
+    public static int NoOfPlayer { get => Match.NoOfPlayer; set => Match.NoOfPlayer = value; }
+    public static int LocalColor { get => Match.LocalColor; set => Match.LocalColor = value; }
+    public static int BatAmount { get => Match.BatAmount; set => Match.BatAmount = value; }
+    public static string? RoomCode { get => Match.RoomCode; set => Match.RoomCode = value; }
+    public static bool ISRandomJoin { get => Match.ISRandomJoin; set => Match.ISRandomJoin = value; }
+    public static int RandomJoinPlayer { get => Match.RandomJoinPlayer; set => Match.RandomJoinPlayer = value; }
+    public static int RandomJoinAmount { get => Match.RandomJoinAmount; set => Match.RandomJoinAmount = value; }
+    public static bool AlreadyJoined { get => Match.AlreadyJoined; set => Match.AlreadyJoined = value; }
 
     /// <summary>Mobile number of the last successful sign-in (sealed key "mobile").</summary>
     public static string Mobile { get => GameDefaults.Text("mobile"); set => GameDefaults.Text("mobile", value); }

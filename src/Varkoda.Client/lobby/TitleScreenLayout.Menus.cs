@@ -26,7 +26,7 @@ public sealed partial class TitleScreenLayout
         Ui.Label(players, "Title", "HOW MANY PLAYERS?", 0, 380, 900, 90, 58, Palette.Gold, bold: true).Shadow = true;
         PlayersButton(players, "TwoPlayers", 2, -170, t);
         PlayersButton(players, "FourPlayers", 4, 170, t);
-        Ui.Button(players, "Back", "BACK", 0, -260, 360, 110, Art.GreyButton, t.Action_BackToMain, 44, Palette.Ink);
+        Ui.Button(players, "Back", "BACK", 0, -260, 360, 110, Art.GreyButton, t.Action_BackToMain, 44, Palette.Ink).IsCancel = true;
         players.SetActive(false);
 
         t.UIPlayerColorSelection = Ui.Node(Menu, "UIPlayerColorSelection", 0, 0, 1080, 900);
@@ -40,15 +40,18 @@ public sealed partial class TitleScreenLayout
             var b = Ui.Button(colours, "Colour" + i, "", x, y, 320, 230, ColourCard(i), () => t.Action_Select_Color(id));
             Ui.Label(b.Node, "Name", ColourNames[i], 0, -78, 300, 56, 40, Rgba.White, bold: true).Shadow = true;
         }
-        Ui.Button(colours, "Back", "BACK", 0, -300, 360, 110, Art.GreyButton, t.Action_BackToMain, 44, Palette.Ink);
+        Ui.Button(colours, "Back", "BACK", 0, -300, 360, 110, Art.GreyButton, t.Action_BackToMain, 44, Palette.Ink).IsCancel = true;
         colours.SetActive(false);
 
         BuildAIColorDialog(t);
         t.ExitUI = Dialog(Root, "ExitUI", "EXIT GAME", "Do you really want to\nleave the game?", out var card);
         Ui.Button(card, "Yes", "YES", -170, -170, 300, 115, Art.RedButton, t.Action_Exit_Yes);
-        Ui.Button(card, "No", "NO", 170, -170, 300, 115, Art.GreenButton, t.Actoin_Exit_No);
+        var no = Ui.Button(card, "No", "NO", 170, -170, 300, 115, Art.GreenButton, t.Actoin_Exit_No);
+        // Enter and Escape both keep the player in the game; only a click on YES quits.
+        no.IsCancel = no.IsDefault = true;
         t.ComingSoonUI = Dialog(Root, "ComingSoonUI", "COMING SOON", "This mode is on its way.\nStay tuned!", out card);
-        Ui.Button(card, "Ok", "OK", 0, -170, 320, 115, Art.GreenButton, t.Action_ComingSoon_Close);
+        var ok = Ui.Button(card, "Ok", "OK", 0, -170, 320, 115, Art.GreenButton, t.Action_ComingSoon_Close);
+        ok.IsCancel = ok.IsDefault = true;
         Root.AddChild("MenuBackKey").Add(new BackKeyWatcher { OnBack = t.OnBackKey });
     }
 
@@ -93,8 +96,8 @@ public sealed partial class TitleScreenLayout
             Ui.Label(node, "Name", ColourNames[i], 0, -75, 300, 56, 40, Rgba.White, bold: true).Shadow = true;
             t.AIColorToggle.Add(toggle);
         }
-        Ui.Button(card, "Ok", "PLAY", 0, -310, 360, 120, Art.GreenButton, t.Action_AIColor_OK, 52);
-        Ui.Button(card, "Close", "X", 420, 390, 96, 96, Art.RedButton, t.Action_AIClor_Close, 44);
+        Ui.Button(card, "Ok", "PLAY", 0, -310, 360, 120, Art.GreenButton, t.Action_AIColor_OK, 52).IsDefault = true;
+        Ui.Button(card, "Close", "X", 420, 390, 96, 96, Art.RedButton, t.Action_AIClor_Close, 44).IsCancel = true;
     }
 
     private static Node Dialog(Node root, string name, string title, string message, out Node card, float w = 860, float h = 560)
@@ -114,7 +117,7 @@ public sealed partial class TitleScreenLayout
         var card = Ui.Image(lobby, "Card", 0, 0, 900, 700, Art.Card, blocks: true).Node;
         Ui.Label(card, "Title", "LOBBY", 0, 230, 800, 90, 64, Palette.Violet, bold: true);
         Ui.Label(card, "Message", "Money tables and private rooms are opening soon.", 0, 40, 800, 120, 44, Palette.Ink);
-        Ui.Button(card, "Close", "CLOSE", 0, -220, 340, 115, Art.GreyButton, () => { Ui.Tap(); lobby.SetActive(false); }, 44, Palette.Ink);
+        Ui.Button(card, "Close", "CLOSE", 0, -220, 340, 115, Art.GreyButton, () => { Ui.Tap(); lobby.SetActive(false); }, 44, Palette.Ink).IsCancel = true;
         return lobby;
     }
 }

@@ -122,6 +122,7 @@ public sealed class FaceBookManager : Component
         // A reply without one of the names ends the handling at that key.
         if (!d.TryGetValue("name", out var name)) return;
         UserName = name?.ToString();
+        TitleScreen.Instance?.FacebookNameArrived(UserName ?? "");
         if (!d.TryGetValue("first_name", out var first)) return;
         FirstName = first?.ToString();
         if (!d.TryGetValue("last_name", out var last)) return;

@@ -31,6 +31,6 @@ public static class PlatformClients
         p.Push = new ServerPushClient(() => Or(settings.PushUrl),
             () => (GameDefaults.Text(PushIdKey), GameDefaults.Text(PushKeyKey)),
             (id, key) => d.Post(() => { GameDefaults.Text(PushIdKey, id); GameDefaults.Text(PushKeyKey, key); }));
-        PushManager.AppId = settings.PushAppId;
+        game.Local<PushManager.Settings>().AppId = settings.PushAppId;
     }
 }

@@ -15,11 +15,20 @@ public sealed record PushOpenedResult(PushNotification Notification, string? Act
 /// </summary>
 public sealed class PushManager : KeepAlive<PushManager>
 {
+    /// <summary>What the host says about push for one game.</summary>
+    internal sealed class Settings
+    {
+        public string AppId = "";
+        public Action<string, string>? SystemNotify;
+    }
+
+    private static Settings Own => Varkoda.Runtime.Game.Required.Local<Settings>();
+
     /// <summary>The push service's application id (a setting of the host).</summary>
-    public static string AppId = "";
+    public static string AppId { get => Own.AppId; set => Own.AppId = value; }
 
     /// <summary>The desktop's own notification, where it offers one (title, body); set by the host.</summary>
-    public static Action<string, string>? SystemNotify;
+    public static Action<string, string>? SystemNotify { get => Own.SystemNotify; set => Own.SystemNotify = value; }
 
     private IPushClient? Client => Game?.Platform.Push;
 

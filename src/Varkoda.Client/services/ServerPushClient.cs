@@ -24,7 +24,7 @@ public sealed class ServerPushClient : IPushClient, IDisposable
     private readonly CancellationTokenSource _stop = new();
     private Action<PushNotification>? _received;
     private long _lastDelivered;
-    private string _key = "", _storedId = "", _storedKey = "";
+    private string _key = "", _storedId = "", _storedKey = "", _root = "";
     private volatile string? _userId;
     private volatile bool _subscribed;
     private int _started;
@@ -52,8 +52,9 @@ public sealed class ServerPushClient : IPushClient, IDisposable
     {
         _received = received;
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
-        // Read here, on the caller's thread: the store is the game's.
+        // Read here, on the caller's thread: the store and the addresses are the game's.
         (_storedId, _storedKey) = _load();
+        _root = _baseUrl();
         _ = Task.Run(() => RunAsync(appId, _stop.Token));
     }
 
@@ -64,7 +65,7 @@ public sealed class ServerPushClient : IPushClient, IDisposable
         {
             try
             {
-                var root = _baseUrl();
+                var root = _root;
                 if (!Account.WebClient.IsWebAddress(root)) return;
                 if (_userId is null) await RegisterAsync(root, appId, ct);
                 if (_userId is not null && await StreamAsync(root, ct)) pause = TimeSpan.FromSeconds(1);
@@ -175,7 +176,7 @@ public sealed class ServerPushClient : IPushClient, IDisposable
 
     public void Acknowledge(long id)
     {
-        var root = _baseUrl();
+        var root = _root;
         if (_userId is not { } pushId || !Account.WebClient.IsWebAddress(root)) return;
         _ = Task.Run(async () =>
         {

@@ -1,34 +1,50 @@
 using System.Globalization;
 using Varkoda.Client.Kov;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.Shell;
 
 /// <summary>
 /// The signed-in player's profile, balances and switches. Every property reads its sealed settings key
-/// each time and keeps a static copy; every write goes to the store and is flushed at once, so it
-/// survives the app being killed right after.
+/// each time and keeps a copy; every write goes to the store and is flushed at once, so it survives the
+/// app being killed right after. The names are static; what they hold belongs to the current game
+/// (<see cref="Game.Current"/>), so several games in one process each keep their own player.
 /// </summary>
 public static class GameDefaults
 {
     public const int VERSION = 1;
 
-    /// <summary>Web service base address, ending in "/". A setting of the deployment.</summary>
-    public static string APIURL { get; private set; } = "";
-    /// <summary>Realtime server address with "/socket.io/?EIO=4&amp;transport=websocket".</summary>
-    public static string SOCKETURL { get; private set; } = "";
-    /// <summary>Access string sent in developer mode during maintenance. A setting; never shown.</summary>
-    public static string SESSION_DATA { get; private set; } = "";
-
-    /// <summary>Sets the deployment's addresses and access string (from the desktop settings).</summary>
-    public static void Configure(string apiUrl, string socketUrl, string sessionData)
+    /// <summary>What one game holds behind the static names.</summary>
+    internal sealed class State
     {
-        APIURL = apiUrl.Length == 0 || apiUrl.EndsWith('/') ? apiUrl : apiUrl + "/";
-        SOCKETURL = socketUrl;
-        SESSION_DATA = sessionData;
+        public string ApiUrl = "";
+        public string SocketUrl = "";
+        public string SessionData = "";
+        // Copies, refreshed by every read.
+        public readonly Dictionary<string, object> Copies = new();
     }
 
-    // Static copies, refreshed by every read.
-    private static readonly Dictionary<string, object> Copies = new();
+    private static State Own => Game.Required.Local<State>();
+    private static Dictionary<string, object> Copies => Own.Copies;
+
+    /// <summary>Web service base address, ending in "/". A setting of the deployment.</summary>
+    public static string APIURL => Game.Current?.Local<State>().ApiUrl ?? "";
+    /// <summary>Realtime server address with "/socket.io/?EIO=4&amp;transport=websocket".</summary>
+    public static string SOCKETURL => Game.Current?.Local<State>().SocketUrl ?? "";
+    /// <summary>Access string sent in developer mode during maintenance. A setting; never shown.</summary>
+    public static string SESSION_DATA => Game.Current?.Local<State>().SessionData ?? "";
+
+    /// <summary>Sets the deployment's addresses and access string (from the desktop settings) for the current game.</summary>
+    public static void Configure(string apiUrl, string socketUrl, string sessionData) =>
+        Configure(Game.Required, apiUrl, socketUrl, sessionData);
+
+    public static void Configure(Game game, string apiUrl, string socketUrl, string sessionData)
+    {
+        var own = game.Local<State>();
+        own.ApiUrl = apiUrl.Length == 0 || apiUrl.EndsWith('/') ? apiUrl : apiUrl + "/";
+        own.SocketUrl = socketUrl;
+        own.SessionData = sessionData;
+    }
 
     public static string AUTH_KEY { get => Text("auth_key"); set => Text("auth_key", value); }
     public static string USERID { get => Text("userid"); set => Text("userid", value); }
@@ -56,7 +72,7 @@ public static class GameDefaults
     public static void MyLog(int value) { }
 
     /// <summary>The static copy a property holds (what was last read or written).</summary>
-    public static object? Copy(string key) => Copies.TryGetValue(key, out var v) ? v : null;
+    public static object? Copy(string key) => Game.Current?.Local<State>().Copies.TryGetValue(key, out var v) == true ? v : null;
 
     internal static string Text(string key)
     {

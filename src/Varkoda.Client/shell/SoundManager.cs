@@ -12,9 +12,18 @@ namespace Varkoda.Client.Shell;
 public sealed class SoundManager : KeepAlive<SoundManager>
 {
     /// <summary>Music on (not persisted).</summary>
-    public static bool SoundStateBG { get; private set; } = true;
+    public static bool SoundStateBG { get => States.BG; private set => States.BG = value; }
     /// <summary>All sound on; false until the title screen applies the stored flag.</summary>
-    public static bool SoundStateMusic { get; private set; }
+    public static bool SoundStateMusic { get => States.Music; private set => States.Music = value; }
+
+    // The two switches of one game.
+    private sealed class Switches
+    {
+        public bool BG = true;
+        public bool Music;
+    }
+
+    private static Switches States => Varkoda.Runtime.Game.Required.Local<Switches>();
 
     public IAudioChannel ADSButtons = null!, ADSSling = null!, ADSExtra = null!, ADSPlayerMove = null!, ADSPlayerKill = null!,
         ADSVocal = null!, ADSClock = null!, BG = null!, ADSParticles = null!;

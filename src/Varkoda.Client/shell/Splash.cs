@@ -1,6 +1,7 @@
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
 using Varkoda.Runtime.Screens;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.Shell;
 
@@ -14,7 +15,9 @@ public sealed class Splash : Component
     private LoadOperation? _load;
 
     /// <summary>The screen start-up leads to (the title screen unless the host asked for another).</summary>
-    public static int NextScreen { get; set; } = 1;
+    public static int NextScreen { get => Current<NextSlot>.Value?.Number ?? 1; set => (Current<NextSlot>.Value ??= new()).Number = value; }
+
+    private sealed class NextSlot { public int Number = 1; }
 
     protected override void Start()
     {

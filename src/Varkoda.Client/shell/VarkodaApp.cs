@@ -27,8 +27,10 @@ public static class VarkodaApp
 {
     public static void Install(Game game, AppOptions options)
     {
-        GameDefaults.Configure(options.ApiUrl, options.SocketUrl, options.SessionData);
-        PlayerPrefsX.Bind(game.Settings, game.Platform.DataFolder, game.Platform.Device.DeviceUniqueIdentifier);
+        // Installing is this game's own work, whichever game the caller made last.
+        using var running = game.Run();
+        GameDefaults.Configure(game, options.ApiUrl, options.SocketUrl, options.SessionData);
+        PlayerPrefsX.Bind(game, game.Settings, game.Platform.DataFolder, game.Platform.Device.DeviceUniqueIdentifier);
         game.Screens.Register(0, () => new StartupScreen());
         game.Screens.Register(1, () => new TitleScreenLayout());
         game.Screens.Register(2, () => new GameScreen());
@@ -45,5 +47,7 @@ public static class VarkodaApp
     }
 
     /// <summary>The options the game was started with.</summary>
-    public static AppOptions Options { get; private set; } = new();
+    public static AppOptions Options { get => Current<AppOptions>.Value ?? Defaults; private set => Current<AppOptions>.Value = value; }
+
+    private static readonly AppOptions Defaults = new();
 }

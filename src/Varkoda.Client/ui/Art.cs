@@ -6,13 +6,10 @@ namespace Varkoda.Client.UI;
 /// <summary>Art painted in code. Every sprite has a name; the same name always paints the same picture.</summary>
 public static class Art
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    // Shared by every game of the process (a sprite never changes), so safe for several threads.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Cache = new();
 
-    public static Sprite Get(string name, Painter painter)
-    {
-        if (!Cache.TryGetValue(name, out var s)) Cache[name] = s = new Sprite(name, painter);
-        return s;
-    }
+    public static Sprite Get(string name, Painter painter) => Cache.GetOrAdd(name, static (n, p) => new Sprite(n, p), painter);
 
     /// <summary>The night-sky backdrop of the menus with soft glows and a faint pattern of board cells.</summary>
     public static Sprite Backdrop => Get("Backdrop", (c, r, t) =>

@@ -1,6 +1,7 @@
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
 using Varkoda.Runtime.Timing;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.UI;
 
@@ -126,7 +127,7 @@ public abstract class SpriteFrameAnimator : FrameAnimator
 /// <summary>Frame animation on a sprite renderer; starts by itself only when asked to.</summary>
 public sealed class FramesAnimation : SpriteFrameAnimator
 {
-    public static FramesAnimation? Instance { get; private set; }
+    public static FramesAnimation? Instance { get => Current<FramesAnimation>.Value; private set => Current<FramesAnimation>.Value = value; }
 
     protected override void OnAttach() => Instance ??= this;
 
@@ -146,7 +147,7 @@ public sealed class Material
 /// <summary>Frame animation on a material's main texture (shared, or the renderer's own copy).</summary>
 public sealed class FramesAnimationX : FrameAnimator
 {
-    public static FramesAnimationX? Instance { get; private set; }
+    public static FramesAnimationX? Instance { get => Current<FramesAnimationX>.Value; private set => Current<FramesAnimationX>.Value = value; }
     public Sprite[] textureArray = Array.Empty<Sprite>();
     public bool useSharedMaterial = true;
     public Material sharedMaterial = new();
@@ -178,7 +179,7 @@ public sealed class FramesAnimationX : FrameAnimator
 /// <summary>Frame animation on a UI image; always runs while shown.</summary>
 public sealed class ImageAnimation : SpriteFrameAnimator
 {
-    public static ImageAnimation? Instance { get; private set; }
+    public static ImageAnimation? Instance { get => Current<ImageAnimation>.Value; private set => Current<ImageAnimation>.Value = value; }
 
     protected override void OnAttach() => Instance ??= this;
 

@@ -19,41 +19,59 @@ public static class PlayerPrefsX
     private const string SecretFileName = "install.secret";
     private static readonly byte[] KeyInfo = "varkoda settings v1"u8.ToArray();
 
-    private static ISettingsStore? _store;
-    private static string? _dataFolder;
-    private static string? _keyBase;
-    private static byte[]? _key;
-
-    /// <summary>Binds the store to a settings store, data folder and device id (hosts and tests call this).</summary>
-    public static void Bind(ISettingsStore store, string dataFolder, string deviceId)
+    /// <summary>The store, folder and key of one game: each game seals its own settings.</summary>
+    internal sealed class State
     {
-        _store = store;
-        _dataFolder = dataFolder;
-        _keyBase = deviceId;
-        _key = null;
+        public ISettingsStore? Store;
+        public string? DataFolder;
+        public string? KeyBase;
+        public byte[]? Key;
+    }
+
+    // The state of the current game; every operation works on it.
+    private static State Own => Game.Required.Local<State>();
+
+    /// <summary>Binds the current game's store to a settings store, data folder and device id (hosts and tests call this).</summary>
+    public static void Bind(ISettingsStore store, string dataFolder, string deviceId) => Bind(Game.Required, store, dataFolder, deviceId);
+
+    /// <summary>Binds that game's store to a settings store, data folder and device id.</summary>
+    public static void Bind(Game game, ISettingsStore store, string dataFolder, string deviceId)
+    {
+        var own = game.Local<State>();
+        own.Store = store;
+        own.DataFolder = dataFolder;
+        own.KeyBase = deviceId;
+        own.Key = null;
     }
 
     /// <summary>On first use, takes the device id from the platform as the base of the key.</summary>
     public static void Init()
     {
-        if (_store is not null && _keyBase is not null) return;
-        var game = Game.Current ?? throw new InvalidOperationException("No game is running.");
-        Bind(game.Settings, game.Platform.DataFolder, game.Platform.Device.DeviceUniqueIdentifier);
+        var game = Game.Required;
+        var own = game.Local<State>();
+        if (own.Store is not null && own.KeyBase is not null) return;
+        Bind(game, game.Settings, game.Platform.DataFolder, game.Platform.Device.DeviceUniqueIdentifier);
+    }
+
+    // Init, then the bound state.
+    private static State Ready
+    {
+        get { Init(); return Own; }
     }
 
     /// <summary>Replaces the base of the key (the device id).</summary>
     public static void SetKey(string key)
     {
-        Init();
-        _keyBase = key;
-        _key = null;
+        var own = Ready;
+        own.KeyBase = key;
+        own.Key = null;
     }
 
     public static void SetString(string key, string data)
     {
-        Init();
+        var own = Ready;
         if (string.IsNullOrEmpty(data)) return; // empty text never overwrites a stored value
-        _store!.SetString(key, Seal(key, data));
+        own.Store!.SetString(key, Seal(own, key, data));
     }
 
     public static void SetInt(string key, int data) => SetString(key, data.ToString(CultureInfo.InvariantCulture));
@@ -62,11 +80,11 @@ public static class PlayerPrefsX
 
     public static bool GetString(string key, out string data)
     {
-        Init();
+        var own = Ready;
         data = "";
-        if (!_store!.HasKey(key)) return true;
-        var entry = _store.GetString(key);
-        var value = Open(key, entry);
+        if (!own.Store!.HasKey(key)) return true;
+        var entry = own.Store.GetString(key);
+        var value = Open(own, key, entry);
         if (value is null) return false;
         data = value;
         return true;
@@ -74,9 +92,8 @@ public static class PlayerPrefsX
 
     public static bool GetInt(string key, out int data)
     {
-        Init();
         data = 0;
-        if (!_store!.HasKey(key)) return true;
+        if (!Ready.Store!.HasKey(key)) return true;
         if (!GetString(key, out var s) || !int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
         {
             data = -1;
@@ -88,9 +105,8 @@ public static class PlayerPrefsX
 
     public static bool GetFloat(string key, out float data)
     {
-        Init();
         data = 0;
-        if (!_store!.HasKey(key)) return true;
+        if (!Ready.Store!.HasKey(key)) return true;
         if (!GetString(key, out var s) || !float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
         {
             data = -1;
@@ -101,10 +117,7 @@ public static class PlayerPrefsX
     }
 
     /// <summary>The settings store in use (plain keys such as the sound flag live there too).</summary>
-    public static ISettingsStore Store
-    {
-        get { Init(); return _store!; }
-    }
+    public static ISettingsStore Store => Ready.Store!;
 
     /// <summary>
     /// Removes one entry and writes the store out. Writing empty text keeps the old value, so this is
@@ -112,37 +125,33 @@ public static class PlayerPrefsX
     /// </summary>
     public static void DeleteKey(string key)
     {
-        Init();
-        _store!.DeleteKey(key);
-        _store.Save();
+        var store = Ready.Store!;
+        store.DeleteKey(key);
+        store.Save();
     }
 
     /// <summary>Erases every entry of the store, sealed and plain, and writes it out.</summary>
     public static void DeleteAll()
     {
-        Init();
-        _store!.DeleteAll();
-        _store.Save();
+        var store = Ready.Store!;
+        store.DeleteAll();
+        store.Save();
     }
 
-    public static void Save()
-    {
-        Init();
-        _store!.Save();
-    }
+    public static void Save() => Ready.Store!.Save();
 
-    private static string Seal(string name, string value)
+    private static string Seal(State own, string name, string value)
     {
         var plain = Encoding.UTF8.GetBytes(value);
         var blob = new byte[NonceSize + plain.Length + TagSize];
         var nonce = blob.AsSpan(0, NonceSize);
         RandomNumberGenerator.Fill(nonce);
-        using var aes = new AesGcm(Key(), TagSize);
+        using var aes = new AesGcm(Key(own), TagSize);
         aes.Encrypt(nonce, plain, blob.AsSpan(NonceSize, plain.Length), blob.AsSpan(NonceSize + plain.Length), Encoding.UTF8.GetBytes(name));
         return Convert.ToBase64String(blob);
     }
 
-    private static string? Open(string name, string entry)
+    private static string? Open(State own, string name, string entry)
     {
         byte[] blob;
         try { blob = Convert.FromBase64String(entry); }
@@ -152,7 +161,7 @@ public static class PlayerPrefsX
         var plain = new byte[cipherLength];
         try
         {
-            using var aes = new AesGcm(Key(), TagSize);
+            using var aes = new AesGcm(Key(own), TagSize);
             aes.Decrypt(blob.AsSpan(0, NonceSize), blob.AsSpan(NonceSize, cipherLength), blob.AsSpan(NonceSize + cipherLength), plain, Encoding.UTF8.GetBytes(name));
         }
         catch (AuthenticationTagMismatchException)
@@ -162,19 +171,19 @@ public static class PlayerPrefsX
         return Encoding.UTF8.GetString(plain);
     }
 
-    private static byte[] Key()
+    private static byte[] Key(State own)
     {
-        if (_key is not null) return _key;
-        var secret = InstallSecret();
-        var salt = SHA256.HashData(Encoding.UTF8.GetBytes(_keyBase ?? ""));
-        _key = HKDF.DeriveKey(HashAlgorithmName.SHA256, secret, 32, salt, KeyInfo);
-        return _key;
+        if (own.Key is not null) return own.Key;
+        var secret = InstallSecret(own);
+        var salt = SHA256.HashData(Encoding.UTF8.GetBytes(own.KeyBase ?? ""));
+        own.Key = HKDF.DeriveKey(HashAlgorithmName.SHA256, secret, 32, salt, KeyInfo);
+        return own.Key;
     }
 
     /// <summary>32 random bytes made on first use, readable by this user only. Never leaves the folder.</summary>
-    private static byte[] InstallSecret()
+    private static byte[] InstallSecret(State own)
     {
-        var folder = _dataFolder ?? throw new InvalidOperationException("The settings store is not bound.");
+        var folder = own.DataFolder ?? throw new InvalidOperationException("The settings store is not bound.");
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, SecretFileName);
         if (File.Exists(path))

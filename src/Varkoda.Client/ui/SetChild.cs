@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varkoda.Client.Board;
 using Varkoda.Runtime.Scene;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.UI;
 
@@ -16,7 +17,7 @@ public readonly record struct TokenSlot(Vector2 Position, Vector2 Size)
 /// </summary>
 public sealed class SetChild : Component
 {
-    public static SetChild? Instance { get; private set; }
+    public static SetChild? Instance { get => Current<SetChild>.Value; private set => Current<SetChild>.Value = value; }
 
     public const float StackStart = 21f;
     public const float StackStep = 5f;

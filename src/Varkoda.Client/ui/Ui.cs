@@ -55,7 +55,19 @@ public static class Ui
     {
         var n = Node(parent, name, 0, 0, 1080 * 2, 1920 * 2);
         n.Add(new Image(new Rgba(0.03f, 0.01f, 0.1f, alpha)) { RaycastTarget = true });
+        n.Add(new ModalPanel());
         return n;
+    }
+
+    /// <summary>Hides every dialog open under <paramref name="root"/>.</summary>
+    public static void CloseModals(Node root)
+    {
+        foreach (var child in root.Children)
+        {
+            if (!child.ActiveSelf) continue;
+            if (child.Get<ModalPanel>() is not null) child.SetActive(false);
+            else CloseModals(child);
+        }
     }
 
     /// <summary>An input box with a placeholder.</summary>
@@ -69,3 +81,6 @@ public static class Ui
     /// <summary>Plays the tap sound, as every button handler does first.</summary>
     public static void Tap() => SoundManager.Instance?.PlayTapSound();
 }
+
+/// <summary>Marks a dialog's backdrop, so a change of state can close every dialog at once.</summary>
+public sealed class ModalPanel : Component { }

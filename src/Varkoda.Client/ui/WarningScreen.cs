@@ -1,12 +1,13 @@
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
+using Varkoda.Runtime;
 
 namespace Varkoda.Client.UI;
 
 /// <summary>The message dialog: a title, a message, OK (which runs the remembered actions) and close.</summary>
 public sealed class WarningScreen : Component
 {
-    public static WarningScreen? instance { get; private set; }
+    public static WarningScreen? instance { get => Current<WarningScreen>.Value; private set => Current<WarningScreen>.Value = value; }
 
     public Text title = null!;
     public Text warningText = null!;

@@ -18,6 +18,8 @@ public sealed class SceneRenderer
     public static readonly Rgba BarColour = Rgba.Hex(0x06070B);
     public static readonly Rgba BackgroundColour = Rgba.Hex(0x141826);
     private static readonly Rgba PressedTint = new(0.8f, 0.8f, 0.84f);
+    private static readonly Rgba FocusRing = Rgba.Hex(0xFFD54A);
+    private Selectable? _focus;
     private static readonly Rgba DisabledTint = new(0.6f, 0.6f, 0.62f, 0.8f);
     private static readonly Rgba FieldBox = Rgba.White;
     private static readonly Rgba FieldBorder = Rgba.Hex(0xC9CED8);
@@ -65,6 +67,7 @@ public sealed class SceneRenderer
         Raylib.DrawRectangleRec(Viewport, RaylibCanvas.ToColorRaw(BackgroundColour));
         _clips.Clear();
         PushClip(Viewport);
+        _focus = game.Input.KeyboardFocus is { } k && game.Input.IsReachable(k) ? k : null;
         if (game.Screens.Current is { } screen) DrawNode(screen.Root, Matrix3x2.Identity, 1f, Rgba.White);
         DrawNode(game.KeepAliveRoot, Matrix3x2.Identity, 1f, Rgba.White);
         PopClip();
@@ -139,10 +142,23 @@ public sealed class SceneRenderer
         if (hasBox) Rlgl.PopMatrix();
 
         var kids = n.Children;
-        if (kids.Count == 0) return;
-        var clipped = scroll is not null && PushClip(WindowRect(world, size));
-        for (var i = 0; i < kids.Count; i++) DrawNode(kids[i], world, alpha, tint);
-        if (clipped) PopClip();
+        if (kids.Count > 0)
+        {
+            var clipped = scroll is not null && PushClip(WindowRect(world, size));
+            for (var i = 0; i < kids.Count; i++) DrawNode(kids[i], world, alpha, tint);
+            if (clipped) PopClip();
+        }
+        if (selectable is not null && ReferenceEquals(selectable, _focus)) DrawFocusRing(world, size, alpha);
+    }
+
+    /// <summary>The keyboard's place: a gold ring just outside the control Tab moved to.</summary>
+    private void DrawFocusRing(Matrix3x2 world, Vector2 size, float alpha)
+    {
+        var hasBox = false;
+        Begin(world, size, alpha, Rgba.White, ref hasBox);
+        var radius = MathF.Min(size.X, size.Y) * 0.3f;
+        _canvas.StrokeRoundRect(new RectF(-10, -10, size.X + 20, size.Y + 20), radius + 10, 7, FocusRing);
+        Rlgl.PopMatrix();
     }
 
     /// <summary>Sets the box transform of a node (once per node) and the canvas state for its components.</summary>

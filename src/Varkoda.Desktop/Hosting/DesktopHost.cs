@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private readonly TextWriter _log;
     private readonly StringBuilder _typed = new(16);
+    private readonly WindowInput _window = new();
     private FontFace? _regular;
     private FontFace? _bold;
     private RaylibCanvas? _canvas;
@@ -53,6 +54,7 @@ public sealed class DesktopHost : IDisposable
         _bold = FontFace.Load(FontFace.Find("sans:bold"), _log);
         _canvas = new RaylibCanvas(_regular, _bold);
         _renderer = new SceneRenderer(_canvas);
+        GlfwEvents.TryInstall(_window, _log);
         return true;
     }
 
@@ -146,30 +148,44 @@ public sealed class DesktopHost : IDisposable
         var p = renderer.ToDesign(Raylib.GetMousePosition());
         input.PointerPosition = p;
         game.WindowSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(p);
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero) input.PointerMove(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(p);
+        // Every press and release the window reported, in order, however short.
+        var fed = _window.Feed(input, renderer.ToDesign, Raylib.GetClipboardText_);
+        if (_window.ButtonEvents)
+        {
+            if (fed == 0 && Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero) input.PointerMove(p);
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(p);
+            else if (Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero) input.PointerMove(p);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(p);
+        }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(p, -wheel * 120f);
 
+        if (_window.KeyEvents)
+        {
+            // Raylib's own queues would give the same presses and characters again.
+            while (Raylib.GetKeyPressed() != 0) { }
+            while (Raylib.GetCharPressed() != 0) { }
+            return;
+        }
         _typed.Clear();
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
         if (_typed.Length > 0) input.TypeText(_typed.ToString());
 
-        if (Pressed(KeyboardKey.Backspace)) input.PressBackspace();
-        if (Pressed(KeyboardKey.Left)) input.MoveCaret(-1);
-        if (Pressed(KeyboardKey.Right)) input.MoveCaret(1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.PressEnter();
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) input.PressTab();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        // Without the window's events: raylib queues every key press, even one released within the frame;
+        // repeats of a held key and the modifiers are seen once a frame.
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) && input.Focused is not null)
-        {
-            var text = Raylib.GetClipboardText_();
-            if (!string.IsNullOrEmpty(text)) input.TypeText(text);
-        }
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            WindowInput.FeedKey(input, key, ctrl, shift, Raylib.GetClipboardText_);
+        foreach (var key in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(key)) WindowInput.FeedKey(input, key, ctrl, shift, Raylib.GetClipboardText_);
     }
+
+    private static readonly KeyboardKey[] RepeatingKeys = Enum.GetValues<KeyboardKey>().Where(WindowInput.Repeats).ToArray();
 
     /// <summary>Per-frame cost of update and drawing (not the wait for the next frame), after a warm-up.</summary>
     private sealed class FrameStats
@@ -196,8 +212,6 @@ public sealed class DesktopHost : IDisposable
             log.WriteLine($"varkoda: {_frames} frames; after warm-up {(double)_ticks / Stopwatch.Frequency * 1000 / n:F3} ms and {(double)_bytes / n:F1} bytes allocated per frame (update + draw)");
         }
     }
-
-    private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Varkoda.Client.Account;
+using Lobby = Varkoda.Client.Lobby;
 using Varkoda.Client.UI;
 using Varkoda.Runtime;
 using Varkoda.Runtime.Platform;
@@ -9,7 +10,7 @@ namespace Varkoda.Desktop.Platform;
 /// <summary>
 /// Picks a picture on a desktop: a file dropped onto the game's window, or one tapped in the in-window
 /// chooser of the Pictures and home folders. The picture is scaled to fit the size asked and written as
-/// PNG to the named file in the game's folder.
+/// JPEG to the named file in the game's folder, small enough for the profile picture's 1 MB limit.
 /// </summary>
 public sealed class DesktopImagePicker : IImagePicker
 {
@@ -81,7 +82,7 @@ public sealed class DesktopImagePicker : IImagePicker
             var pic = Pictures.Decode(File.ReadAllBytes(source));
             if (pic is null) return null;
             var target = Path.Combine(_folder, Path.GetFileName(fileName));
-            File.WriteAllBytes(target, Pictures.EncodePng(Pictures.FitWithin(pic, max)));
+            File.WriteAllBytes(target, Pictures.JpegUnder(Pictures.FitWithin(pic, max), Lobby.TitleScreen.MaxPictureBytes));
             return target;
         }
         catch (Exception)

@@ -8,6 +8,12 @@ public sealed class Button : Selectable
     public Button() { }
     public Button(Action onClick) => _listeners.Add(onClick);
 
+    /// <summary>The main button of its form or dialog: Enter presses it.</summary>
+    public bool IsDefault { get; set; }
+
+    /// <summary>The button that closes its panel or dialog: Escape presses it while it is on top.</summary>
+    public bool IsCancel { get; set; }
+
     public void AddListener(Action a) => _listeners.Add(a);
     public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count;

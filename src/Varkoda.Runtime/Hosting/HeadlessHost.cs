@@ -8,7 +8,8 @@ namespace Varkoda.Runtime.Hosting;
 
 /// <summary>
 /// Runs a game without a window on a manual clock: time moves only when a test advances it, in whole
-/// frames of a fixed step.
+/// frames of a fixed step. Anything that fails inside the game (a sequence, a posted reply, a component)
+/// is thrown into the caller after the frame it failed in, unless the test said it expects it.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -17,6 +18,7 @@ public sealed class HeadlessHost
         Game = game;
         FrameStep = frameStep;
         Game.Dispatcher.BindToCurrentThread();
+        Game.Failure += OnFailure;
     }
 
     public HeadlessHost(PlatformServices? platform = null, ISettingsStore? settings = null)
@@ -35,6 +37,51 @@ public sealed class HeadlessHost
     public long FramesRun { get; private set; }
     public long FramesSkipped { get; private set; }
 
+    // ---- failures inside the game ----
+
+    private readonly List<Exception> _failures = new();
+    private readonly List<Exception> _unexpected = new();
+    private readonly List<Func<Exception, bool>> _expected = new();
+
+    /// <summary>Every failure the game reported, expected or not, in order.</summary>
+    public IReadOnlyList<Exception> Failures => _failures;
+
+    /// <summary>
+    /// Declares that the game may fail with this kind of exception (and, when given, only one that
+    /// matches): such failures are kept in <see cref="Failures"/> instead of failing the caller.
+    /// </summary>
+    public void ExpectFailure<T>(Func<T, bool>? match = null) where T : Exception =>
+        _expected.Add(e => e is T t && (match is null || match(t)));
+
+    private void OnFailure(Exception ex)
+    {
+        lock (_failures)
+        {
+            _failures.Add(ex);
+            if (!_expected.Exists(m => m(ex))) _unexpected.Add(ex);
+        }
+    }
+
+    /// <summary>Throws the first failure nobody expected (each is thrown once); the host's own calls do this after every frame.</summary>
+    public void ThrowIfFailed()
+    {
+        Exception[] found;
+        lock (_failures)
+        {
+            if (_unexpected.Count == 0) return;
+            found = _unexpected.ToArray();
+            _unexpected.Clear();
+        }
+        throw new GameFailedException(found);
+    }
+
+    private void Step()
+    {
+        Game.Frame(FrameStep);
+        FramesRun++;
+        ThrowIfFailed();
+    }
+
     /// <summary>Runs as many whole frames as fit in <paramref name="seconds"/> of real time.</summary>
     public void Advance(double seconds)
     {
@@ -44,6 +91,8 @@ public sealed class HeadlessHost
 
     public void RunFrames(long frames)
     {
+        using var running = Game.Run();
+        ThrowIfFailed();
         while (frames > 0)
         {
             if (SkipIdleFrames && frames > 1)
@@ -57,8 +106,7 @@ public sealed class HeadlessHost
                     continue;
                 }
             }
-            Game.Frame(FrameStep);
-            FramesRun++;
+            Step();
             frames--;
         }
     }
@@ -66,6 +114,9 @@ public sealed class HeadlessHost
     /// <summary>Runs frames until the condition holds or the time bound passes; returns whether it held.</summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds)
     {
+        // The condition is the test's look at this game, so it runs as this game's code too.
+        using var running = Game.Run();
+        ThrowIfFailed();
         var frames = (long)Math.Ceiling(maxSeconds / FrameStep);
         for (long i = 0; i < frames;)
         {
@@ -82,8 +133,7 @@ public sealed class HeadlessHost
                     continue;
                 }
             }
-            Game.Frame(FrameStep);
-            FramesRun++;
+            Step();
             i++;
         }
         return condition();
@@ -112,11 +162,11 @@ public sealed class HeadlessHost
     /// <summary>Taps a node the way a finger would: at its centre, reaching whatever is on top there.</summary>
     public bool Tap(Node node)
     {
+        using var running = Game.Run();
         var target = Game.SelectableAt(node.Position);
         if (target is null || !IsSelfOrAncestor(node, target.Node)) return false;
         Game.Input.TapAt(node.Position);
-        Game.Frame(FrameStep);
-        FramesRun++;
+        Step();
         return true;
     }
 
@@ -125,18 +175,18 @@ public sealed class HeadlessHost
 
     public void PressBack()
     {
+        using var running = Game.Run();
         Game.Input.PressBack();
-        Game.Frame(FrameStep);
-        FramesRun++;
+        Step();
     }
 
     /// <summary>Types into the field (focusing it with a tap first).</summary>
     public void Type(Node field, string text)
     {
+        using var running = Game.Run();
         if (!Tap(field)) throw new InvalidOperationException($"'{field.Name}' cannot be tapped.");
         Game.Input.TypeText(text);
-        Game.Frame(FrameStep);
-        FramesRun++;
+        Step();
     }
 
     private static bool IsSelfOrAncestor(Node node, Node hit)

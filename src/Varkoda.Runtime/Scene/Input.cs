@@ -15,12 +15,15 @@ public sealed class Input
 
     internal Input(Game game) => _game = game;
 
-    private enum InputKind { Down, Up, Move, Tap, Back, Type, Backspace, Enter, Scroll, CaretLeft, CaretRight, Tab }
+    private enum InputKind { Down, Up, Move, Tap, Back, Escape, Type, Backspace, Enter, Scroll, CaretLeft, CaretRight, Tab, TabBack }
 
     /// <summary>True during the frame after the back key (Escape on a desktop) was pressed.</summary>
     public bool BackKeyDown { get; private set; }
 
     public InputField? Focused { get; private set; }
+
+    /// <summary>The control Tab moved to (or the focused field); hosts draw a ring around it.</summary>
+    public Selectable? KeyboardFocus { get; private set; }
 
     /// <summary>The last canvas point the pointer was seen at (for hover effects).</summary>
     public Vector2 PointerPosition { get; set; }
@@ -36,10 +39,13 @@ public sealed class Input
     public IReadOnlyList<Touch> Touches => _touches;
     public void TapAt(Vector2 p) => _queue.Enqueue((InputKind.Tap, p, null, 0));
     public void PressBack() => _queue.Enqueue((InputKind.Back, default, null, 0));
+
+    /// <summary>A desktop's Escape: closes the panel or dialog on top, and is the back key only when none is open.</summary>
+    public void PressEscape() => _queue.Enqueue((InputKind.Escape, default, null, 0));
     public void TypeText(string s) => _queue.Enqueue((InputKind.Type, default, s, 0));
     public void PressBackspace() => _queue.Enqueue((InputKind.Backspace, default, null, 0));
     public void PressEnter() => _queue.Enqueue((InputKind.Enter, default, null, 0));
-    public void PressTab() => _queue.Enqueue((InputKind.Tab, default, null, 0));
+    public void PressTab(bool backwards = false) => _queue.Enqueue((backwards ? InputKind.TabBack : InputKind.Tab, default, null, 0));
     public void MoveCaret(int delta) => _queue.Enqueue((delta < 0 ? InputKind.CaretLeft : InputKind.CaretRight, default, null, 0));
     public void Scroll(Vector2 p, float amount) => _queue.Enqueue((InputKind.Scroll, p, null, amount));
 
@@ -51,12 +57,14 @@ public sealed class Input
         old?.Blur();
         Focused = field;
         if (field is not null) field.IsFocused = true;
+        if (field is not null || KeyboardFocus is InputField) KeyboardFocus = field;
     }
 
     internal void Forget(Node node)
     {
         if (Focused?.Node == node) Focused = null;
         if (_pressed?.Node == node) _pressed = null;
+        if (KeyboardFocus?.Node == node) KeyboardFocus = null;
     }
 
     internal void BeginFrame()
@@ -99,10 +107,15 @@ public sealed class Input
                     break;
                 }
                 case InputKind.Back: BackKeyDown = true; break;
+                case InputKind.Escape:
+                    if (TopReachable(b => b.IsCancel) is { } cancel) Deliver(cancel, cancel.Node.Position);
+                    else BackKeyDown = true;
+                    break;
                 case InputKind.Type: Focused?.Type(text!); break;
                 case InputKind.Backspace: Focused?.Backspace(); break;
-                case InputKind.Enter: Focus(null); break;
-                case InputKind.Tab: FocusNext(); break;
+                case InputKind.Enter: Submit(); break;
+                case InputKind.Tab: FocusNext(1); break;
+                case InputKind.TabBack: FocusNext(-1); break;
                 case InputKind.CaretLeft: Focused?.MoveCaret(-1); break;
                 case InputKind.CaretRight: Focused?.MoveCaret(1); break;
                 case InputKind.Scroll: _game.ScrollAt(p, amount); break;
@@ -113,17 +126,94 @@ public sealed class Input
     private void Deliver(Selectable target, Vector2 p)
     {
         if (target is not InputField) Focus(null);
+        if (!ReferenceEquals(target, KeyboardFocus) && target is not InputField) KeyboardFocus = null;
         target.OnTap(p);
     }
 
-    private void FocusNext()
+    /// <summary>
+    /// A control takes keys only where a tap would reach it: shown, interactable, on the canvas and not
+    /// covered by a panel or dialog in front of it.
+    /// </summary>
+    public bool IsReachable(Selectable s)
     {
-        var fields = new List<InputField>();
-        _game.CollectActive(fields);
-        fields.RemoveAll(f => !f.Interactable);
-        if (fields.Count == 0) return;
-        var i = Focused is null ? -1 : fields.IndexOf(Focused);
-        Focus(fields[(i + 1) % fields.Count]);
+        if (!s.IsActiveAndEnabled || !s.Interactable || s.Node.WorldAlpha <= 0.001f) return false;
+        var p = s.Node.Position;
+        if (MathF.Abs(p.X) > Game.DesignWidth / 2 || MathF.Abs(p.Y) > Game.DesignHeight / 2) return false;
+        return ReferenceEquals(_game.SelectableAt(p), s);
+    }
+
+    private List<Selectable> ReachableControls()
+    {
+        var all = new List<Selectable>();
+        _game.CollectActive(all);
+        all.RemoveAll(s => !IsReachable(s));
+        // Reading order, row by row: layouts are not always built in the order the eye reads them.
+        return all.OrderBy(s => MathF.Round(-s.Node.Position.Y / 40f)).ThenBy(s => s.Node.Position.X).ToList();
+    }
+
+    /// <summary>The last (topmost) reachable button that matches.</summary>
+    private Button? TopReachable(Func<Button, bool> match)
+    {
+        var buttons = new List<Button>();
+        _game.CollectActive(buttons);
+        for (var i = buttons.Count - 1; i >= 0; i--)
+            if (match(buttons[i]) && IsReachable(buttons[i])) return buttons[i];
+        return null;
+    }
+
+    /// <summary>
+    /// Enter: presses the control Tab moved to; in a field (or with nothing focused) it ends the editing and
+    /// presses the main button of the field's own form, the nearest one up its parents.
+    /// </summary>
+    private void Submit()
+    {
+        if (KeyboardFocus is { } k and not InputField && IsReachable(k))
+        {
+            k.OnTap(k.Node.Position);
+            return;
+        }
+        var field = Focused;
+        Focus(null);
+        var defaults = new List<Button>();
+        _game.CollectActive(defaults);
+        defaults.RemoveAll(b => !b.IsDefault || !IsReachable(b));
+        if (defaults.Count == 0) return;
+        if (field is null)
+        {
+            Deliver(defaults[^1], defaults[^1].Node.Position);
+            return;
+        }
+        for (var form = field.Node.Parent; form is not null; form = form.Parent)
+            foreach (var b in defaults)
+                if (IsWithin(b.Node, form)) { Deliver(b, b.Node.Position); return; }
+    }
+
+    private static bool IsWithin(Node n, Node ancestor)
+    {
+        for (var k = n; k is not null; k = k.Parent)
+            if (ReferenceEquals(k, ancestor)) return true;
+        return false;
+    }
+
+    private void FocusNext(int step)
+    {
+        var controls = ReachableControls();
+        if (controls.Count == 0) return;
+        var i = KeyboardFocus is null ? -1 : controls.IndexOf(KeyboardFocus);
+        Selectable next;
+        // A fresh start goes to the form's first field, not to the close button drawn before it.
+        if (i < 0 && controls.Find(c => c is InputField) is { } first) next = first;
+        else
+        {
+            if (i < 0 && step < 0) i = 0;
+            next = controls[((i + step) % controls.Count + controls.Count) % controls.Count];
+        }
+        if (next is InputField field) Focus(field);
+        else
+        {
+            Focus(null);
+            KeyboardFocus = next;
+        }
     }
 }
 

@@ -14,11 +14,10 @@ public sealed class Node : ISequenceOwner
     private Node? _parent;
     private bool _activeSelf = true;
     internal Game? RootOf; // set on the roots the game owns
+    // The scheduler running sequences this node owns: told when the node is destroyed.
+    internal Scheduler? SequenceWatcher;
 
     public Node(string name = "Node") => Name = name;
-
-    /// <summary>Bumped whenever any node moves in any tree, so cached tree orders know to refresh.</summary>
-    internal static int TreeVersion;
 
     public string Name { get; set; }
     public Vector2 LocalPosition { get; set; }
@@ -84,10 +83,13 @@ public sealed class Node : ISequenceOwner
         for (var p = parent; p is not null; p = p._parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A node cannot be its own ancestor.");
         var world = Position;
+        var before = Game;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        TreeVersion++;
+        // A tree without a game changes nobody's order until it joins one, and joining counts.
+        if (before is not null) before.TreeVersion++;
+        if (Game is { } after && !ReferenceEquals(after, before)) after.TreeVersion++;
         if (keepWorldPosition) Position = world;
         RefreshActivation();
     }
@@ -100,7 +102,7 @@ public sealed class Node : ISequenceOwner
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        TreeVersion++;
+        if (Game is { } game) game.TreeVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -233,6 +235,7 @@ public sealed class Node : ISequenceOwner
     private void DestroyTree(Game? game)
     {
         IsDestroyed = true;
+        SequenceWatcher?.OwnerDied();
         for (var i = _children.Count - 1; i >= 0; i--) _children[i].DestroyTree(game);
         foreach (var c in _components)
         {

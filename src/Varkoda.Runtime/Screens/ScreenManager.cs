@@ -103,6 +103,7 @@ public sealed class ScreenManager
         History.Add(screen.Number);
         screen.IsLoaded = true;
         screen.Root.RootOf = _game;
+        _game.TreeVersion++;
         screen.Root.RefreshActivation();
         op.Progress = 1f;
         op.IsDone = true;

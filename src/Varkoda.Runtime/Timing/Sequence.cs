@@ -15,6 +15,12 @@ public sealed class Sequence
     internal Wait Current;
     internal double ResumeAt;
     internal long ResumeFrame;
+    // The scheduler's bookkeeping: start order, which queue entry is current, how it is looked at.
+    internal long Serial;
+    internal int Stamp;
+    internal bool Polled;
+    internal bool AlwaysPolled;
+    internal const double Epsilon = 1e-7;
 
     internal Sequence(Scheduler scheduler, IEnumerator<Wait> body, ISequenceOwner? owner, string? name)
     {
@@ -32,8 +38,14 @@ public sealed class Sequence
     public void Stop()
     {
         if (!IsRunning) return;
-        IsRunning = false;
+        End();
         while (_stack.Count > 0) _stack.Pop().Dispose();
+    }
+
+    private void End()
+    {
+        IsRunning = false;
+        _scheduler.Ended(this);
     }
 
     internal bool OwnerGone => Owner is { IsAlive: false };
@@ -43,7 +55,7 @@ public sealed class Sequence
     {
         while (IsRunning)
         {
-            if (_stack.Count == 0) { IsRunning = false; return; }
+            if (_stack.Count == 0) { End(); return; }
             var top = _stack.Peek();
             bool more;
             try
@@ -85,12 +97,11 @@ public sealed class Sequence
     /// <summary>True when the wait is over at this moment.</summary>
     internal bool IsDue(GameClock clock)
     {
-        const double epsilon = 1e-7;
         return Current.Kind switch
         {
             WaitKind.Frame => clock.FrameCount >= ResumeFrame,
-            WaitKind.Seconds => clock.Time + epsilon >= ResumeAt,
-            WaitKind.RealSeconds => clock.RealTime + epsilon >= ResumeAt,
+            WaitKind.Seconds => clock.Time + Epsilon >= ResumeAt,
+            WaitKind.RealSeconds => clock.RealTime + Epsilon >= ResumeAt,
             WaitKind.Until => Current.Condition!(),
             WaitKind.While => !Current.Condition!(),
             WaitKind.Reply => Current.Reply!.IsDone,

@@ -33,6 +33,10 @@ public sealed class Tween
     internal int Vibrato = 10;
     internal float Elasticity = 1f;
     internal Action<float>? OnValue;
+    // The runner's bookkeeping for its queue of end times.
+    internal TweenRunner? Runner;
+    internal int Stamp;
+    internal bool Unfiled;
 
     internal Tween(TweenKind kind, Node target, object? component, Vector4 to, float duration)
     {
@@ -58,15 +62,18 @@ public sealed class Tween
     internal Action? Completed;
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
-    public Tween SetDelay(float seconds) { Delay = MathF.Max(0, seconds); return this; }
-    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Loops = loops == 0 ? 1 : loops; LoopType = type; return this; }
-    public Tween SetRealTime(bool value = true) { UseRealTime = value; return this; }
+    public Tween SetDelay(float seconds) { Delay = MathF.Max(0, seconds); Runner?.Refile(this); return this; }
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Loops = loops == 0 ? 1 : loops; LoopType = type; Runner?.Refile(this); return this; }
+    public Tween SetRealTime(bool value = true) { UseRealTime = value; Runner?.Refile(this); return this; }
     public Tween SetId(string id) { Id = id; return this; }
     public Tween OnComplete(Action action) { Completed += action; return this; }
     public Tween From_(Vector4 from) { From = from; HasFrom = true; return this; }
 
     /// <summary>Stops the tween where it is; its end callback does not run.</summary>
     public void Kill() => IsActive = false;
+
+    /// <summary>When the runner must next look at this tween: its start while delayed, else its end.</summary>
+    internal double NextEventTime => UseRealTime ? double.NegativeInfinity : Begun ? EndTime : StartTime + Delay;
 
     internal double EndTime => Loops < 0 ? double.PositiveInfinity : StartTime + Delay + (double)Duration * Loops;
 

@@ -85,10 +85,13 @@ internal static class ProfileEndpoints
         }
         if (form.ContainsKey("name"))
         {
-            var name = form.Field("name").Trim();
-            if (Validation.CheckName(name) is { } bad) return Http.Send(Reply.No(bad));
-            await store.UpdateUserAsync(user.Id, new() { Name = name });
-            return Http.Send(Reply.Ok("Your name has been updated."));
+            // The game's profile edits the user name it shows (its "username"); the full name given at
+            // sign-up stays as it is.
+            var username = form.Field("name").Trim();
+            if (Validation.CheckUsername(username) is { } bad) return Http.Send(Reply.No(bad));
+            try { await store.UpdateUserAsync(user.Id, new() { Username = username }); }
+            catch (DuplicateException e) { return Http.Send(Reply.No(Validation.DuplicateMessage(e.Field))); }
+            return Http.Send(Reply.Ok("Your user name has been updated."));
         }
         if (form.ContainsKey("email"))
         {

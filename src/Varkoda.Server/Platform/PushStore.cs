@@ -42,9 +42,10 @@ public sealed class PushStore
         _gameDb = Path.Combine(dataDirectory, "varkoda.db");
     }
 
-    private SqliteConnection Open()
+    /// <param name="pooled">False for a connection that attaches the game's database (an attachment would outlive it in the pool).</param>
+    private SqliteConnection Open(bool pooled = true)
     {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = true }.ToString());
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = pooled }.ToString());
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA busy_timeout=5000;";
@@ -150,7 +151,7 @@ public sealed class PushStore
     public PushSendResult Send(string? playerNumber, string title, string body, IReadOnlyDictionary<string, string> data,
         IReadOnlyList<(string Id, string Text)> buttons, long now)
     {
-        using var c = Open();
+        using var c = Open(pooled: false);
         List<string> targets = new();
         var gameDb = File.Exists(_gameDb);
         if (gameDb)

@@ -12,6 +12,7 @@ public sealed record NewUser(
 /// <summary>A partial change of a user; null fields stay as they are.</summary>
 public sealed record UserUpdate
 {
+    public string? Username { get; init; }
     public string? Name { get; init; }
     public string? Email { get; init; }
     public string? ProfilePic { get; init; }

@@ -42,11 +42,11 @@ public sealed partial class SqliteStore
     }
 
     public Task UpdateUserAsync(long userId, UserUpdate u) => WriteAsync(
-        "UPDATE users SET name = COALESCE($name, name), email = COALESCE($email, email), " +
+        "UPDATE users SET username = COALESCE($user, username), name = COALESCE($name, name), email = COALESCE($email, email), " +
         "profile_pic = COALESCE($pic, profile_pic), push_status = COALESCE($push, push_status), " +
         "password_hash = COALESCE($pw, password_hash), otp_verified = COALESCE($otp, otp_verified), " +
         "email_verified = COALESCE($ev, email_verified) WHERE id = $id",
-        ("$name", u.Name), ("$email", u.Email), ("$pic", u.ProfilePic), ("$push", Bit(u.PushStatus)),
+        ("$user", u.Username), ("$name", u.Name), ("$email", u.Email), ("$pic", u.ProfilePic), ("$push", Bit(u.PushStatus)),
         ("$pw", u.PasswordHash), ("$otp", Bit(u.OtpVerified)), ("$ev", Bit(u.EmailVerified)), ("$id", userId));
 
     private static object? Bit(bool? b) => b is null ? null : b.Value ? 1 : 0;

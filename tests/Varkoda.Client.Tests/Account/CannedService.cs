@@ -109,9 +109,8 @@ public sealed class AccountGame : IDisposable
         Store = previous?.Store ?? new MemorySettingsStore();
         Platform = new PlatformServices { DataFolder = Folder, Device = new FixedDeviceInfo { DeviceUniqueIdentifier = "device-a" } };
         Host = new HeadlessHost(new Game(Platform, Store));
-        PlayerPrefsX.Bind(Store, Folder, "device-a");
+        PlayerPrefsX.Bind(Host.Game, Store, Folder, "device-a");
         if (previous is null) GameDefaults.DeleteAll();
-        Game.Failure += e => Failures.Add(e);
         if (seed is not null) { GameDefaults.Configure(apiUrl, "", ""); seed(Store); }
         setup?.Invoke(Game);
         VarkodaApp.Install(Game, new AppOptions { ApiUrl = apiUrl, SessionData = developer ? "S3SSION" : "" });
@@ -124,7 +123,8 @@ public sealed class AccountGame : IDisposable
     public PlatformServices Platform { get; }
     public HeadlessHost Host { get; }
     public Game Game => Host.Game;
-    public List<Exception> Failures { get; } = new();
+    /// <summary>What the game failed on and the test expected (anything else fails the test).</summary>
+    public IReadOnlyList<Exception> Failures => Host.Failures;
     public TitleScreen T => TitleScreen.Instance!;
     public RecordingWebView WebView => (RecordingWebView)Platform.WebView;
 
@@ -156,5 +156,6 @@ public sealed class AccountGame : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        Host.ThrowIfFailed();
     }
 }

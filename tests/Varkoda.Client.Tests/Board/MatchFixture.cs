@@ -10,11 +10,11 @@ public sealed class MatchFixture : IDisposable
 {
     public MatchFixture(GAMEMODE mode = GAMEMODE.LOCAL, int players = 2, int colour = 0, bool demo = false, int? seed = 1)
     {
+        Test = new TestGame(install: false);
         TitleScreen.GameMode = mode;
         TitleScreen.NoOfPlayer = players;
         TitleScreen.LocalColor = colour;
         GameManager.Seed = seed;
-        Test = new TestGame(install: false);
         VarkodaApp.Install(Test.Game, new AppOptions { StartScreen = 2, Demo = demo, DemoSeats = players });
         if (demo) { TitleScreen.GameMode = mode; TitleScreen.NoOfPlayer = players; }
         Assert.True(Test.Host.RunUntil(() => GameManager.Instance is { } g && ReferenceEquals(g.Node.Game, Test.Game), 5), "the match screen did not load");
@@ -62,10 +62,6 @@ public sealed class MatchFixture : IDisposable
 
     public void Dispose()
     {
-        GameManager.Seed = null;
-        TitleScreen.GameMode = GAMEMODE.AIMODE;
-        TitleScreen.NoOfPlayer = 2;
-        TitleScreen.LocalColor = 0;
         Test.Dispose();
     }
 }

@@ -110,10 +110,10 @@ public class ResultAndMenuTests
 
     private static (TestGame Game, TitleScreen Title) Title()
     {
+        var t = new TestGame();
         TitleScreen.GameMode = GAMEMODE.AIMODE;
         TitleScreen.NoOfPlayer = 2;
         TitleScreen.LocalColor = 0;
-        var t = new TestGame();
         t.ToTitle();
         return (t, TitleScreen.Instance!);
     }

@@ -63,16 +63,22 @@ public sealed class ProfileTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Fact]
-    public async Task Name_email_and_push_status_change_and_taken_email_is_refused()
+    public async Task User_name_email_and_push_status_change_and_taken_ones_are_refused()
     {
         var a = await f.NewPlayer();
         var b = await f.NewPlayer();
-        Assert.Equal(1, (await f.Post("profile_update", ("token", a.Token), ("name", "New Name"))).Status());
+        var fullName = (await f.Post("auto_login", ("token", a.Token))).Data().GetProperty("name").GetString();
+        var taken = (await f.Post("auto_login", ("token", b.Token))).Data().GetProperty("username").GetString()!;
+        Assert.Equal(1, (await f.Post("profile_update", ("token", a.Token), ("name", "new_name"))).Status());
         Assert.Equal(1, (await f.Post("profile_update", ("token", a.Token), ("push_status", "False"))).Status());
         Assert.Equal(0, (await f.Post("profile_update", ("token", a.Token), ("email", b.Email))).Status());
         Assert.Equal(0, (await f.Post("profile_update", ("token", a.Token), ("name", ""))).Status());
+        Assert.Equal(0, (await f.Post("profile_update", ("token", a.Token), ("name", "two words"))).Status());
+        Assert.Equal(0, (await f.Post("profile_update", ("token", a.Token), ("name", taken.ToUpperInvariant()))).Status());
         var record = (await f.Post("auto_login", ("token", a.Token))).Data();
-        Assert.Equal("New Name", record.GetProperty("name").GetString());
+        // The profile's name edit is the user name; the full name is kept.
+        Assert.Equal("new_name", record.GetProperty("username").GetString());
+        Assert.Equal(fullName, record.GetProperty("name").GetString());
         Assert.False(record.GetProperty("push_status").GetBoolean());
         Assert.Equal(a.Email, record.GetProperty("email").GetString());
     }

@@ -206,11 +206,14 @@ internal sealed class TableHost
         }
         // The end of a match does not wait on its payouts: they follow, in one transaction, right after.
         if (ending.Length > 0) StartSettlement(ending);
+        // The registry first, so a player who hears of the end can sit down elsewhere at once.
+        FollowReferee();
         ack?.Invoke(result.Reply);
         foreach (var m in result.Messages)
             foreach (var user in m.Recipients)
                 Emit(user, m.Event, m.Payload);
-        await AfterCallAsync();
+        Snapshot();
+        Reschedule();
     }
 
     /// <summary>Releases, captures and refunds of one call, with the table's journal row, in one transaction.</summary>
@@ -302,7 +305,7 @@ internal sealed class TableHost
         }
     }
 
-    private Task AfterCallAsync()
+    private void FollowReferee()
     {
         // The registry follows the referee: whoever it still seats is held to this table, nobody else.
         foreach (var uid in _seated)
@@ -316,9 +319,6 @@ internal sealed class TableHost
             _timer.Dispose();
             _registry.Remove(this);
         }
-        Snapshot();
-        Reschedule();
-        return Task.CompletedTask;
     }
 
     /// <summary>Once per table and player (keyed by the table id), so a settlement run again after a crash adds nothing.</summary>

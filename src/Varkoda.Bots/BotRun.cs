@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Varkoda.Bots;
+
+/// <summary>One run: how many bots, how they play, how long, and where the accounts and the server's data are.</summary>
+internal sealed record RunOptions
+{
+    public required BotPlan Plan { get; init; }
+    public int Bots { get; init; } = 1;
+    /// <summary>Seating stops after this; matches in progress get <see cref="Drain"/> to end. Zero = until every bot is done.</summary>
+    public TimeSpan Duration { get; init; }
+    public TimeSpan Drain { get; init; } = TimeSpan.FromSeconds(120);
+    /// <summary>Bots started per second.</summary>
+    public int Ramp { get; init; } = 200;
+    public string? AccountsFile { get; init; }
+    /// <summary>The server's data folder, for the ledger check at the end (a local server only).</summary>
+    public string? DataDirectory { get; init; }
+}
+
+/// <summary>What a run saw, for the summary and for scripts (<c>--report</c> writes it as JSON).</summary>
+internal sealed record RunReport
+{
+    [JsonPropertyName("bots")] public int Bots { get; init; }
+    [JsonPropertyName("seconds")] public double Seconds { get; init; }
+    [JsonPropertyName("matches_completed")] public long MatchesCompleted { get; init; }
+    [JsonPropertyName("matches_aborted")] public long MatchesAborted { get; init; }
+    [JsonPropertyName("removed")] public long Removed { get; init; }
+    [JsonPropertyName("events_per_second")] public double EventsPerSecond { get; init; }
+    [JsonPropertyName("acks")] public Dictionary<string, AckFigures> Acks { get; init; } = [];
+    [JsonPropertyName("refusals")] public Dictionary<string, int> Refusals { get; init; } = [];
+    [JsonPropertyName("errors")] public Dictionary<string, int> Errors { get; init; } = [];
+    [JsonPropertyName("disconnects")] public long Disconnects { get; init; }
+    [JsonPropertyName("rejoins")] public long Rejoins { get; init; }
+    [JsonPropertyName("funded")] public long Funded { get; init; }
+    [JsonPropertyName("peak_playing")] public long PeakPlaying { get; init; }
+    [JsonPropertyName("ledger")] public LedgerReport? Ledger { get; init; }
+}
+
+internal sealed record AckFigures(
+    [property: JsonPropertyName("count")] long Count,
+    [property: JsonPropertyName("p50_ms")] double P50,
+    [property: JsonPropertyName("p99_ms")] double P99,
+    [property: JsonPropertyName("max_ms")] double Max);
+
+internal static class BotRun
+{
+    public static async Task<RunReport> RunAsync(RunOptions o, RunStats stats, Action<string>? progress, CancellationToken stop)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 32, AutomaticDecompression = DecompressionMethods.All })
+        {
+            Timeout = TimeSpan.FromSeconds(60),
+        };
+        var api = new Uri(o.Plan.Server.ToString().TrimEnd('/') + "/");
+        var client = new AccountClient(http, api, stats);
+
+        var accounts = await PrepareAccountsAsync(o, client, stats, progress, stop);
+        var bots = accounts.Select((a, i) => new Bot(i, a, o.Plan, stats, client)).ToArray();
+        progress?.Invoke($"{bots.Length} bots signed in; starting at {o.Ramp} a second");
+
+        using var end = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        var running = new List<Task>(bots.Length);
+        var clock = Stopwatch.StartNew();
+        long peak = 0;
+        using var ticker = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        var ticks = Task.Run(async () =>
+        {
+            try
+            {
+                while (await ticker.WaitForNextTickAsync(end.Token))
+                {
+                    peak = Math.Max(peak, Interlocked.Read(ref stats.Playing));
+                    progress?.Invoke(Line(stats, bots.Length));
+                }
+            }
+            catch (OperationCanceledException) { }
+        });
+
+        for (int i = 0; i < bots.Length && !end.IsCancellationRequested; i++)
+        {
+            var bot = bots[i];
+            running.Add(Task.Run(async () =>
+            {
+                try { await bot.RunAsync(end.Token); }
+                catch (Exception e) when (e is not OperationCanceledException) { stats.Error("bot failed: " + e.GetType().Name + ": " + e.Message); }
+            }));
+            if (o.Ramp > 0 && (i + 1) % Math.Max(1, o.Ramp / 10) == 0) await Task.Delay(100, stop).ContinueWith(_ => { });
+        }
+
+        var all = Task.WhenAll(running);
+        if (o.Duration > TimeSpan.Zero)
+        {
+            var left = o.Duration - clock.Elapsed;
+            if (left > TimeSpan.Zero) await Task.WhenAny(all, Task.Delay(left, stop).ContinueWith(_ => { }));
+            foreach (var b in bots) b.Draining = true;
+            progress?.Invoke($"time is up: no new matches; {Interlocked.Read(ref stats.Playing)} bots finish theirs (at most {o.Drain.TotalSeconds:0} s)");
+            await Task.WhenAny(all, Task.Delay(o.Drain, stop).ContinueWith(_ => { }));
+        }
+        else
+        {
+            await Task.WhenAny(all, Task.Delay(Timeout.Infinite, stop).ContinueWith(_ => { }));
+        }
+        var seconds = clock.Elapsed.TotalSeconds;
+        await end.CancelAsync();
+        await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(20)));
+        await ticks;
+
+        return new RunReport
+        {
+            Bots = bots.Length,
+            Seconds = seconds,
+            MatchesCompleted = Interlocked.Read(ref stats.MatchesCompleted),
+            MatchesAborted = Interlocked.Read(ref stats.MatchesAborted),
+            Removed = Interlocked.Read(ref stats.Removed),
+            EventsPerSecond = (Interlocked.Read(ref stats.EventsIn) + Interlocked.Read(ref stats.EventsOut)) / Math.Max(seconds, 0.001),
+            Acks = stats.Acks.OrderBy(k => k.Key, StringComparer.Ordinal).ToDictionary(k => k.Key,
+                k => new AckFigures(k.Value.Count, k.Value.Percentile(0.50), k.Value.Percentile(0.99), k.Value.MaxMs)),
+            Refusals = new(stats.Refusals),
+            Errors = new(stats.Errors),
+            Disconnects = Interlocked.Read(ref stats.Disconnects),
+            Rejoins = Interlocked.Read(ref stats.Rejoins),
+            Funded = Interlocked.Read(ref stats.Funded),
+            PeakPlaying = peak,
+            Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckAsync(dir) : null,
+        };
+    }
+
+    internal static string Line(RunStats s, int bots) =>
+        $"[{s.Elapsed:hh\\:mm\\:ss}] bots {bots}  connected {Interlocked.Read(ref s.Connected)}  seated {Interlocked.Read(ref s.Seated)}  " +
+        $"playing {Interlocked.Read(ref s.Playing)}  matches {Interlocked.Read(ref s.MatchesCompleted)}  " +
+        $"refusals {s.RefusalCount}  errors {s.ErrorCount}  worst p99 {s.WorstP99:0.##} ms";
+
+    private static async Task<List<BotAccount>> PrepareAccountsAsync(RunOptions o, AccountClient client, RunStats stats,
+        Action<string>? progress, CancellationToken stop)
+    {
+        var known = o.AccountsFile is { } f ? AccountFile.Read(f).Take(o.Bots).ToList() : [];
+        var ready = new List<BotAccount>(o.Bots);
+        var gate = new SemaphoreSlim(16);
+        async Task<BotAccount?> One(Func<Task<BotAccount?>> work)
+        {
+            await gate.WaitAsync(stop);
+            try { return await work(); }
+            finally { gate.Release(); }
+        }
+        var signIns = known.Select(a => One(async () => await client.SignInAsync(a, stop) ? a : null));
+        var signUps = Enumerable.Range(known.Count, o.Bots - known.Count).Select(n => One(async () =>
+        {
+            var a = await client.SignUpAsync(n, stop);
+            if (a is not null && o.AccountsFile is { } file) AccountFile.Append(file, a);
+            return a;
+        }));
+        if (o.Bots > known.Count) progress?.Invoke($"signing up {o.Bots - known.Count} bot accounts" + (known.Count > 0 ? $", signing in {known.Count}" : ""));
+        foreach (var a in await Task.WhenAll(signIns.Concat(signUps)))
+            if (a is not null) ready.Add(a);
+        if (ready.Count < o.Bots) stats.Error($"{o.Bots - ready.Count} bot accounts could not be signed in");
+        return ready;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Varkoda.Client.UI;
+using Varkoda.Runtime.Controls;
+using Varkoda.Runtime.Scene;
+
+namespace Varkoda.Client.Board;
+
+/// <summary>
+/// What both match controllers stand on: the board, its squares and tokens, the seat displays, the dice
+/// choice panel, the result overlay and the exit dialog, as <see cref="MatchScreenLayout"/> builds them.
+/// The offline <see cref="GameManager"/> and the online <c>OnLineGameManager</c> drive the same pieces.
+/// </summary>
+public abstract class MatchBoard : Component
+{
+    /// <summary>Size of a token standing in its yard.</summary>
+    public static readonly Vector2 YardSize = new(101, 138);
+
+    // ---- the screen design ----
+    public new List<GameElements> Game { get; } = new(4);
+    public List<PlayerUI> UIPlayer { get; } = new(4);
+    public List<PlayerColor> playerscolors { get; } = new(4);
+    public List<PlayerImage> playerImages { get; } = new(4);
+    public List<Sprite> WinnerSprite { get; } = new();
+    public Node GameBoard = null!;
+    public Node TopUI = null!;
+    public Node ValueSelectionPanel = null!;
+    public Node valueSelectionContainer = null!;
+    public Node leftHandle = null!;
+    public Node rightHandle = null!;
+    public List<Button> dbuttons { get; } = new(3);
+    public TurnTimer turnTimer = null!;
+    public Node ExitUI = null!;
+    public Text infoTxt = null!;
+    public Text textHeader = null!;
+    public SetChild SetChild = null!;
+    public HintManager HintManager = null!;
+    public WinLossScreen WinLoss = null!;
+
+    public int LOCALPLAYERID;
+    public float minScreenX;
+    public float maxScreenX;
+
+    /// <summary>World position (world units) of square <paramref name="index"/> of a seat's path.</summary>
+    public Vector2 SquareWorld(int seat, int index) => Game[seat].Way[index].Node.Position / Varkoda.Runtime.Game.WorldUnit;
+
+    /// <summary>
+    /// Puts a token straight on a square of its path (-1 the yard, 56 home), as if it had walked there:
+    /// for arranging a board and for restoring one from the server's table state.
+    /// </summary>
+    public void PutToken(int seat, int token, int index)
+    {
+        var t = Game[seat].Player[token];
+        if (t.Index >= 0 && t.Index < Game[seat].Way.Count)
+        {
+            var old = Game[seat].Way[t.Index];
+            old.Players.Remove(t);
+            t.Node.SetParent(TopUI);
+            SetChild.SetGridChild(old);
+        }
+        if (index < 0)
+        {
+            t.Node.SetParent(t.Parent);
+            t.Node.LocalPosition = t.StartPos;
+            t.Node.Size = YardSize;
+            t.Index = -1;
+            t.IsActive = false;
+            t.IsFinished = false;
+            return;
+        }
+        var square = Game[seat].Way[index];
+        square.Players.Add(t);
+        t.Node.SetParent(square.Node);
+        SetChild.SetGridChild(square);
+        t.Index = index;
+        t.IsActive = true;
+        t.IsFinished = index == Varkoda.Rules.Board.HomeIndex;
+    }
+}
+
+/// <summary>What the shared layout wires its controls to; each controller gives its own handlers.</summary>
+public sealed record MatchActions(
+    Action<int> TokenTapped,
+    Action OpenExit,
+    Action ExitYes,
+    Action CloseExit,
+    Action Back);

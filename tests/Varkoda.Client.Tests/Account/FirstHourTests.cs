@@ -1,0 +1,180 @@
+using Varkoda.Client.Lobby;
+using Varkoda.Client.Shell;
+using Varkoda.Client.UI;
+using Varkoda.Runtime.Controls;
+
+namespace Varkoda.Client.Tests.Account;
+
+/// <summary>What a new player meets in his first hour on the title screen, driven by taps and keys.</summary>
+public sealed class FirstHourTests : IDisposable
+{
+    private readonly CannedService _svc = new();
+
+    public void Dispose() => _svc.Dispose();
+
+    private AccountGame Start()
+    {
+        _svc.Reply("app_version", "{\"status\":1,\"data\":{\"value\":1}}");
+        return new AccountGame(_svc.BaseUrl);
+    }
+
+    [Theory]
+    [InlineData("PassAndPlay")]
+    [InlineData("QuickPlay")]
+    public void A_signed_out_player_leaving_an_offline_match_is_back_on_the_mode_menu_at_once(string path)
+    {
+        using var g = Start();
+        g.Tap("btnPlayOffline");
+        g.Advance(0.6);
+        if (path == "PassAndPlay")
+        {
+            g.Tap("PassAndPlay");
+            g.Tap("FourPlayers");
+            g.Tap("Colour0");
+        }
+        else
+        {
+            g.Tap("QuickPlay");
+            g.Tap("AIColorUI/Card/Ok");
+        }
+        Assert.True(g.Host.RunUntil(() => g.Game.Screens.ActiveScreenNumber == 2, 3));
+        g.Host.Advance(2.5);
+        Assert.True(g.Host.Tap("ExitButton"));
+        Assert.True(g.Host.Tap("ExitUI/Card/Yes"));
+        Assert.True(KovHud.Instance!.IsShowing);
+        Assert.True(g.Host.RunUntil(() => g.Game.Screens.ActiveScreenNumber == 1, 3));
+        g.Host.RunFrames(3);
+        Assert.False(KovHud.Instance.IsShowing);
+        Assert.True(g.T.UILevelSelection.ActiveInHierarchy);
+        Assert.Equal(0f, g.T.TitleUI.Alpha);
+        // The rematch is three taps away, the first one on the menu itself.
+        Assert.True(g.Host.Tap("PassAndPlay"));
+    }
+
+    [Fact]
+    public void A_fresh_start_still_shows_the_welcome_card()
+    {
+        using var g = Start();
+        Assert.Equal(0, g.T.TitleUI.LocalPosition.Y, 3);
+        Assert.False(g.T.Layout.Menu.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_log_out_only_the_welcome_card_takes_taps()
+    {
+        _svc.Reply("login", AccountFlowTests.Record());
+        using var g = Start();
+        var t = g.T;
+        g.Tap("btnLogin");
+        g.Advance(0.6);
+        t.inploginPhone.Text = "9876543210";
+        t.inploginpass.Text = "secret1";
+        g.Tap("btnDoLogin");
+        g.Advance(2.5);
+        g.Tap("btnMyAccount");
+        Assert.True(t.MyAccountUI.ActiveSelf);
+        g.Tap("MyAccountUI/Card/Close");
+        g.Tap("PassAndPlay");
+        g.Tap("btnSettings");
+        g.Tap("btnLogout");
+        g.Advance(0.5);
+        Assert.False(t.Layout.Menu.ActiveSelf);
+        Assert.False(t.SettingsUI.ActiveSelf);
+        Assert.False(g.Host.Tap(t.UILevelSelection.Find("VsComputer")!));
+        Assert.False(g.Host.Tap(t.UIPlayerSelection.Find("TwoPlayers")!));
+        Assert.True(g.Host.Tap("btnLogin"));
+        // PLAY OFFLINE finds the menu at its first step again.
+        g.Advance(0.6);
+        g.Tap("LoginUI/Close");
+        g.Advance(0.6);
+        g.Tap("btnPlayOffline");
+        Assert.True(t.UILevelSelection.ActiveInHierarchy);
+        Assert.False(t.UIPlayerSelection.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_picked_photo_goes_up_as_the_jpeg_that_was_checked_against_the_limit()
+    {
+        _svc.Reply("profile_update", "{\"status\":1,\"message\":\"ok\",\"data\":{\"profilepic\":\"\"}}");
+        using var g = Start();
+        GameDefaults.AUTH_KEY = "tok-1";
+        var rng = new Random(3);
+        var px = new byte[900 * 700 * 4];
+        rng.NextBytes(px);
+        for (var i = 3; i < px.Length; i += 4) px[i] = 255;
+        var jpeg = Varkoda.Client.Account.Pictures.EncodeJpeg(new Varkoda.Runtime.Scene.PixelImage(900, 700, px), 80);
+        Assert.InRange(jpeg.Length, 1, TitleScreen.MaxPictureBytes - 1);
+        var path = Path.Combine(g.Folder, "unimagepicker");
+        File.WriteAllBytes(path, jpeg);
+        g.T.UploadImage(path);
+        g.Settle();
+        var (_, type, body) = _svc.Last("profile_update");
+        Assert.StartsWith("multipart/form-data", type);
+        Assert.Contains("filename=pic.jpg", body);
+        Assert.Contains("image/jpeg", body);
+        Assert.DoesNotContain("image/png", body);
+        Assert.False(WarningScreen.instance?.canvas.ActiveSelf ?? false);
+    }
+
+    private void Press(AccountGame g, Action<Varkoda.Runtime.Scene.Input> key)
+    {
+        key(g.Game.Input);
+        g.Host.RunFrames(1);
+        g.Settle();
+    }
+
+    [Fact]
+    public void Escape_closes_the_top_panel_first_and_opens_exit_only_on_the_bare_title_screen()
+    {
+        using var g = Start();
+        var t = g.T;
+        g.Tap("btnLogin");
+        g.Advance(0.6);
+        Press(g, i => i.PressEscape());
+        g.Advance(0.6);
+        Assert.Equal(600, t.LoginUI.LocalPosition.Y, 3);
+        Assert.Equal(0, t.TitleUI.LocalPosition.Y, 3);
+        Assert.False(t.ExitUI.ActiveSelf);
+        Press(g, i => i.PressEscape());
+        Assert.True(t.ExitUI.ActiveSelf);
+        // On the open dialog Escape answers NO; it never stacks a second dialog.
+        Press(g, i => i.PressEscape());
+        Assert.False(t.ExitUI.ActiveSelf);
+        Assert.False(g.Game.QuitRequested);
+    }
+
+    [Fact]
+    public void Enter_in_a_field_submits_its_own_form_and_Tab_walks_the_fields_and_buttons()
+    {
+        _svc.Reply("login", AccountFlowTests.Record());
+        using var g = Start();
+        var t = g.T;
+        g.Tap("btnLogin");
+        g.Advance(0.6);
+        Press(g, i => i.PressTab());
+        Assert.Same(t.inploginPhone, g.Game.Input.Focused);
+        Press(g, i => i.TypeText("9876543210"));
+        Press(g, i => i.PressTab());
+        Assert.Same(t.inploginpass, g.Game.Input.Focused);
+        Press(g, i => i.TypeText("secret1"));
+        Press(g, i => i.PressTab());
+        Assert.IsType<Button>(g.Game.Input.KeyboardFocus);
+        Press(g, i => i.PressTab(backwards: true));
+        Assert.Same(t.inploginpass, g.Game.Input.Focused);
+        Press(g, i => i.PressEnter());
+        Assert.Equal("9876543210", _svc.Values("login")["mobile_no"]);
+        Assert.True(t.LobbyUI.ActiveSelf);
+    }
+
+    [Fact]
+    public void Enter_on_a_dialog_presses_its_main_button()
+    {
+        using var g = Start();
+        g.Tap("btnPlayOffline");
+        g.Advance(0.6);
+        g.Tap("Tournament");
+        Assert.True(g.T.ComingSoonUI.ActiveSelf);
+        Press(g, i => i.PressEnter());
+        Assert.False(g.T.ComingSoonUI.ActiveSelf);
+    }
+}
