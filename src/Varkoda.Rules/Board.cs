@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Varkoda.Rules;
 
 /// <summary>
@@ -27,6 +29,7 @@ public static class Board
     public static int StartSquare(int seat) => CheckSeat(seat) * SeatOffset;
 
     /// <summary>The shared track square (0..51) under a path index, or -1 for the yard, home column and home.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int TrackSquare(int seat, int index)
     {
         CheckSeat(seat);
@@ -47,6 +50,7 @@ public static class Board
     }
 
     /// <summary>Safe (<c>CheckPoint</c>) test of a path index; the same answer for every seat.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsSafeIndex(int index) => index switch
     {
         >= HomeColumnStart and <= HomeIndex => true,
@@ -64,6 +68,7 @@ public static class Board
     /// Can a token at <paramref name="index"/> move with die value <paramref name="val"/>:
     /// from the yard only with 1 or 6; on the board only with an exact roll up to home; never once home.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsWalk(int index, int val)
     {
         if (val < 1 || val > 6) return false;
@@ -75,9 +80,14 @@ public static class Board
     /// <summary>Where a token lands: a yard token enters on index 0 whatever the value.</summary>
     public static int Target(int index, int val) => index == Yard ? StartIndex : index + val;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int CheckSeat(int seat)
     {
-        if ((uint)seat >= Seats) throw new ArgumentOutOfRangeException(nameof(seat), seat, "seat must be 0..3");
+        if ((uint)seat >= Seats) BadSeat(seat);
         return seat;
     }
+
+    // Kept out of line so that the check above inlines into the hot paths.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void BadSeat(int seat) => throw new ArgumentOutOfRangeException(nameof(seat), seat, "seat must be 0..3");
 }

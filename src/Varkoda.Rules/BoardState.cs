@@ -42,6 +42,37 @@ public sealed class BoardState
 
     public int[] GetTokens(int seat) => _index.AsSpan(Slot(seat, 0), Board.TokensPerSeat).ToArray();
 
+    /// <summary>The seat's four indices, without a copy.</summary>
+    public ReadOnlySpan<int> TokensOf(int seat) => _index.AsSpan(Slot(seat, 0), Board.TokensPerSeat);
+
+    /// <summary>
+    /// True when a token of <paramref name="seat"/> landing on its path index <paramref name="index"/>
+    /// would capture: the square is not safe and some other in-play seat has exactly one token there.
+    /// </summary>
+    public bool WouldCapture(int seat, int index)
+    {
+        Board.CheckSeat(seat);
+        if (index == Board.Yard || Board.IsSafeIndex(index)) return false;
+        int square = Board.TrackSquare(seat, index);
+        if (square < 0) return false;
+        for (int s = 0; s < Board.Seats; s++)
+            if (s != seat && IsInPlay(s) && CountOn(s, square) == 1) return true;
+        return false;
+    }
+
+    // Tokens of seat s on a shared track square.
+    private int CountOn(int s, int square)
+    {
+        // The one path index of seat s on that square (none for the square just before its start).
+        int index = square - s * Board.SeatOffset;
+        if (index < 0) index += Board.TrackSquares;
+        if (index > Board.LastTrackIndex) return 0;
+        var seat = _index.AsSpan(s * Board.TokensPerSeat, Board.TokensPerSeat);
+        int n = 0;
+        foreach (var i in seat) if (i == index) n++;
+        return n;
+    }
+
     public bool IsWalk(int seat, int token, int val) => IsInPlay(seat) && Board.IsWalk(this[seat, token], val);
 
     /// <summary>The seat's tokens that can move with <paramref name="val"/>.</summary>
@@ -103,15 +134,15 @@ public sealed class BoardState
     /// </summary>
     public (int Seat, int Token) FindVictim(int seat, int index)
     {
+        Board.CheckSeat(seat);
         if (index == Board.Yard || Board.IsSafeIndex(index)) return (-1, -1);
-        Span<int> counts = stackalloc int[Board.Seats];
-        CountOccupants(seat, index, counts);
+        // Safe squares include the home column, so the landing is on the shared track here.
         int square = Board.TrackSquare(seat, index);
         for (int s = Board.Seats - 1; s >= 0; s--)
         {
-            if (s == seat || counts[s] != 1) continue;
+            if (s == seat || !IsInPlay(s) || CountOn(s, square) != 1) continue;
             for (int t = 0; t < Board.TokensPerSeat; t++)
-                if (Board.TrackSquare(s, this[s, t]) == square) return (s, t);
+                if (Board.TrackSquare(s, _index[s * Board.TokensPerSeat + t]) == square) return (s, t);
         }
         return (-1, -1);
     }
@@ -152,6 +183,7 @@ public sealed class BoardState
         return n;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int Slot(int seat, int token)
     {
         Board.CheckSeat(seat);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Varkoda.Rules;
 using Varkoda.Runtime.Timing;
 
@@ -54,25 +55,15 @@ public sealed partial class GameManager
     /// <summary>The computer's choice: one move at a time while a value can be used.</summary>
     public IEnumerator<Wait> AITAKETURN(int index)
     {
-        var tokens = Game[index].Player;
         var serial = TurnSerial;
         while (true)
         {
-            var (token, value) = PickComputerMove(index);
-            if (token >= 0)
+            // The choice is the shared rule both simulators play by.
+            var pick = ComputerChoice(index);
+            if (pick.Kind != ComputerMoveKind.None)
             {
-                TakeValue(index, value);
-                yield return Wait.Run(AIMovePlayer(token, value));
-            }
-            else if (DiceArray.Count > 0)
-            {
-                // Advancing: the first value goes to the token furthest along, or is dropped.
-                var v = DiceArray[0];
-                TakeValue(index, v);
-                Player? best = null;
-                foreach (var t in tokens)
-                    if (t.IsWalk(v) && (best is null || t.Index > best.Index)) best = t;
-                if (best is not null) yield return Wait.Run(AIMovePlayer(best.MyOwnID, v));
+                TakeValue(index, pick.Value);
+                if (pick.Token >= 0) yield return Wait.Run(AIMovePlayer(pick.Token, pick.Value));
             }
             // A countdown that ran out during the move has already handed the turn over.
             if (serial != TurnSerial) yield break;
@@ -89,25 +80,32 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>The computer's next step for the seat with the values in <see cref="DiceArray"/>.</summary>
+    public ComputerMove ComputerChoice(int seat)
+    {
+        var board = BoardSnapshot.Of(Game, seat);
+        // Captures go by who stands on the squares: a seat whose tokens stand there counts, available or not.
+        for (var s = 0; s < Game.Count && s < Varkoda.Rules.Board.Seats; s++)
+            if (!board.IsInPlay(s) && StandsOnBoard(s)) board.SetInPlay(s, true);
+        return MoveChoice.ForComputer(board, seat, CollectionsMarshal.AsSpan(DiceArray));
+    }
+
+    private bool StandsOnBoard(int seat)
+    {
+        var g = Game[seat];
+        foreach (var t in g.Player)
+            if (t.Index >= 0 && t.Index < g.Way.Count && g.Way[t.Index].Players.Contains(t)) return true;
+        return false;
+    }
+
     /// <summary>
     /// The capture or entering move the computer prefers, as (token, value); (-1, 0) when neither
     /// exists. Among candidates the last found wins: the highest token, then the last value.
     /// </summary>
     public (int Token, int Value) PickComputerMove(int seat)
     {
-        var tokens = Game[seat].Player;
-        int token = -1, value = 0;
-        foreach (var t in tokens)
-            foreach (var v in DiceArray)
-            {
-                if (t.Index < 0 || t.Index + v > Varkoda.Rules.Board.LastTrackIndex || !t.IsWalk(v)) continue;
-                if (IsCanKill(seat, Game[seat].Way[t.Index + v])) (token, value) = (t.MyOwnID, v);
-            }
-        if (token >= 0) return (token, value);
-        foreach (var t in tokens)
-            foreach (var v in DiceArray)
-                if (t.Index == -1 && t.IsWalk(v)) (token, value) = (t.MyOwnID, v);
-        return (token, value);
+        var pick = ComputerChoice(seat);
+        return pick.Kind is ComputerMoveKind.Capture or ComputerMoveKind.Enter ? (pick.Token, pick.Value) : (-1, 0);
     }
 
     private void TakeValue(int seat, int value)

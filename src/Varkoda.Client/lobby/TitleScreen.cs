@@ -63,10 +63,12 @@ public sealed partial class TitleScreen : Component
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
         if (Game?.Single<FaceBookManager>() is { } fb) fb.onComplateLogin -= OnLoginComplate;
+        OnSleepLobby();
     }
 
     // Where the other concerns of the title screen hook into its wake-up.
     partial void OnWake();         // mode and match menus
     partial void OnWakeAccount();  // sign-in check, balances
     partial void OnWakeLobby();    // realtime registration
+    partial void OnSleepLobby();   // the lobby's listeners go with the screen
 }

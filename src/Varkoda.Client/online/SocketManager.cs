@@ -75,18 +75,17 @@ public sealed class SocketManager : KeepAlive<SocketManager>
         OpenChannel();
     }
 
-    /// <summary>Ends the connection and its reconnection (sign-out).</summary>
+    /// <summary>
+    /// Ends the connection and its reconnection (sign-out). A deliberate close is not a drop: no
+    /// "disconnect" is raised for it, so the screen that closed it stays.
+    /// </summary>
     public void Close()
     {
         var channel = _channel;
         _channel = null;
         IsClosed = true;
+        _wasConnected = false;
         channel?.Close();
-        if (_wasConnected)
-        {
-            _wasConnected = false;
-            Raise("disconnect", "");
-        }
     }
 
     public void On(string eventName, Action<SocketEvent> listener)

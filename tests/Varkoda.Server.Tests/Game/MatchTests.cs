@@ -165,6 +165,8 @@ public class MatchTests(GameServer game) : IClassFixture<GameServer>
             Assert.Equal((2, 54), amounts[3]);
             Assert.Equal(0, amounts[1].Item2);
             Assert.Equal(0, amounts[2].Item2);
+            // The end is announced before its payouts are written.
+            await game.Settled();
             Assert.Equal((Rs(50), Rs(126)), await game.Balance(accounts[0]));
             Assert.Equal((Rs(50), Rs(54)), await game.Balance(accounts[3]));
             Assert.Equal((Rs(50), 0), await game.Balance(accounts[1]));

@@ -74,7 +74,7 @@ public class SocketIoUpgradeTests(ConformanceServer server) : IClassFixture<Conf
     {
         using var tcp = await ConnectAsync();
         var stream = tcp.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /socket.io/?EIO=4&transport=polling HTTP/1.1\r\nHost: x\r\n\r\n"));
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /socket.io/?EIO=3&transport=polling HTTP/1.1\r\nHost: x\r\n\r\n"));
         var first = await ReadHeadAsync(stream);
         Assert.StartsWith("HTTP/1.1 400 ", first);
         Assert.Contains("Transfer-Encoding: chunked", first);

@@ -10,8 +10,12 @@ namespace Varkoda.Server.Realtime.Game;
 /// <summary>The realtime layer of the server: Socket.IO at /socket.io/ with the lobby and the tables.</summary>
 public static class RealtimeRegistration
 {
-    /// <summary>The game's protocol limit: its messages are small, so a hostile client cannot make the server buffer much.</summary>
-    public const int GameMaxPayload = 16 * 1024;
+    /// <summary>The game's packet limit: its messages are small. A longer event is refused with "Invalid request".</summary>
+    public const int GamePacketBytes = 16 * 1024;
+
+    /// <summary>The transport's limit for the game: a message this long closes the connection, so a hostile client
+    /// cannot make the server buffer much.</summary>
+    public const int GameMaxPayload = 64 * 1024;
 
     /// <summary>Registers the realtime services and their settings ("Varkoda:Game", "SocketIo" or "Varkoda:SocketIo").</summary>
     public static WebApplicationBuilder AddRealtime(this WebApplicationBuilder builder)
@@ -19,7 +23,7 @@ public static class RealtimeRegistration
         var s = builder.Services;
         s.AddCheckedOptions<GameOptions>(o => o.Problem(), GameOptions.Section);
         s.AddCheckedOptions<SocketIoOptions>(o => o.Problem(), SocketIoOptions.SectionName, "Varkoda:" + SocketIoOptions.SectionName)
-            .Configure(o => o.MaxPayload = GameMaxPayload);
+            .Configure(o => (o.MaxPayload, o.MaxPacketBytes) = (GameMaxPayload, GamePacketBytes));
         // Upgrades to /socket.io/ skip the HTTP layer, which would keep each request alive for the socket's life.
         builder.WebHost.UseSocketIoUpgrades();
         s.AddSingleton(sp => sp.GetRequiredService<IOptions<GameOptions>>().Value);

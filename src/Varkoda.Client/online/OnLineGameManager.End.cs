@@ -1,0 +1,195 @@
+using System.Globalization;
+using Varkoda.Client.Board;
+using Varkoda.Client.Lobby;
+using Varkoda.Client.Shell;
+using Varkoda.Client.UI;
+using Varkoda.Rules;
+using Varkoda.Runtime.Controls;
+using Varkoda.Runtime.Scene;
+
+namespace Varkoda.Client.Online;
+
+/// <summary>"end_game": each seat's place and prize.</summary>
+public sealed class GameRanks
+{
+    public string? room { get; set; }
+    public List<GameData> game_data { get; set; } = new();
+}
+
+// The end of the match: the result with each seat's place and prize, the balances, and the dice check
+// of the revealed seed against the commitment and the rolls this device was shown.
+public sealed partial class OnLineGameManager
+{
+    public const string DiceVerifiedText = "Dice verified";
+
+    public GameRanks? gameRanks;
+    /// <summary>The dice check of the finished match (null before "end_game").</summary>
+    public DiceReport? DiceCheck { get; private set; }
+
+    // The result's extras, built on first use under the result panels.
+    public Text? txtDiceCheck;
+    public Text? txtBalance;
+    public Node? DiceDetailsUI;
+    public Text? txtDiceDetails;
+    private readonly List<Text> _diceLines = new(2);
+    private readonly List<Text> _balanceLines = new(2);
+
+    public void Onend_game(SocketEvent e)
+    {
+        var m = e.Message;
+        if (!IsMyRoom(m)) return;
+        var ranks = m!.Record<GameRanks>();
+        if (ranks is null || ranks.game_data.Count == 0) return;
+        Sound?.TimerSoundoff();
+        gameRanks = ranks;
+        StopTimer();
+        LocalMoveDue = false;
+        RollPending = false;
+        DisableDiceSelectionButton();
+        DeactivateTokensOfPlayer(LOCALPLAYERID);
+        foreach (var seat in Game) seat.Dice?.Node.SetActive(false);
+
+        DiceCheck = Witness.Check(Room, m.Lenient("server_seed"), m.Lenient("table_id"), m.Ints("rolls"));
+        var size = rootObject?.table?.no_of_players ?? TitleScreen.NoOfPlayer;
+        var me = LOCALPLAYERID;
+        // The result comes a moment later, so a walk still under way is seen to finish beneath it.
+        DoActionAfterSomeTime(() =>
+        {
+            WinLoss.ShowLocalWinnerLosserOnline(ranks.game_data, me, UIPlayer, size);
+            ShowDiceCheck();
+            ShowBalances();
+        }, 0.5f);
+    }
+
+    /// <summary>"wallet_update": the prize reaches the winnings here too, and the result shows the new balances.</summary>
+    public void OnWalletUpdate(SocketEvent e)
+    {
+        var m = e.Message;
+        if (m is null) return;
+        if (m.LenientFloat("main_wallet") is { } main) GameDefaults.WALLET = main;
+        if (m.LenientFloat("win_wallet") is { } win) GameDefaults.WINAMOUNT = win;
+        ShowBalances();
+    }
+
+    /// <summary>The verdict line of the result, in plain words.</summary>
+    public static string VerdictText(DiceVerdict verdict) => verdict switch
+    {
+        DiceVerdict.Verified => DiceVerifiedText,
+        DiceVerdict.SeedMismatch => "Warning: the dice seed revealed is not the one promised at the start",
+        DiceVerdict.RollsMismatch => "Warning: the dice rolls do not follow from the revealed seed",
+        DiceVerdict.NotWhatWasSeen => "Warning: the revealed rolls are not the ones shown in this match",
+        _ => "Dice not checked: this match's dice proof is incomplete",
+    };
+
+    private void ShowDiceCheck()
+    {
+        if (DiceCheck is not { } report) return;
+        EnsureResultExtras();
+        foreach (var line in _diceLines)
+        {
+            line.Value = VerdictText(report.Verdict);
+            line.Colour = report.IsVerified ? Palette.Green.Lighter(0.35f) : Palette.Gold;
+        }
+        txtDiceCheck = _diceLines.Count > 0 ? _diceLines[WinLoss.IsWinShowing ? 0 : ^1] : null;
+        FillDetails(report);
+    }
+
+    private void ShowBalances()
+    {
+        if (_balanceLines.Count == 0) return;
+        var text = "Deposit " + Money(GameDefaults.WALLET) + "   Winnings " + Money(GameDefaults.WINAMOUNT);
+        foreach (var line in _balanceLines) line.Value = text;
+        txtBalance = _balanceLines[WinLoss.IsWinShowing ? 0 : ^1];
+    }
+
+    private static string Money(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
+
+    /// <summary>What the details view says above the table of faces: the verdict, hash, seed and table.</summary>
+    public static string DetailsText(DiceReport report) => string.Join("\n",
+        VerdictText(report.Verdict),
+        "",
+        "Promised at the start (SHA-256 of the seed):",
+        Split(report.SeedHash),
+        "",
+        "Seed revealed at the end:",
+        Split(report.Seed),
+        "",
+        "Table " + (report.TableId.Length > 0 ? report.TableId : "-") + ": " + report.RevealedRolls + " rolls revealed, " + report.SeenRolls + " seen here");
+
+    private static string Split(string hex) => hex.Length == 0 ? "-" : hex.Length > 32 ? hex[..32] + "\n" + hex[32..] : hex;
+
+    // The details view: its text, then one row per seat with how often it rolled each face.
+    private void FillDetails(DiceReport report)
+    {
+        if (txtDiceDetails is null) return;
+        txtDiceDetails.Value = DetailsText(report);
+        var users = rootObject?.table?.users;
+        for (var p = 0; p < _faceRows.Count; p++)
+        {
+            var (row, name, counts) = _faceRows[p];
+            var seated = users is not null && p < users.Count && users[p].is_active;
+            row.SetActive(seated);
+            if (!seated) continue;
+            name.Value = users![p].name ?? "";
+            name.Colour = UIPlayer[p].txtPlayerName.Colour;
+            for (var face = 1; face <= 6; face++) counts[face - 1].Value = report.Count(p, face).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private readonly List<(Node Row, Text Name, Text[] Counts)> _faceRows = new(4);
+
+    public void Action_DiceDetails_Open()
+    {
+        Ui.Tap();
+        EnsureResultExtras();
+        if (DiceCheck is { } report) FillDetails(report);
+        DiceDetailsUI!.SetActive(true);
+        DiceDetailsUI.SetAsLastSibling();
+    }
+
+    public void Action_DiceDetails_Close()
+    {
+        Ui.Tap();
+        DiceDetailsUI?.SetActive(false);
+    }
+
+    // Under each result panel: the dice line with its details button, the balances and the share button.
+    private void EnsureResultExtras()
+    {
+        if (DiceDetailsUI is not null) return;
+        foreach (var panel in new[] { WinLoss.WinUI, WinLoss.LossUI })
+        {
+            var row = Ui.Node(panel, "DiceCheck", 0, -560, 1000, 90);
+            var line = Ui.Label(row, "txtDiceCheck", "", -120, 0, 720, 80, 36, Rgba.White, bold: true);
+            line.Shadow = true;
+            _diceLines.Add(line);
+            Ui.Button(row, "DiceDetails", "DETAILS", 370, 0, 220, 84, Art.GreyButton, Action_DiceDetails_Open, 34, Palette.Ink);
+            var balance = Ui.Label(panel, "txtBalance", "", 0, -650, 1000, 60, 34, Rgba.White);
+            balance.Shadow = true;
+            _balanceLines.Add(balance);
+            Ui.Button(panel, "ShareResult", "SHARE", 0, -760, 320, 104, Art.GoldButton, OnShareButtonClick, 42, Palette.Ink);
+        }
+
+        var details = Ui.Modal(WinLoss.Node, "DiceDetailsUI", 0.8f);
+        var card = Ui.Image(details, "Card", 0, 0, 1000, 1500, Art.Card, blocks: true).Node;
+        Ui.Label(card, "Title", "DICE CHECK", 0, 670, 900, 90, 60, Palette.Violet, bold: true);
+        txtDiceDetails = Ui.Label(card, "txtDiceDetails", "", 0, 300, 920, 600, 32, Palette.Ink);
+        // Faces across, seats down.
+        var grid = Ui.Node(card, "Faces", 0, -210, 920, 420);
+        for (var face = 1; face <= 6; face++)
+            Ui.Image(grid, "Face" + face, -130 + (face - 1) * 105, 170, 70, 70, BoardArt.DiceFace(0, face));
+        for (var p = 0; p < 4; p++)
+        {
+            var y = 80 - p * 85;
+            var row = Ui.Box(grid, "Seat" + p, 0, y, 920, 76, p % 2 == 0 ? Palette.CardTint : Palette.Card, 20).Node;
+            var name = Ui.Label(row, "Name", "", -340, 0, 240, 70, 32, Palette.Ink, TextAlign.Left, bold: true);
+            var counts = new Text[6];
+            for (var face = 1; face <= 6; face++)
+                counts[face - 1] = Ui.Label(row, "Count" + face, "", -130 + (face - 1) * 105, 0, 100, 70, 36, Palette.Ink, bold: true);
+            _faceRows.Add((row, name, counts));
+        }
+        Ui.Button(card, "Close", "CLOSE", 0, -640, 340, 110, Art.GreenButton, Action_DiceDetails_Close);
+        details.SetActive(false);
+        DiceDetailsUI = details;
+    }
+}
