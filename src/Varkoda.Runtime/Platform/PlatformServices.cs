@@ -62,7 +62,9 @@ public sealed class MemoryClipboard : IClipboard
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
-    public bool Open(string url) { Opened.Add(url); return true; }
+    /// <summary>False makes every open fail, as a computer without a browser does.</summary>
+    public bool Works { get; set; } = true;
+    public bool Open(string url) { Opened.Add(url); return Works; }
 }
 
 public sealed class FixedDeviceInfo : IDeviceInfo
