@@ -125,7 +125,7 @@ internal static class BotRun
             ConnectFailures = Interlocked.Read(ref stats.ConnectFailures),
             Funded = Interlocked.Read(ref stats.Funded),
             PeakPlaying = peak,
-            Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckAsync(dir) : null,
+            Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckSettledAsync(dir, TimeSpan.FromSeconds(15)) : null,
         };
     }
 

@@ -159,6 +159,7 @@ public class MatchTests(GameServer game) : IClassFixture<GameServer>
             Assert.Equal(1, (await clients[0].Ask("move_made", ("room", room), ("player_index", "0"), ("token_index", "0"), ("dice_value", "1"), ("pending_dices", "[1]"))).Status());
 
             var end = await clients[3].Next("end_game");
+            await game.Settled();
             var amounts = end.GetProperty("game_data").EnumerateArray()
                 .ToDictionary(d => d.GetProperty("player_index").GetInt32(), d => (d.GetProperty("rank").GetInt32(), d.GetProperty("amount").GetInt32()));
             // Net pot 180: 1st takes 50% and the unclaimed 3rd place's 20%, 2nd 30%.
