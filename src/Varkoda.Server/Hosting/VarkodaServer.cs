@@ -63,6 +63,7 @@ public static class VarkodaServer
         s.AddSingleton(sp => new PasswordHasher(Options(sp).Security.PasswordIterations));
         s.AddSingleton<SessionService>();
         s.AddSingleton<CodeService>();
+        s.AddSingleton<GuessLimiter>();
         s.AddSingleton<AccountService>();
         s.AddSingleton<MaintenanceState>();
         s.AddSingleton(sp => new OutboxSender(Path.Combine(Options(sp).DataDirectory, "outbox.jsonl")));
