@@ -110,10 +110,10 @@ public sealed partial class PlatformServiceTests : IAsyncLifetime
     }
 
     private string LatestCode() =>
-        Regex.Match(_server.Services.GetRequiredService<OutboxSender>().Recent().Last().Body, @"\b\d{6}\b").Value;
+        Regex.Match(_server.Services.GetRequiredService<OutboxSender>().Recent()[^1].Body, @"\b\d{6}\b").Value;
 
     private static int _seq;
-    private static string Mobile() => "97865" + (12340 + Interlocked.Increment(ref _seq)).ToString("D5");
+    private static string Mobile() => "97865" + (12340 + Interlocked.Increment(ref _seq)).ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>CONTINUE WITH FACEBOOK as a new player: the provider's login, the sign-up form, the code, the lobby.</summary>
     private (AccountGame Game, string Mobile) SignUpWithFacebook(ScriptedBrowser browser, string userId)

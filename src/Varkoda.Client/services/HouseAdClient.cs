@@ -10,7 +10,7 @@ namespace Varkoda.Client.Services;
 /// The game's own house-ad service: the server lists creatives of each kind from its settings (GET
 /// ads/KIND); each load takes the next one in turn. A listing that cannot be read loads nothing.
 /// </summary>
-public sealed class HouseAdClient : IAdClient
+public sealed class HouseAdClient : IAdClient, IDisposable
 {
     private readonly Func<string> _baseUrl;
     private readonly HttpClient _http;
@@ -25,6 +25,8 @@ public sealed class HouseAdClient : IAdClient
             MaxResponseContentBufferSize = 256 * 1024,
         };
     }
+
+    public void Dispose() => _http.Dispose();
 
     public void Start(Action<string?> done) =>
         done(Account.WebClient.IsWebAddress(_baseUrl()) ? null : "No advertisement service is configured.");

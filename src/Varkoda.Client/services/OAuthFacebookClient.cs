@@ -26,7 +26,7 @@ public sealed record FacebookSettings(string AppId, string DialogUrl, string Gra
 /// code is exchanged with a PKCE verifier. A state value ties the reply to this request; a reply that
 /// does not carry it is refused. The access token is kept sealed in the settings store.
 /// </summary>
-public sealed class OAuthFacebookClient : IFacebookClient
+public sealed class OAuthFacebookClient : IFacebookClient, IDisposable
 {
     public static readonly TimeSpan DefaultLoginTimeout = TimeSpan.FromMinutes(5);
 
@@ -54,6 +54,12 @@ public sealed class OAuthFacebookClient : IFacebookClient
     }
 
     public TimeSpan LoginTimeout { get; init; } = DefaultLoginTimeout;
+
+    public void Dispose()
+    {
+        Interlocked.Exchange(ref _login, null)?.Cancel();
+        _http.Dispose();
+    }
 
     /// <summary>The redirect address of the login in progress (tests play the browser with it).</summary>
     public string? PendingRedirect { get; private set; }

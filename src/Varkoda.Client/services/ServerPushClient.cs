@@ -138,7 +138,7 @@ public sealed class ServerPushClient : IPushClient, IDisposable
                 data.Clear();
                 id = 0;
             }
-            else if (line.StartsWith("id:", StringComparison.Ordinal)) long.TryParse(line[3..].Trim(), out id);
+            else if (line.StartsWith("id:", StringComparison.Ordinal)) id = long.TryParse(line[3..].Trim(), out var n) ? n : 0;
             else if (line.StartsWith("data:", StringComparison.Ordinal)) data.Append(line[5..].TrimStart());
         }
     }

@@ -38,7 +38,7 @@ internal static class DevIdentityEndpoints
         foreach (var (name, value) in new[] { ("client_id", clientId), ("redirect_uri", redirect), ("state", state), ("code_challenge", challenge), ("code_challenge_method", method) })
             sb.Append(Hidden(name, value));
         foreach (var u in o.Value.DevIdentity.TestUsers)
-            sb.Append($"<button class=\"user\" type=\"submit\" name=\"user\" value=\"{Enc(u.Id)}\">Continue as {Enc(u.Name)}</button>");
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"<button class=\"user\" type=\"submit\" name=\"user\" value=\"{Enc(u.Id)}\">Continue as {Enc(u.Name)}</button>");
         sb.Append("<button type=\"submit\" name=\"cancel\" value=\"1\">Cancel</button></form>");
         sb.Append("<p class=\"note\">Served by the game's own server in development mode; no real account is used.</p>");
         return Html("Development sign-in", sb.ToString());
