@@ -23,7 +23,7 @@ internal static class ProfileEndpoints
         app.MapGet("/app_version", AppVersion);
         app.MapGet("/profilepic/{name}", (string name, PictureStore pictures) =>
             pictures.PathOf(name) is { } path
-                ? Results.File(path, name.EndsWith(".png") ? "image/png" : "image/jpeg")
+                ? Results.File(path, name.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg")
                 : Results.NotFound());
         app.MapGet("/verify_email/{token}", VerifyEmailLink);
         app.MapGet("/reset/{token}", ResetPage);

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Options;
 using Varkoda.Server.Accounts;
 using Varkoda.Server.Api;
 using Varkoda.Server.Hosting;
+using Varkoda.Server.Platform;
 using Varkoda.Server.Realtime.Game;
 using Varkoda.Server.Messaging;
 using Varkoda.Server.Storage;
@@ -77,6 +78,7 @@ public static class VarkodaServer
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 4 * 1024 * 1024);
 
         builder.AddRealtime();
+        builder.AddPlatform();
         settings.ConfigureBuilder?.Invoke(builder);
 
         var app = builder.Build();
@@ -93,6 +95,7 @@ public static class VarkodaServer
         app.UseRateLimiter();
         app.MapAccountService();
         app.MapRealtime();
+        app.MapPlatform();
         settings.ConfigureApp?.Invoke(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Varkoda.Server");

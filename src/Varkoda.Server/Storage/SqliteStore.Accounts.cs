@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Varkoda.Server.Storage;
 
 public sealed partial class SqliteStore
@@ -36,7 +37,7 @@ public sealed partial class SqliteStore
             UserKey.ReferralCode => "referral_code",
             _ => throw new ArgumentOutOfRangeException(nameof(key)),
         };
-        object v = key == UserKey.Id ? long.Parse(value) : value;
+        object v = key == UserKey.Id ? long.Parse(value, CultureInfo.InvariantCulture) : value;
         var rows = await ReadAsync($"SELECT {UserColumns} FROM users WHERE {column} = $v", MapUser, ("$v", v));
         return rows.FirstOrDefault();
     }
