@@ -39,6 +39,7 @@ public sealed partial class SqliteStore : IVarkodaStore
 
     public ValueTask DisposeAsync()
     {
+        CloseReaders();
         SqliteConnection.ClearAllPools();
         return ValueTask.CompletedTask;
     }
