@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Options;
 using Varkoda.Server.Hosting;
 using Varkoda.Server.Storage;
