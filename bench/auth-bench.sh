@@ -24,11 +24,12 @@ if [ -n "$base" ]; then
   cp bench/Varkoda.Server.Bench/*.cs bench/Varkoda.Server.Bench/*.csproj "$work/base-src/bench/Varkoda.Server.Bench/"
   dotnet build "$work/base-src/bench/Varkoda.Server.Bench" -c Release -nologo -v quiet -o "$work/before" >/dev/null
 fi
-port=${PORT:-$(( 20000 + RANDOM % 20000 ))}
+first_port=${PORT:-$(( 20000 + RANDOM % 20000 ))}
 
-# Starts a serving mode, waits for "ready", runs wrk, stops it; prints "<requests/s> <p99 ms>".
+# Starts a serving mode on a port of its own, waits for "ready", runs wrk, stops it (TERM);
+# prints "<requests/s> <p99 ms>".
 measure() {
-  local build=$1 mode=$2 token=""
+  local build=$1 mode=$2 port=$3 token=""
   coproc SERVER { exec dotnet "$work/$build/Varkoda.Server.Bench.dll" "$mode" "$port" $(( secs + 60 )); }
   pid=$SERVER_PID
   while read -r line <&"${SERVER[0]}"; do
@@ -40,7 +41,7 @@ wrk.body = "token=$token"
 wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
 LUA
   wrk -t"$threads" -c"$conns" -d"${secs}s" --latency -s "$work/post.lua" "http://127.0.0.1:$port/auto_login" > "$work/wrk.txt"
-  eval "exec ${SERVER[1]}>&-"
+  kill -TERM "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
   pid=""
   local rps p99
@@ -52,11 +53,11 @@ LUA
 median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
 declare -a bare_r bare_p ours_r ours_p old_r old_p
 for r in $(seq 1 "$rounds"); do
-  read -r a b < <(measure after bare); bare_r+=("$a"); bare_p+=("$b")
-  read -r a b < <(measure after serve); ours_r+=("$a"); ours_p+=("$b")
+  read -r a b < <(measure after bare $(( first_port + 3 * r ))); bare_r+=("$a"); bare_p+=("$b")
+  read -r a b < <(measure after serve $(( first_port + 3 * r + 1 ))); ours_r+=("$a"); ours_p+=("$b")
   line="round $r: bare ${bare_r[-1]} req/s p99 ${bare_p[-1]} ms; auto_login ${ours_r[-1]} req/s p99 ${ours_p[-1]} ms"
   if [ -n "$base" ]; then
-    read -r a b < <(measure before serve); old_r+=("$a"); old_p+=("$b")
+    read -r a b < <(measure before serve $(( first_port + 3 * r + 2 ))); old_r+=("$a"); old_p+=("$b")
     line="$line; auto_login at $base ${old_r[-1]} req/s p99 ${old_p[-1]} ms"
   fi
   echo "$line"

@@ -35,6 +35,10 @@ internal static class ServeModes
         {
             var settings = new ServerSettings { DataDirectory = dir, Urls = url };
             settings.Configuration["Logging:LogLevel:Default"] = "Warning";
+            // What a deployment must set; here the loopback address the load comes to.
+            settings.Configuration["Varkoda:PublicUrl"] = url + "/";
+            settings.Configuration["AllowedHosts"] = "127.0.0.1";
+            settings.Configuration["Varkoda:Payments:AllowTestMode"] = "true";
             await using (var server = await VarkodaServer.StartAsync(settings))
             {
                 using var http = new HttpClient { BaseAddress = new Uri(server.ApiUrl) };
@@ -67,19 +71,31 @@ internal static class ServeModes
         return JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.Clone();
     }
 
-    // Ends the run after its time, or when the script closes our standard input.
-    private sealed class Stopper(int seconds) : IAsyncDisposable
+    // Ends the run after its time, on TERM, or when the script closes our standard input.
+    private sealed class Stopper : IAsyncDisposable
     {
-        private readonly CancellationTokenSource _cts = new(TimeSpan.FromSeconds(seconds));
+        private readonly CancellationTokenSource _cts;
+        private readonly System.Runtime.InteropServices.PosixSignalRegistration _term;
+
+        public Stopper(int seconds)
+        {
+            _cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+            _term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = true;
+                _cts.Cancel();
+            });
+        }
 
         public async Task Wait()
         {
             var stdin = Task.Run(() => { try { while (Console.In.Read() >= 0) { } } catch (IOException) { } });
-            await Task.WhenAny(stdin, Task.Delay(Timeout.Infinite, _cts.Token).ContinueWith(_ => { }));
+            await Task.WhenAny(stdin, Task.Delay(Timeout.Infinite, _cts.Token).ContinueWith(_ => { }, TaskScheduler.Default));
         }
 
         public ValueTask DisposeAsync()
         {
+            _term.Dispose();
             _cts.Dispose();
             return ValueTask.CompletedTask;
         }
