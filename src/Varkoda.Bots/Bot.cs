@@ -38,7 +38,7 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
     private readonly Channel<(string Event, JsonElement Data)> _inbox = Channel.CreateUnbounded<(string, JsonElement)>(
         new UnboundedChannelOptions { SingleReader = true });
     private SocketIOClient.SocketIO? _io;
-    private bool _connected, _seated, _playing;
+    private bool _connected, _seated, _playing, _atTable;
     private string _room = "";
     private int _position = -1;
     private BoardState _board = new();
@@ -109,6 +109,8 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
                     var joined = await AskAsync("join", new { token = account.Token }, stop);
                     if (joined is { } j && AccountClient.Status(j) == 1)
                     {
+                        // "joined" 1: the server still seats this player (a match survives a lost connection, not a restart).
+                        _atTable = j.TryGetProperty("joined", out var at) && at.ValueKind == JsonValueKind.Number && at.GetInt32() == 1;
                         SetConnected(true);
                         return true;
                     }
@@ -121,9 +123,10 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { throw; }
-            catch (Exception e) when (!stop.IsCancellationRequested)
+            catch (Exception) when (!stop.IsCancellationRequested)
             {
-                stats.Error("connect: " + (e is TimeoutException or OperationCanceledException ? "timed out" : "refused (" + e.GetType().Name + ")"));
+                // Counted, not an error by itself: a server that is restarting refuses for a while.
+                Interlocked.Increment(ref stats.ConnectFailures);
             }
             await Task.Delay(AccountClient.Jitter(wait), stop);
             wait = TimeSpan.FromSeconds(Math.Min(wait.TotalSeconds * 2, 15));
@@ -300,6 +303,7 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
                 case "__disconnected":
                     SetConnected(false);
                     if (!await ConnectAsync(stop)) return Finish(Outcome.Stopped);
+                    if (!_atTable) return Finish(Outcome.Lost);
                     var back = await AskAsync("join_previous", new { }, stop);
                     if (back is not { } b || AccountClient.Status(b) != 1) return Finish(Outcome.Lost);
                     Interlocked.Increment(ref stats.Rejoins);

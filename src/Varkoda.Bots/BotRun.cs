@@ -34,6 +34,7 @@ internal sealed record RunReport
     [JsonPropertyName("errors")] public Dictionary<string, int> Errors { get; init; } = [];
     [JsonPropertyName("disconnects")] public long Disconnects { get; init; }
     [JsonPropertyName("rejoins")] public long Rejoins { get; init; }
+    [JsonPropertyName("connect_failures")] public long ConnectFailures { get; init; }
     [JsonPropertyName("funded")] public long Funded { get; init; }
     [JsonPropertyName("peak_playing")] public long PeakPlaying { get; init; }
     [JsonPropertyName("ledger")] public LedgerReport? Ledger { get; init; }
@@ -121,6 +122,7 @@ internal static class BotRun
             Errors = new(stats.Errors),
             Disconnects = Interlocked.Read(ref stats.Disconnects),
             Rejoins = Interlocked.Read(ref stats.Rejoins),
+            ConnectFailures = Interlocked.Read(ref stats.ConnectFailures),
             Funded = Interlocked.Read(ref stats.Funded),
             PeakPlaying = peak,
             Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckAsync(dir) : null,

@@ -53,8 +53,12 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         [CommandOption("--quiet"), Description("No progress line, only the summary")]
         public bool Quiet { get; init; }
 
+        [CommandOption("--check-only"), Description("Only check the ledger of --data (no bots); status 3 when it is not clean")]
+        public bool CheckOnly { get; init; }
+
         public override ValidationResult Validate()
         {
+            if (CheckOnly && Data is null) return ValidationResult.Error("--check-only needs --data");
             if (Bots < 1) return ValidationResult.Error("--bots must be at least 1");
             if (Seats is < 2 or > 4) return ValidationResult.Error("--seats must be 2, 3 or 4");
             if (Fee < 1) return ValidationResult.Error("--fee must be a positive number of rupees");
@@ -69,6 +73,13 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
 
     public override async Task<int> ExecuteAsync(CommandContext context, Settings s, CancellationToken cancellationToken)
     {
+        if (s.CheckOnly)
+        {
+            var checkedOnly = new RunReport { Ledger = await LedgerReport.CheckAsync(s.Data!) };
+            PrintLedger(checkedOnly.Ledger);
+            if (s.Report is { } f) await File.WriteAllTextAsync(f, JsonSerializer.Serialize(checkedOnly), CancellationToken.None);
+            return checkedOnly.Ledger.Clean ? 0 : 3;
+        }
         var port = Environment.GetEnvironmentVariable("VARKODA_SERVER_PORT") is { Length: > 0 } p ? p : "5080";
         var server = new Uri(s.Server ?? $"http://127.0.0.1:{port}");
         var options = new RunOptions
@@ -147,8 +158,13 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             foreach (var (m, n) in r.Errors.OrderByDescending(k => k.Value)) t.AddRow(Markup.Escape(m), n.ToString(CultureInfo.InvariantCulture));
             AnsiConsole.Write(t);
         }
-        AnsiConsole.MarkupLine($"disconnects {r.Disconnects}, rejoins {r.Rejoins}, payment page credits {r.Funded}");
-        if (r.Ledger is { } l)
+        AnsiConsole.MarkupLine($"disconnects {r.Disconnects}, rejoins {r.Rejoins}, failed connection attempts {r.ConnectFailures}, payment page credits {r.Funded}");
+        PrintLedger(r.Ledger);
+    }
+
+    private static void PrintLedger(LedgerReport? ledger)
+    {
+        if (ledger is { } l)
             AnsiConsole.MarkupLine((l.Clean ? "[green]ledger check: balanced[/]" : "[red]ledger check: NOT clean[/]") +
                 $" (sum {l.Sum}, mismatched {l.Mismatched.Count}, open holds {l.OpenHolds}, open pots {l.OpenPots}, journal rows {l.JournalRows}, " +
                 $"captured unsettled {l.CapturedUnsettled}, refunded and paid {l.RefundedAndPaid}, players off {l.PlayersOff}; " +

@@ -10,10 +10,6 @@ using Varkoda.Server;
 using Varkoda.Server.Hosting;
 using Varkoda.Server.Messaging;
 
-// The game runs on the test's own thread on the manual clock; these tests wait for the service in
-// place, between frames, on purpose.
-#pragma warning disable xUnit1031
-
 namespace Varkoda.EndToEnd;
 
 /// <summary>The game on the manual clock against the real service on a loopback port.</summary>
@@ -106,7 +102,7 @@ public sealed class RealServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Sign_in_shows_the_service_message_and_an_unverified_player_gets_the_code_panel()
+    public async Task Sign_in_shows_the_service_message_and_an_unverified_player_gets_the_code_panel()
     {
         using var g = new AccountGame(_server.ApiUrl);
         var t = g.T;
@@ -124,7 +120,7 @@ public sealed class RealServiceTests : IAsyncLifetime
             {
                 ["password"] = "secret12", ["email"] = $"u{mobile}@example.in", ["mobile_no"] = mobile, ["name"] = "U", ["app_version"] = "1", ["username"] = "u" + mobile,
             });
-            http.PostAsync(_server.ApiUrl + "signup", form).Result.EnsureSuccessStatusCode();
+            (await http.PostAsync(_server.ApiUrl + "signup", form)).EnsureSuccessStatusCode();
         }
         t.inploginPhone.Text = mobile;
         t.inploginpass.Text = "secret12";
@@ -138,7 +134,7 @@ public sealed class RealServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_stored_token_signs_in_and_log_out_revokes_it()
+    public async Task A_stored_token_signs_in_and_log_out_revokes_it()
     {
         var (g, _) = SignUp();
         var token = GameDefaults.AUTH_KEY;
@@ -153,20 +149,21 @@ public sealed class RealServiceTests : IAsyncLifetime
             again.Settle();
             Assert.Equal("", GameDefaults.AUTH_KEY);
             using var http = new HttpClient();
-            var check = http.PostAsync(_server.ApiUrl + "auto_login", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token })).Result.Content.ReadAsStringAsync().Result;
+            var answer = await http.PostAsync(_server.ApiUrl + "auto_login", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token }));
+            var check = await answer.Content.ReadAsStringAsync();
             Assert.Contains("\"status\":3", check);
         }
     }
 
     [Fact]
-    public void A_revoked_stored_token_is_dropped_at_start_up_and_not_tried_again()
+    public async Task A_revoked_stored_token_is_dropped_at_start_up_and_not_tried_again()
     {
         var (g, _) = SignUp();
         var token = GameDefaults.AUTH_KEY;
         using (var http = new HttpClient())
         {
             var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token });
-            http.PostAsync(_server.ApiUrl + "logout", form).Result.EnsureSuccessStatusCode();
+            (await http.PostAsync(_server.ApiUrl + "logout", form)).EnsureSuccessStatusCode();
         }
         Assert.True(g.Store.HasKey("auth_key"));
 
@@ -204,13 +201,14 @@ public sealed class RealServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Adding_money_on_the_payment_page_refreshes_the_balance_and_a_withdrawal_is_placed()
+    public async Task Adding_money_on_the_payment_page_refreshes_the_balance_and_a_withdrawal_is_placed()
     {
         var (g, mobile) = SignUp();
         using (g)
         {
             var opener = new RecordingUrlOpener();
-            using var view = new LoopbackWebView(opener);
+            using var loopback = new LoopbackWebView(opener);
+            var view = new SignallingWebView(loopback);
             g.Platform.WebView = view;
             var t = g.T;
             g.T.Layout.Root.FindDeep("PaytmController")!.Get<PaytmController>()!.Action_OpenPaytm();
@@ -219,13 +217,15 @@ public sealed class RealServiceTests : IAsyncLifetime
 
             // The browser's part: load the page, pay, follow the page's return address.
             using var http = new HttpClient();
-            var page = http.GetStringAsync(opened.Split('#')[0]).Result;
+            var page = await http.GetStringAsync(opened.Split('#')[0]);
             var key = Regex.Match(page, "name=\"key\" value=\"([^\"]+)\"").Groups[1].Value;
-            var paid = http.PostAsync(opened.Split('#')[0], new FormUrlEncodedContent(new Dictionary<string, string> { ["key"] = key, ["amount"] = "500", ["outcome"] = "pay" })).Result;
+            var paid = await http.PostAsync(opened.Split('#')[0], new FormUrlEncodedContent(new Dictionary<string, string> { ["key"] = key, ["amount"] = "500", ["outcome"] = "pay" }));
             paid.EnsureSuccessStatusCode();
             var back = Uri.UnescapeDataString(opened.Split("#return=")[1]);
-            http.GetAsync(back + "sucess").Result.EnsureSuccessStatusCode();
-            Assert.True(SpinUntil(g, () => !t.WebViewUI.ActiveSelf));
+            (await http.GetAsync(back + "sucess")).EnsureSuccessStatusCode();
+            // The page's message reaches the game on the listener's thread, just after its answer.
+            await view.Messaged.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(g.Host.RunUntil(() => !t.WebViewUI.ActiveSelf, 1));
             g.Settle();
             Assert.All(t.txtMainBalance, l => Assert.Equal("500", l.Value));
 
@@ -239,8 +239,8 @@ public sealed class RealServiceTests : IAsyncLifetime
 
             // Winnings come from play; credit some through the ledger, as a won match would.
             var ledger = _server.Services.GetRequiredService<Varkoda.Server.Wallet.IWalletLedger>();
-            var user = _server.Services.GetRequiredService<Varkoda.Server.Accounts.AccountService>().FindByNumericIdAsync(GameDefaults.USERID).Result!;
-            ledger.CreditAsync(user.Id, 10075, Varkoda.Server.Wallet.CreditKind.Admin, true, "e2e-win").Wait();
+            var user = (await _server.Services.GetRequiredService<Varkoda.Server.Accounts.AccountService>().FindByNumericIdAsync(GameDefaults.USERID))!;
+            await ledger.CreditAsync(user.Id, 10075, Varkoda.Server.Wallet.CreditKind.Admin, true, "e2e-win");
             t.RefreshData();
             g.Settle();
             Assert.All(t.txtWinBalance, l => Assert.Equal("100.75", l.Value));
@@ -268,15 +268,19 @@ public sealed class RealServiceTests : IAsyncLifetime
         }
     }
 
-    private static bool SpinUntil(AccountGame g, Func<bool> condition)
+    /// <summary>The real loopback page, telling the test when a message of it reached the game.</summary>
+    private sealed class SignallingWebView(IWebView inner) : IWebView
     {
-        var end = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < end)
+        private readonly TaskCompletionSource _messaged = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Task Messaged => _messaged.Task;
+        public bool IsOpen => inner.IsOpen;
+        public void Close() => inner.Close();
+        public void ClearCache() => inner.ClearCache();
+
+        public void Open(string url, Action<string> onMessage) => inner.Open(url, m =>
         {
-            g.Host.RunFrames(1);
-            if (condition()) return true;
-            Thread.Sleep(2);
-        }
-        return false;
+            onMessage(m);
+            _messaged.TrySetResult();
+        });
     }
 }

@@ -25,6 +25,10 @@ public static class WebClient
         private IWebTransport? _transport;
         public int InFlight;
         public Action<string, WebForm>? Sent;
+        // Completed (and replaced) each time a request of this game finishes.
+        public TaskCompletionSource Finished = NewSignal();
+
+        public static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public IWebTransport Transport
         {
@@ -40,6 +44,9 @@ public static class WebClient
 
     /// <summary>Requests of this game still on the network (tests wait on it; the reply may still be queued).</summary>
     public static int InFlight(Game game) => Volatile.Read(ref Own(game).InFlight);
+
+    /// <summary>Completes when the next request of this game finishes (its reply is queued by then); tests await it.</summary>
+    public static Task NextFinished(Game game) => Volatile.Read(ref Own(game).Finished).Task;
 
     /// <summary>Every form the current game sends, in order (path, field names); tests read it, the game never does.</summary>
     public static event Action<string, WebForm>? Sent
@@ -101,27 +108,41 @@ public static class WebClient
         var reply = new Reply<WebResult>();
         var dispatcher = game.Dispatcher;
         var own = Own(game);
-        var transport = own.Transport;
         Interlocked.Increment(ref own.InFlight);
-        _ = Task.Run(async () =>
+        HttpRequestMessage? request = null;
+        Task<WebResponse> sending;
+        try
         {
-            WebResult result;
-            try
-            {
-                using var request = make();
-                var response = await transport.SendAsync(request, limit, CancellationToken.None).ConfigureAwait(false);
-                var error = response.IsSuccess ? null : "HTTP/1.1 " + response.Status + " " + response.Reason;
-                // Refusals (a 429, a 400) still carry the envelope the player should see.
-                result = new WebResult(binary ? "" : System.Text.Encoding.UTF8.GetString(response.Body), error) { Bytes = response.Body };
-            }
-            catch (Exception e)
-            {
-                result = new WebResult("", e is TaskCanceledException or TimeoutException ? "timeout" : e.GetType().Name);
-            }
+            request = make();
+            // The transport does its network work on the thread pool; a scripted one may answer at once.
+            sending = own.Transport.SendAsync(request, limit, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            sending = Task.FromException<WebResponse>(e);
+        }
+        sending.ContinueWith(t =>
+        {
+            request?.Dispose();
+            var result = Result(t, binary);
             // Queued before the count drops, so a waiting test always sees one or the other.
             dispatcher.Post(() => reply.Complete(result));
             Interlocked.Decrement(ref own.InFlight);
-        });
+            Interlocked.Exchange(ref own.Finished, State.NewSignal()).TrySetResult();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return reply;
+    }
+
+    private static WebResult Result(Task<WebResponse> sent, bool binary)
+    {
+        if (sent.IsCompletedSuccessfully)
+        {
+            var response = sent.Result;
+            var error = response.IsSuccess ? null : "HTTP/1.1 " + response.Status + " " + response.Reason;
+            // Refusals (a 429, a 400) still carry the envelope the player should see.
+            return new WebResult(binary ? "" : System.Text.Encoding.UTF8.GetString(response.Body), error) { Bytes = response.Body };
+        }
+        var e = sent.Exception?.InnerException;
+        return new WebResult("", sent.IsCanceled || e is TaskCanceledException or TimeoutException ? "timeout" : e?.GetType().Name ?? "error");
     }
 }

@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Varkoda.Client.Account;
 using WebClient = Varkoda.Client.Account.WebClient;
@@ -14,24 +12,22 @@ using Varkoda.Runtime.Settings;
 
 namespace Varkoda.Client.Tests.Account;
 
-/// <summary>A loopback web service with canned replies that records every form it gets, in order.</summary>
+/// <summary>
+/// A web service with canned replies, in-process: the game's requests reach it through its web transport
+/// (no socket, no thread), and it records every form it gets, in order.
+/// </summary>
 public sealed class CannedService : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private static int _count;
+    // The services alive now, by base address; a game pointed at one sends through <see cref="Transport"/>.
+    private static readonly ConcurrentDictionary<string, CannedService> Live = new();
     private readonly ConcurrentDictionary<string, Func<string>> _replies = new();
+    private readonly ConcurrentBag<TaskCompletionSource<WebResponse>> _unanswered = new();
 
     public CannedService()
     {
-        for (var i = 0; ; i++)
-        {
-            var port = FreePort();
-            BaseUrl = $"http://127.0.0.1:{port}/";
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add(BaseUrl);
-            try { _listener.Start(); break; }
-            catch (HttpListenerException) when (i < 5) { }
-        }
-        _ = Serve();
+        BaseUrl = $"http://canned-{Interlocked.Increment(ref _count)}.test/";
+        Live[BaseUrl] = this;
     }
 
     public string BaseUrl { get; }
@@ -52,42 +48,46 @@ public sealed class CannedService : IDisposable
         Last(path).Body.Split('&', StringSplitOptions.RemoveEmptyEntries).Select(kv => kv.Split('='))
             .ToDictionary(kv => Uri.UnescapeDataString(kv[0]), kv => Uri.UnescapeDataString(kv[1].Replace('+', ' ')));
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    /// <summary>True when <paramref name="apiUrl"/> is the address of a canned service.</summary>
+    public static bool Serves(string apiUrl) => Live.ContainsKey(apiUrl);
 
-    private async Task Serve()
+    /// <summary>Routes a game's requests to the canned service of their address; any other address is unreachable.</summary>
+    public static IWebTransport Transport { get; } = new Router();
+
+    private sealed class Router : IWebTransport
     {
-        while (_listener.IsListening)
+        public Task<WebResponse> SendAsync(HttpRequestMessage request, int limit, CancellationToken cancellationToken)
         {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            var path = ctx.Request.Url!.AbsolutePath.TrimStart('/');
-            using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-            var body = await reader.ReadToEndAsync();
-            Requests.Enqueue((path, ctx.Request.ContentType ?? "", body));
-            if (Silent.ContainsKey(path)) continue;
-            var text = _replies.TryGetValue(path, out var f) ? f() : "{\"status\":0,\"message\":\"no reply set\"}";
-            var bytes = Encoding.UTF8.GetBytes(text);
-            try
-            {
-                ctx.Response.ContentType = "application/json";
-                await ctx.Response.OutputStream.WriteAsync(bytes);
-                ctx.Response.Close();
-            }
-            catch (Exception) { }
+            var uri = request.RequestUri!;
+            var baseUrl = uri.GetLeftPart(UriPartial.Authority) + "/";
+            if (!Live.TryGetValue(baseUrl, out var service))
+                return Task.FromException<WebResponse>(new HttpRequestException("Connection refused (" + uri.Authority + ")"));
+            return service.Answer(request, limit);
         }
     }
 
+    private async Task<WebResponse> Answer(HttpRequestMessage request, int limit)
+    {
+        var path = request.RequestUri!.AbsolutePath.TrimStart('/');
+        var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync();
+        Requests.Enqueue((path, request.Content?.Headers.ContentType?.ToString() ?? "", body));
+        if (Silent.ContainsKey(path))
+        {
+            var never = new TaskCompletionSource<WebResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _unanswered.Add(never);
+            return await never.Task;
+        }
+        var text = _replies.TryGetValue(path, out var f) ? f() : "{\"status\":0,\"message\":\"no reply set\"}";
+        var bytes = Encoding.UTF8.GetBytes(text);
+        if (bytes.Length > limit) throw new HttpRequestException("reply too large");
+        return new WebResponse(200, "OK", bytes);
+    }
+
+    /// <summary>The service goes away: its address no longer answers, and what it left unanswered fails.</summary>
     public void Dispose()
     {
-        try { _listener.Stop(); _listener.Close(); } catch (Exception) { }
+        Live.TryRemove(BaseUrl, out _);
+        foreach (var t in _unanswered) t.TrySetException(new HttpRequestException("Connection reset"));
     }
 }
 
@@ -106,6 +106,7 @@ public sealed class AccountGame : IDisposable
         Store = previous?.Store ?? new MemorySettingsStore();
         Platform = new PlatformServices { DataFolder = Folder, Device = new FixedDeviceInfo { DeviceUniqueIdentifier = "device-a" } };
         Host = new HeadlessHost(new Game(Platform, Store));
+        if (CannedService.Serves(apiUrl)) WebClient.UseTransport(Host.Game, CannedService.Transport);
         PlayerPrefsX.Bind(Host.Game, Store, Folder, "device-a");
         if (previous is null) GameDefaults.DeleteAll();
         if (seed is not null) { GameDefaults.Configure(apiUrl, "", ""); seed(Store); }
@@ -125,8 +126,9 @@ public sealed class AccountGame : IDisposable
     public RecordingWebView WebView => (RecordingWebView)Platform.WebView;
 
     /// <summary>
-    /// Runs frames until no request is in flight and nothing more is posted. Real replies take real time,
-    /// so the game clock is held still while one is on the way (the watchdog must not see the wait).
+    /// Runs frames until no request is in flight and nothing more is posted. A canned reply is queued at
+    /// once; a real one takes real time, so the game clock is held still while it is on the way (the
+    /// watchdog must not see the wait) and the test awaits the reply instead.
     /// </summary>
     public void Settle(double realLimitSeconds = 20)
     {
@@ -134,15 +136,15 @@ public sealed class AccountGame : IDisposable
         var quiet = 0;
         while (quiet < 3)
         {
-            while (WebClient.InFlight(Game) > 0 && Game.Dispatcher.Pending == 0)
-            {
-                if (DateTime.UtcNow > end) throw new TimeoutException("a request did not finish");
-                Thread.Sleep(1);
-            }
+            var finished = WebClient.NextFinished(Game);
+            if (WebClient.InFlight(Game) > 0 && Game.Dispatcher.Pending == 0 && !finished.Wait(Remaining(end)))
+                throw new TimeoutException("a request did not finish");
             Host.RunFrames(1);
             quiet = WebClient.InFlight(Game) == 0 && Game.Dispatcher.Pending == 0 ? quiet + 1 : 0;
         }
     }
+
+    private static TimeSpan Remaining(DateTime end) => end > DateTime.UtcNow ? end - DateTime.UtcNow : TimeSpan.Zero;
 
     /// <summary>Advances game time, then lets replies land.</summary>
     public void Advance(double seconds) { Host.Advance(seconds); Settle(); }

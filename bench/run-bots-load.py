@@ -1,0 +1,369 @@
+#!/usr/bin/env python3
+"""Load and fault run of the whole server, played by bot players over the real protocol.
+
+Starts the server (Release build) with a data folder of its own, then bots in rising numbers of tables,
+at a human pace and at full speed, and prints per step: tables running, matches per minute, acknowledgement
+p50/p99 (every event kind and the match-ending move), the server's CPU and memory (RSS) per table, errors,
+and where it broke. With --chaos it kills the server with SIGKILL at random moments during one run,
+restarts it on the same data folder, lets the bots come back, and checks the money at the end.
+
+    bench/run-bots-load.py                                   # 100, 1000, 2500 two-seat tables, both paces
+    bench/run-bots-load.py --steps 100,500 --paces human     # a shorter run
+    bench/run-bots-load.py --seats 4 --steps 2500 --paces human   # 10,000 connections
+    bench/run-bots-load.py --chaos --kills 10 --chaos-tables 200
+    bench/run-bots-load.py --self-check                      # a small chaos run (two kills) that must come out clean
+"""
+import argparse
+import json
+import os
+import random
+import shutil
+import signal
+import subprocess
+import sys
+import threading
+import time
+import urllib.request
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+SERVER_DLL = os.path.join(ROOT, "src/Varkoda.Server/bin/Release/net10.0/Varkoda.Server.dll")
+BOTS_DLL = os.path.join(ROOT, "src/Varkoda.Bots/bin/Release/net10.0/Varkoda.Bots.dll")
+HZ = os.sysconf("SC_CLK_TCK")
+GOAL_P99_MS = 20.0
+
+
+def build():
+    for project in ("src/Varkoda.Server", "src/Varkoda.Bots"):
+        subprocess.run(["dotnet", "build", project, "-c", "Release", "-nologo", "-v", "quiet"], cwd=ROOT, check=True,
+                       stdout=subprocess.DEVNULL)
+
+
+def proc_sample(pid):
+    """(cpu seconds, RSS bytes) of a process, or None once it is gone."""
+    try:
+        with open(f"/proc/{pid}/stat") as f:
+            fields = f.read().rsplit(")", 1)[1].split()
+        cpu = (int(fields[11]) + int(fields[12])) / HZ
+        with open(f"/proc/{pid}/status") as f:
+            rss = next(int(line.split()[1]) * 1024 for line in f if line.startswith("VmRSS:"))
+        return cpu, rss
+    except (FileNotFoundError, ProcessLookupError, StopIteration):
+        return None
+
+
+class Server:
+    """The server as its own process on a port, with settings that let thousands of bots sign up from one address."""
+
+    def __init__(self, data, port, log):
+        self.data, self.port, self.log = data, port, log
+        self.proc = None
+
+    @property
+    def url(self):
+        return f"http://127.0.0.1:{self.port}"
+
+    def start(self):
+        env = dict(os.environ)
+        env.update({
+            # Sign-up cost and per-address limits are not what this run measures (every bot comes from 127.0.0.1).
+            "Varkoda__Security__PasswordIterations": "1000",
+            "Varkoda__RateLimits__SignInPerMinute": "1000000",
+            "Varkoda__RateLimits__CodeSendPerTenMinutes": "1000000",
+            "Varkoda__RateLimits__CodeCheckPerMinute": "1000000",
+            "Logging__LogLevel__Default": "Warning",
+            "Logging__LogLevel__Microsoft.Hosting.Lifetime": "Information",
+        })
+        for key, value in os.environ.items():
+            if key.startswith("VARKODA_BENCH_SERVER_"):
+                env[key[len("VARKODA_BENCH_SERVER_"):]] = value
+        out = open(self.log, "a")
+        self.proc = subprocess.Popen(["dotnet", SERVER_DLL, "--urls", self.url, "--environment", "Development", "--data", self.data],
+                                     stdout=out, stderr=subprocess.STDOUT, env=env)
+        deadline = time.time() + 60
+        while time.time() < deadline:
+            if self.proc.poll() is not None:
+                raise RuntimeError(f"the server exited at start (see {self.log})")
+            try:
+                urllib.request.urlopen(self.url + "/app_version", timeout=2).read()
+                return
+            except OSError:
+                time.sleep(0.2)
+        raise RuntimeError("the server did not answer within 60 s")
+
+    def kill(self):
+        self.proc.send_signal(signal.SIGKILL)
+        self.proc.wait()
+
+    def stop(self):
+        if self.proc and self.proc.poll() is None:
+            self.proc.send_signal(signal.SIGTERM)
+            try:
+                self.proc.wait(60)
+            except subprocess.TimeoutExpired:
+                self.kill()
+
+
+class Sampler(threading.Thread):
+    """Peak RSS and CPU seconds of the server (followed across restarts) and of the bots' process."""
+
+    def __init__(self, server):
+        super().__init__(daemon=True)
+        self.server, self.bots_pid = server, None
+        self.server_cpu = 0.0
+        self.server_peak_rss = 0
+        self.bots_cpu = 0.0
+        self.bots_peak_rss = 0
+        self._last = {}
+        self._stop = threading.Event()
+
+    def run(self):
+        while not self._stop.wait(1.0):
+            self.sample()
+
+    def sample(self):
+        for name, pid in (("server", self.server.proc.pid if self.server.proc else None), ("bots", self.bots_pid)):
+            if not pid:
+                continue
+            s = proc_sample(pid)
+            if s is None:
+                continue
+            cpu, rss = s
+            prev = self._last.get((name, pid))
+            delta = cpu - prev if prev is not None else 0.0
+            self._last[(name, pid)] = cpu
+            if name == "server":
+                self.server_cpu += delta
+                self.server_peak_rss = max(self.server_peak_rss, rss)
+            else:
+                self.bots_cpu += delta
+                self.bots_peak_rss = max(self.bots_peak_rss, rss)
+
+    def stop(self):
+        self.sample()
+        self._stop.set()
+
+
+def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, accounts, sampler, extra=()):
+    report = os.path.join(work, f"{name}.json")
+    log = os.path.join(work, f"{name}.log")
+    cmd = ["dotnet", BOTS_DLL, "--server", server.url, "--bots", str(bots), "--seats", str(seats), "--fee", str(fee),
+           "--think", str(think), "--duration", str(seconds), "--drain", str(drain), "--ramp", str(ramp),
+           "--accounts", accounts, "--report", report, *extra]
+    with open(log, "w") as out:
+        proc = subprocess.Popen(cmd, stdout=out, stderr=subprocess.STDOUT)
+        sampler.bots_pid = proc.pid
+        proc.wait()
+    sampler.bots_pid = None
+    if not os.path.exists(report):
+        raise RuntimeError(f"the bots wrote no report (see {log})")
+    with open(report) as f:
+        return json.load(f), log
+
+
+def load_steps(opts, work):
+    data = os.path.join(work, "data")
+    os.makedirs(data)
+    server = Server(data, opts.port, os.path.join(work, "server.log"))
+    server.start()
+    time.sleep(1)
+    base = proc_sample(server.proc.pid)
+    accounts = os.path.join(work, "accounts.tsv")
+    rows = []
+    try:
+        for pace in opts.paces:
+            think = opts.think if pace == "human" else 0
+            for tables in opts.steps:
+                bots = tables * opts.seats
+                sampler = Sampler(server)
+                sampler.start()
+                started = time.time()
+                before = proc_sample(server.proc.pid)
+                print(f"step: {tables} {opts.seats}-seat tables ({bots} bots), {pace} pace ...", flush=True)
+                report, log = run_bots(server, work, f"{pace}-{tables}", bots, opts.seats, opts.fee, think,
+                                       opts.step_seconds, opts.drain, opts.ramp, accounts, sampler)
+                sampler.stop()
+                elapsed = time.time() - started
+                running = report["peak_playing"] / opts.seats
+                acks = report["acks"]
+                errors = sum(report["errors"].values())
+                refusals = sum(report["refusals"].values())
+                worst = max((a["p99_ms"] for a in acks.values()), default=0)
+                finish = acks.get("move_made (finish)", {})
+                cores = sampler.server_cpu / max(elapsed, 1)
+                row = {
+                    "pace": pace, "tables": tables, "bots": bots, "running": running,
+                    "matches_per_min": report["matches_completed"] / max(report["seconds"] / 60, 1e-9),
+                    "matches": report["matches_completed"],
+                    "p50": max((a["p50_ms"] for a in acks.values()), default=0), "p99": worst,
+                    "finish_p99": finish.get("p99_ms", 0), "finish_max": finish.get("max_ms", 0),
+                    "move_p99": acks.get("move_made", {}).get("p99_ms", 0),
+                    "roll_p99": acks.get("dice_rolled", {}).get("p99_ms", 0),
+                    "seat_p99": acks.get("joinPublicTabel", {}).get("p99_ms", 0),
+                    "server_cores": cores,
+                    "cpu_ms_per_table_s": cores * 1000 / max(running, 1),
+                    "rss_mb": sampler.server_peak_rss / 2**20,
+                    "rss_kb_per_table": (sampler.server_peak_rss - base[1]) / 1024 / max(running, 1),
+                    "bots_cores": sampler.bots_cpu / max(elapsed, 1), "bots_rss_mb": sampler.bots_peak_rss / 2**20,
+                    "errors": errors, "refusals": refusals, "error_kinds": report["errors"], "refusal_kinds": report["refusals"],
+                    "disconnects": report["disconnects"], "connect_failures": report["connect_failures"],
+                }
+                broke = []
+                if errors:
+                    broke.append(f"{errors} errors")
+                if report["connect_failures"]:
+                    broke.append(f"{report['connect_failures']} failed connection attempts")
+                if running < tables * 0.95:
+                    broke.append(f"only {running:.0f} tables at once")
+                if pace == "human" and worst > GOAL_P99_MS:
+                    broke.append(f"p99 {worst:.1f} ms over {GOAL_P99_MS:.0f} ms")
+                row["broke"] = ", ".join(broke)
+                rows.append(row)
+                print_row(row, header=len(rows) == 1)
+                if broke and pace == "full":
+                    print(f"  broke at {tables} tables at full speed: {row['broke']}; the step before is the figure")
+                    break
+    finally:
+        server.stop()
+    check = ledger_check(data, work, "after-load")
+    with open(os.path.join(work, "steps.json"), "w") as f:
+        json.dump({"steps": rows, "ledger": check}, f, indent=2)
+    print()
+    print_table(rows)
+    print_ledger(check)
+    return rows, check
+
+
+def print_row(r, header=False):
+    if header:
+        print(f"  {'pace':5} {'tables':>6} {'running':>7} {'match/min':>9} {'p50':>6} {'p99':>6} {'fin.p99':>7} "
+              f"{'cores':>5} {'cpu ms/t/s':>10} {'RSS MB':>7} {'KB/table':>8} {'errors':>6}  broke")
+    print(f"  {r['pace']:5} {r['tables']:>6} {r['running']:>7.0f} {r['matches_per_min']:>9.0f} {r['p50']:>6.2f} {r['p99']:>6.2f} "
+          f"{r['finish_p99']:>7.2f} {r['server_cores']:>5.2f} {r['cpu_ms_per_table_s']:>10.3f} {r['rss_mb']:>7.0f} "
+          f"{r['rss_kb_per_table']:>8.1f} {r['errors']:>6}  {r['broke']}", flush=True)
+
+
+def print_table(rows):
+    print("| pace | tables | running at once | matches/min | ack p50 ms | ack p99 ms (worst kind) | ending move p99 / max ms | "
+          "server cores | server CPU ms per table-second | server RSS MB | RSS KB per table | bots' cores | errors | broke |")
+    print("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|")
+    for r in rows:
+        print(f"| {r['pace']} | {r['tables']} | {r['running']:.0f} | {r['matches_per_min']:.0f} | {r['p50']:.2f} | {r['p99']:.2f} | "
+              f"{r['finish_p99']:.2f} / {r['finish_max']:.1f} | {r['server_cores']:.2f} | {r['cpu_ms_per_table_s']:.3f} | {r['rss_mb']:.0f} | "
+              f"{r['rss_kb_per_table']:.1f} | {r['bots_cores']:.2f} | {r['errors']} | {r['broke'] or '-'} |")
+
+
+def ledger_check(data, work, name):
+    report = os.path.join(work, f"ledger-{name}.json")
+    subprocess.run(["dotnet", BOTS_DLL, "--check-only", "--data", data, "--report", report], stdout=subprocess.DEVNULL)
+    admin = subprocess.run(["dotnet", SERVER_DLL, "admin", "--data", data, "ledger", "check"], capture_output=True, text=True)
+    with open(report) as f:
+        ledger = json.load(f)["ledger"]
+    ledger["admin"] = (admin.stdout + admin.stderr).strip()
+    ledger["admin_status"] = admin.returncode
+    return ledger
+
+
+def print_ledger(l):
+    clean = (l["balanced"] and l["open_holds"] == 0 and l["open_pots"] == 0 and l["journal_rows"] == 0 and
+             l["captured_unsettled"] == 0 and l["refunded_and_paid"] == 0 and l["players_off"] == 0)
+    print(f"ledger: {'clean' if clean else 'NOT CLEAN'}: sum {l['sum_minor']}, mismatched {len(l['mismatched'])}, open holds {l['open_holds']}, "
+          f"open pots {l['open_pots']}, journal rows {l['journal_rows']}, captured but unsettled {l['captured_unsettled']}, "
+          f"refunded and paid {l['refunded_and_paid']}, players whose balance is not credits + results {l['players_off']}; "
+          f"matches settled {l['matches_settled']}, fees given back {l['fees_refunded']}, prizes paid {l['prizes_paid']}")
+    print(f"operator tool 'admin ledger check' (exit {l['admin_status']}): {l['admin']}")
+    return clean
+
+
+def chaos(opts, work):
+    data = os.path.join(work, "data")
+    os.makedirs(data)
+    server = Server(data, opts.port, os.path.join(work, "server.log"))
+    server.start()
+    accounts = os.path.join(work, "accounts.tsv")
+    bots = opts.chaos_tables * opts.seats
+    kills = []
+    done = threading.Event()
+    rng = random.Random(opts.seed)
+
+    def killer():
+        # The first kill lands while the bots sign up, add money on the payment page and sit down; the others at
+        # random moments of the run (mid-match, at the ends of matches, during seating).
+        gaps = [rng.uniform(2, 5)] + [rng.uniform(0.5, 1.5) * opts.step_seconds / opts.kills for _ in range(opts.kills - 1)]
+        for gap in gaps:
+            if done.wait(gap):
+                return
+            at = time.time() - started
+            server.kill()
+            kills.append(round(at, 1))
+            print(f"  kill {len(kills)} at {at:.1f} s", flush=True)
+            time.sleep(rng.uniform(0.5, 2.0))
+            server.start()
+
+    sampler = Sampler(server)
+    sampler.start()
+    started = time.time()
+    t = threading.Thread(target=killer, daemon=True)
+    t.start()
+    print(f"chaos: {opts.chaos_tables} {opts.seats}-seat tables ({bots} bots), {opts.kills} kills in about {opts.step_seconds} s ...", flush=True)
+    try:
+        report, log = run_bots(server, work, "chaos", bots, opts.seats, opts.fee, opts.think if "human" in opts.paces else 0,
+                               opts.step_seconds, opts.drain, opts.ramp, accounts, sampler)
+    finally:
+        done.set()
+        t.join()
+        sampler.stop()
+        server.stop()
+    check = ledger_check(data, work, "chaos")
+    result = {"kills": kills, "matches_completed": report["matches_completed"], "aborted_seats": report["matches_aborted"],
+              "disconnects": report["disconnects"], "rejoins": report["rejoins"], "errors": report["errors"],
+              "refusals": report["refusals"], "ledger": check}
+    with open(os.path.join(work, "chaos-result.json"), "w") as f:
+        json.dump(result, f, indent=2)
+    print(f"kills: {len(kills)} at {kills} s; matches completed: {report['matches_completed']}; seats sent back by aborts: "
+          f"{report['matches_aborted']}; disconnects {report['disconnects']}, rejoins {report['rejoins']}, "
+          f"failed connection attempts while it was down {report['connect_failures']}")
+    print(f"bot errors: {report['errors'] or 'none'}; refusals: {report['refusals'] or 'none'}")
+    clean = print_ledger(check)
+    return clean and len(kills) == opts.kills
+
+
+def main():
+    p = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
+    p.add_argument("--steps", default="100,1000,2500", help="tables per step, rising (default 100,1000,2500)")
+    p.add_argument("--seats", type=int, default=2)
+    p.add_argument("--fee", type=int, default=20)
+    p.add_argument("--paces", default="human,full", help="human, full or both (default human,full)")
+    p.add_argument("--think", type=float, default=1.5, help="seconds before each roll and move at a human pace")
+    p.add_argument("--step-seconds", type=float, default=90, help="seating time of a step")
+    p.add_argument("--drain", type=float, default=20, help="time for matches in progress to end after a step")
+    p.add_argument("--ramp", type=int, default=250, help="bots started per second")
+    p.add_argument("--port", type=int, default=5500)
+    p.add_argument("--work", default=os.path.join("/tmp", os.environ.get("USER", "bench"), "bots-load"))
+    p.add_argument("--chaos", action="store_true", help="the fault run instead of the load steps")
+    p.add_argument("--kills", type=int, default=10)
+    p.add_argument("--chaos-tables", type=int, default=100)
+    p.add_argument("--seed", type=int, default=1)
+    p.add_argument("--self-check", action="store_true", help="a small chaos run (two kills, 20 tables) that must come out clean")
+    p.add_argument("--no-build", action="store_true")
+    opts = p.parse_args()
+    opts.steps = [int(x) for x in opts.steps.split(",") if x]
+    opts.paces = [x for x in opts.paces.split(",") if x]
+    if opts.self_check:
+        opts.chaos, opts.kills, opts.chaos_tables, opts.step_seconds, opts.drain, opts.paces = True, 2, 20, 20, 20, ["full"]
+
+    if not opts.no_build:
+        build()
+    work = os.path.join(opts.work, time.strftime("%Y%m%d-%H%M%S"))
+    os.makedirs(work)
+    print(f"work folder: {work}; {os.cpu_count()} cores, load average {os.getloadavg()[0]:.1f} at start "
+          f"(the machine is shared: figures move with the other users' load)")
+    if opts.chaos:
+        ok = chaos(opts, work)
+        print("fault run:", "nothing lost" if ok else "FAILED")
+        return 0 if ok else 1
+    rows, check = load_steps(opts, work)
+    return 0 if check["balanced"] else 1
+
+
+if __name__ == "__main__":
+    sys.exit(main())
