@@ -398,6 +398,8 @@ public sealed partial class OnLineGameManager
         var token = Game[seat].Player[index];
         var from = token.Index;
         if (!token.IsWalk(value)) return;
+        // A board the server sent before this move is older than what is known now.
+        _deferredTokens = null;
         if (from == Varkoda.Rules.Board.Yard)
         {
             token.Index = 0;
@@ -516,6 +518,7 @@ public sealed partial class OnLineGameManager
             var victim = Game[dead.user].Player[dead.token];
             var from = victim.Index;
             if (from < 0) continue;
+            _deferredTokens = null;
             victim.Index = Varkoda.Rules.Board.Yard;
             victim.IsActive = false;
             victim.IsFinished = false;
