@@ -65,13 +65,10 @@ public sealed class OnlineMatchTests : IAsyncLifetime
                 var wanted = MoveChoice.ForComputer(board, me, CollectionsMarshal.AsSpan(m.DiceArray));
                 var token = offered.FirstOrDefault(t => t.MyOwnID == wanted.Token) ?? offered[0];
                 AssertBoardsMatch(players, room);
-                // A token half under another can still be reached at another offered token, as a finger would.
-                if (!c.Host.Tap(token.Node))
-                {
-                    var other = offered.FirstOrDefault(t => !ReferenceEquals(t, token) && Reachable(c, t));
-                    Assert.True(other is not null && c.Host.Tap(other.Node),
-                        $"{c.Name}: token {token.MyOwnID} at {token.Index} could not be tapped; {HitAt(c, token)} is on top; active {token.Node.ActiveInHierarchy} at {token.Node.Position} in {token.Node.Parent?.PathName} size {token.Node.Size} scale {token.Node.Scale} alpha {token.Node.Alpha}");
-                }
+                // On a crowded square a finger finds the visible part of the token.
+                var target = TapPoint(c, token) is not null ? token : offered.FirstOrDefault(t => TapPoint(c, t) is not null);
+                Assert.True(target is not null, $"{c.Name}: token {token.MyOwnID} at {token.Index} cannot be reached; {HitAt(c, token)} is on top");
+                TapAt(c, TapPoint(c, target!)!.Value);
                 if (!m.IsValuePanelOpen) moves++;
                 continue;
             }
@@ -83,14 +80,26 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         }
     }
 
-    private static bool Reachable(OnlineClient c, Player t)
+    /// <summary>A point of the token a tap reaches (its centre, else a visible edge), or null when it is covered.</summary>
+    private static System.Numerics.Vector2? TapPoint(OnlineClient c, Player t)
     {
         using (c.Game.Run())
         {
-            for (var n = c.Game.SelectableAt(t.Node.Position)?.Node; n is not null; n = n.Parent)
-                if (ReferenceEquals(n, t.Node)) return true;
-            return false;
+            var size = t.Node.Size;
+            foreach (var (fx, fy) in new[] { (0f, 0f), (0f, 0.35f), (-0.35f, 0f), (0.35f, 0f), (0f, -0.35f), (-0.35f, 0.35f), (0.35f, 0.35f) })
+            {
+                var at = t.Node.Position + new System.Numerics.Vector2(fx * size.X, fy * size.Y) * Varkoda.Client.Board.MatchScreenLayout.BoardScale;
+                for (var n = c.Game.SelectableAt(at)?.Node; n is not null; n = n.Parent)
+                    if (ReferenceEquals(n, t.Node)) return at;
+            }
+            return null;
         }
+    }
+
+    private static void TapAt(OnlineClient c, System.Numerics.Vector2 at)
+    {
+        using (c.Game.Run()) c.Game.Input.TapAt(at);
+        c.Host.RunFrames(1);
     }
 
     private static string HitAt(OnlineClient c, Player t)

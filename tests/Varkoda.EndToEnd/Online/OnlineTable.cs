@@ -123,7 +123,7 @@ public sealed class OnlineTable : IAsyncDisposable
                 throw new TimeoutException($"not done after {gameSeconds} s of game time");
             if (DateTime.UtcNow > realEnd) throw new TimeoutException($"not done after {realSeconds} s of real time");
             WaitQuiet();
-            foreach (var c in Clients) c.Host.RunFrames(3);
+            foreach (var c in Clients) c.Host.RunFrames(2);
             eachStep?.Invoke();
         }
     }
@@ -138,7 +138,7 @@ public sealed class OnlineTable : IAsyncDisposable
             foreach (var c in Clients)
             {
                 if (c.Channel is not { } ch) continue;
-                if (ch.InFlight > 0 || (DateTime.UtcNow - ch.LastActivity).TotalMilliseconds < 3) busy = true;
+                if (ch.InFlight > 0 || (DateTime.UtcNow - ch.LastActivity).TotalMilliseconds < 0.5) busy = true;
             }
             if (!busy) return;
             if (DateTime.UtcNow > end) throw new TimeoutException("the server did not answer");
@@ -236,7 +236,8 @@ public sealed class OnlineClient : IDisposable
         Name = name;
         Token = token;
         var platform = new PlatformServices { DataFolder = _folder, Device = new FixedDeviceInfo { DeviceUniqueIdentifier = "device-" + userId } };
-        Host = new HeadlessHost(new Game(platform, new MemorySettingsStore()));
+        // 20 frames a second is a slow phone: every wait still ends in order, at a third of the frames.
+        Host = new HeadlessHost(new Game(platform, new MemorySettingsStore()), 1f / 20f);
         Game.ClaimSingle(new RealtimeChannelFactory(url => Channel = new CountingChannel(new SocketIoChannel(url))));
         VarkodaApp.Install(Game, new AppOptions { ApiUrl = table.Server.ApiUrl, SocketUrl = table.Server.SocketUrl });
         using (Game.Enter())
