@@ -40,12 +40,13 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     /// computer player would move, and the value it would use when the popup asks. Before anyone acts,
     /// every board must be the server's.
     /// </summary>
-    private void Play(List<OnlineClient> players, string room, ref int moves)
+    private void Play(List<OnlineClient> players, string room, ref int moves, ICollection<OnlineClient>? idle = null)
     {
         foreach (var c in players)
         {
-            // A person acts on a board that has come to rest.
-            if (c.Match is not { } m || !m.ISGameStarted || m.Walking > 0) continue;
+            // A person acts on a board that has come to rest; an idle one lets the time run.
+            if (idle?.Contains(c) == true) continue;
+            if (c.Busy || c.Match is not { } m || !m.ISGameStarted || m.Walking > 0) continue;
             var me = m.LOCALPLAYERID;
             if (m.IsValuePanelOpen)
             {
@@ -170,5 +171,133 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         }
         // The net pot after the house's 10%: 2 x 50 - 10, 4 x 50 - 20.
         Assert.Equal(size == 2 ? 90 : 180, players.Sum(c => c.M.gameRanks!.game_data.Single(d => d.player_index == c.M.LOCALPLAYERID).amount));
+    }
+
+    /// <summary>Changes the server's board, then every client asks for the tokens ("requestTokens"), as its controls may.</summary>
+    private void Arrange(List<OnlineClient> players, string room, Action<Varkoda.Server.Realtime.Tables.Table> change)
+    {
+        _t.Read(room, t => { change(t); return 0; });
+        foreach (var c in players) using (c.Game.Run()) c.M.RequestForTokenList();
+        _t.WaitQuiet();
+        foreach (var c in players) c.Host.RunFrames(1);
+        AssertBoardsMatch(players, room);
+    }
+
+    private static void Set(Varkoda.Server.Realtime.Tables.Table t, int seat, params int[] tokens)
+    {
+        for (var k = 0; k < 4; k++) t.Board[seat, k] = tokens[k];
+    }
+
+    private void PlayUntil(List<OnlineClient> players, string room, Func<bool> done, ICollection<OnlineClient>? idle = null, double gameSeconds = 60)
+    {
+        var moves = 0;
+        _t.RunUntil(done, gameSeconds, () => Play(players, room, ref moves, idle));
+        AssertBoardsMatch(players, room);
+    }
+
+    private int TurnOf(string room) => _t.Read(room, t => t.CurrentTurn);
+
+    [Fact]
+    public async Task A_capture_a_bonus_turn_three_sixes_a_kept_six_left_to_time_out_and_the_last_life_end_the_match()
+    {
+        var (players, room) = await SeatAsync(2, fee: 50);
+        var (a, b) = (players[0], players[1]);
+        Assert.Equal((0, 2), (a.M.LOCALPLAYERID, b.M.LOCALPLAYERID));
+
+        // A capture on seat 0's index 12 (seat 2's 38) earns a bonus turn.
+        Arrange(players, room, t => { Set(t, 0, 10, -1, -1, -1); Set(t, 2, 38, -1, -1, -1); });
+        _t.Dice.Add(2);
+        PlayUntil(players, room, () => b.M.Game[2].Player[0].Index == -1 && a.M.CurrentTurn == 0 && a.M.Walking == 0 && b.M.Walking == 0);
+        Assert.Equal(12, a.M.Game[0].Player[0].Index);
+        Assert.Equal(0, TurnOf(room));
+
+        // The bonus turn goes in three sixes: nothing moves and seat 2 rolls.
+        _t.Dice.Add(6, 6, 6);
+        PlayUntil(players, room, () => TurnOf(room) == 2 && a.M.CurrentTurn == 2 && b.M.CurrentTurn == 2);
+        Assert.Equal(new[] { 12, -1, -1, -1 }, a.M.Game[0].Player.Select(t => t.Index));
+
+        // Seat 2 rolls a six and then lets the time run: the kept six is not played for it, nothing is
+        // refused, and the server takes a life when the turn runs out.
+        _t.Dice.Add(6);
+        PlayUntil(players, room, () => b.M.DiceArray.SequenceEqual(new[] { 6 }) && b.M.Game[2].Dice!.Interactable);
+        var idle = new HashSet<OnlineClient> { b };
+        PlayUntil(players, room, () => b.M.SecondsShown == 0, idle, gameSeconds: 40);
+        Assert.Empty(b.Sent("move_made"));
+        _t.AdvanceServer(TimeSpan.FromSeconds(34));
+        PlayUntil(players, room, () => a.M.UIPlayer[2].LivesShown == 2 && b.M.UIPlayer[2].LivesShown == 2, idle);
+        Assert.Equal(2, _t.Read(room, t => t.Seats[2].Life));
+
+        // Two more missed turns and seat 2 is out: seat 0 wins the pot less the house's share.
+        for (var miss = 0; miss < 2; miss++)
+        {
+            _t.Dice.Add(3);
+            PlayUntil(players, room, () => TurnOf(room) == 2 && b.M.CurrentTurn == 2, idle);
+            _t.AdvanceServer(TimeSpan.FromSeconds(34));
+        }
+        PlayUntil(players, room, () => a.M.gameRanks is not null && a.M.WinLoss.IsWinShowing, idle);
+        Assert.Equal("You are a winner of 90 credits", a.M.WinLoss.txtwinuseramount.Value);
+        Assert.True(_t.Registry.Find(room) is null || _t.Read(room, t => t.Phase) != Varkoda.Server.Realtime.Tables.TablePhase.Running);
+        // The removed player is told and taken back to the title screen.
+        _t.RunUntil(() => b.Game.Screens.ActiveScreenNumber == 1, 10);
+        await _t.SettledAsync();
+        Assert.Equal(Money.FromUnits(90), (await _t.BalanceAsync(a)).Winnings);
+        Assert.Equal((Money.FromUnits(50), 0L), await _t.BalanceAsync(b));
+        // The scripted dice reveal nothing: the result says so rather than claim a check it could not make.
+        Assert.NotEqual(DiceVerdict.Verified, a.M.DiceCheck!.Verdict);
+    }
+
+    [Fact]
+    public async Task A_player_who_leaves_mid_match_hands_the_win_over_and_emoji_reach_the_other_phone()
+    {
+        var (players, room) = await SeatAsync(2, fee: 50);
+        var (a, b) = (players[0], players[1]);
+        using (a.Game.Run()) a.M.Action_Emoji_Send(2);
+        _t.RunUntil(() => b.M.EmojiPlayed == 1, 5);
+        Assert.Equal(1, a.M.EmojiPlayed);
+
+        _t.Dice.Add(3);
+        PlayUntil(players, room, () => TurnOf(room) == 2 && b.M.CurrentTurn == 2);
+        Assert.True(b.Host.Tap("ExitButton"));
+        Assert.Equal("Your Opponent \nWill win if you quit", b.M.infoTxt.Value);
+        Assert.True(b.Host.Tap("ExitUI/Card/Yes"));
+        _t.RunUntil(() => a.M.gameRanks is not null && a.M.WinLoss.IsWinShowing && b.Game.Screens.ActiveScreenNumber == 1, 10);
+        Assert.Equal("You are a winner of 90 credits", a.M.WinLoss.txtwinuseramount.Value);
+        await _t.SettledAsync();
+        Assert.Equal(Money.FromUnits(90), (await _t.BalanceAsync(a)).Winnings);
+    }
+
+    [Theory]
+    [InlineData("roll")]
+    [InlineData("move")]
+    public async Task A_player_back_mid_turn_gets_the_board_exactly_and_plays_on(string phase)
+    {
+        var (players, room) = await SeatAsync(2, fee: 50);
+        var (a, b) = (players[0], players[1]);
+        Arrange(players, room, t => { Set(t, 0, 10, 20, -1, -1); Set(t, 2, 30, 5, -1, -1); });
+        if (phase == "move")
+        {
+            // Seat 0 rolls a 4 with two tokens that can use it: a real choice, left open.
+            _t.Dice.Add(4);
+            Assert.True(a.Host.Tap(a.M.Game[0].Dice!.Node));
+            _t.RunUntil(() => a.M.LocalMoveDue && a.M.Game[0].Player[0].TapTarget!.Interactable, 5);
+        }
+        // The app goes away and comes back: the screen asks for the table again ("join_previous").
+        using (a.Game.Run())
+        {
+            a.M.GoInBackground();
+            a.M.ComeInForground();
+        }
+        _t.RunUntil(() => a.Sent("join_previous").Count > 0, 5);
+        _t.RunUntil(() => a.M.IsJoinSuccess && a.M.CurrentTurn == 0 && a.M.Walking == 0, 10);
+        AssertBoardsMatch(players, room);
+        if (phase == "move")
+        {
+            Assert.Equal(new[] { 4 }, a.M.DiceArray);
+            _t.RunUntil(() => a.M.Game[0].Player[0].TapTarget!.Interactable, 5);
+        }
+        else Assert.True(a.M.Game[0].Dice!.Interactable);
+        // And the match goes on from there.
+        _t.Dice.Add(phase == "move" ? new[] { 3 } : new[] { 4, 3 });
+        PlayUntil(players, room, () => TurnOf(room) == 0 && a.M.CurrentTurn == 0 && b.M.Walking == 0 && a.M.Walking == 0 && _t.Dice.Scripted == 0);
     }
 }

@@ -124,6 +124,8 @@ public sealed class OnlineTable : IAsyncDisposable
             if (DateTime.UtcNow > realEnd) throw new TimeoutException($"not done after {realSeconds} s of real time");
             WaitQuiet();
             foreach (var c in Clients) c.Host.RunFrames(2);
+            // Nobody acts once the awaited state is there, so a test can script what comes next.
+            if (done()) break;
             eachStep?.Invoke();
         }
     }
@@ -203,8 +205,12 @@ public sealed class CountingChannel(IRealtimeChannel inner) : IRealtimeChannel
 
     public void Open() => inner.Open();
 
+    /// <summary>Every event the game sent, in order.</summary>
+    public ConcurrentQueue<(string Event, string Payload)> Outbox { get; } = new();
+
     public void Emit(string eventName, string payloadJson, Action<string> onAck)
     {
+        Outbox.Enqueue((eventName, payloadJson));
         Interlocked.Increment(ref _inFlight);
         Touch();
         var done = 0;
@@ -254,6 +260,12 @@ public sealed class OnlineClient : IDisposable
     public Game Game => Host.Game;
     public CountingChannel? Channel { get; private set; }
     public SocketManager Socket => SocketManager.Of(Game)!;
+
+    /// <summary>The payloads of every event of that name this client sent.</summary>
+    public List<string> Sent(string eventName) => Channel?.Outbox.Where(e => e.Event == eventName).Select(e => e.Payload).ToList() ?? new();
+
+    /// <summary>The loading indicator is up (a person waits for it before touching anything).</summary>
+    public bool Busy => Game.Single<KovHud>() is { IsShowing: true };
 
     /// <summary>This client's match screen, once it is up.</summary>
     public OnLineGameManager? Match
