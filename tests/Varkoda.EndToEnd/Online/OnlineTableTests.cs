@@ -107,10 +107,10 @@ public sealed class OnlineTableTests(OnlineServer server) : IClassFixture<Online
     }
 
     [Fact]
-    public void A_payment_while_the_lobby_shows_reaches_its_balance_through_the_realtime_server()
+    public async Task A_payment_while_the_lobby_shows_reaches_its_balance_through_the_realtime_server()
     {
         var a = SignIn(("Asha", 100))[0];
-        _world.PayAsync(a.Account.NumericId, 50).GetAwaiter().GetResult();
+        await _world.PayAsync(a.Account.NumericId, 50);
         a.Until(() => TitleScreen.Instance!.txtMainBalance.All(l => l.Value == "150"), "wallet_update");
     }
 
@@ -129,7 +129,7 @@ public sealed class OnlineTableTests(OnlineServer server) : IClassFixture<Online
     }
 
     [Fact]
-    public void A_connection_dropped_in_the_waiting_room_comes_back_to_the_same_seat()
+    public async Task A_connection_dropped_in_the_waiting_room_comes_back_to_the_same_seat()
     {
         var (a, b) = SignIn(("Asha", 100), ("Ravi", 100)) is var ps ? (ps[0], ps[1]) : default;
         var code = a.CreateRoom(2, 20);
@@ -137,7 +137,7 @@ public sealed class OnlineTableTests(OnlineServer server) : IClassFixture<Online
         var m = a.Seated();
         var drops = 0;
         a.Do(() => a.Socket!.On("disconnect", _ => drops++));
-        ((SocketIoChannel)a.Socket!.Channel!).InterruptAsync().GetAwaiter().GetResult();
+        await ((SocketIoChannel)a.Socket!.Channel!).InterruptAsync();
         a.Until(() => drops == 1 && OnLineGameManager.Instance is { IsJoinSuccess: true, ISSeated: true } g && g.JoinWaitScreen.ActiveSelf
             && a.Socket!.IsConnected, "the rejoined waiting room");
         Assert.Equal(code, a.Get(() => m.Room));
@@ -150,7 +150,7 @@ public sealed class OnlineTableTests(OnlineServer server) : IClassFixture<Online
     }
 
     [Fact]
-    public void The_waiting_countdown_ends_by_leaving_the_table_and_the_fee_comes_back()
+    public async Task The_waiting_countdown_ends_by_leaving_the_table_and_the_fee_comes_back()
     {
         var a = SignIn(("Asha", 100))[0];
         a.JoinPublic(sizeIndex: 2, fee: 20); // a four-seat table: nobody else of these tests waits there
@@ -160,7 +160,7 @@ public sealed class OnlineTableTests(OnlineServer server) : IClassFixture<Online
         Assert.Equal(80, Deposit(a));
         _world.Advance(wait + 1.5);
         a.Until(() => TitleScreen.Instance is { } t && t.LobbyUI.ActiveSelf, "the title screen after the wait");
-        Assert.Equal(0, _world.ServerTableAsync(a.Account).GetAwaiter().GetResult().GetProperty("status").GetInt32());
+        Assert.Equal(0, (await _world.ServerTableAsync(a.Account)).GetProperty("status").GetInt32());
         Assert.Equal(100, Deposit(a));
     }
 }

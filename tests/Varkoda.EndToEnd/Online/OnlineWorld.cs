@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -57,7 +58,7 @@ public sealed class OnlineWorld : IAsyncDisposable
     public async Task<PlayerAccount> NewAccountAsync(string name, int rupees)
     {
         var n = Interlocked.Increment(ref _seq);
-        var mobile = "97" + (10000000 + Environment.ProcessId % 1000 * 10000 + n).ToString("D8")[^8..];
+        var mobile = "97" + (10000000 + Environment.ProcessId % 1000 * 10000 + n).ToString("D8", CultureInfo.InvariantCulture)[^8..];
         var user = name.ToLowerInvariant() + n;
         var signup = await PostAsync("signup", new()
         {
@@ -82,7 +83,7 @@ public sealed class OnlineWorld : IAsyncDisposable
         var key = Regex.Match(page, "name=\"key\" value=\"([^\"]+)\"").Groups[1].Value;
         using var r = await _http.PostAsync("testtxn/" + numericId, new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["key"] = key, ["amount"] = rupees.ToString(), ["outcome"] = "pay",
+            ["key"] = key, ["amount"] = rupees.ToString(CultureInfo.InvariantCulture), ["outcome"] = "pay",
         }));
         Assert.Contains("sucess", await r.Content.ReadAsStringAsync());
     }
@@ -92,7 +93,7 @@ public sealed class OnlineWorld : IAsyncDisposable
     {
         var reply = await PostAsync("auto_login", new() { ["token"] = a.Token });
         var d = reply["data"]!;
-        return (float.Parse(d["main_wallet"]!.ToString()), float.Parse(d["win_wallet"]!.ToString()));
+        return (float.Parse(d["main_wallet"]!.ToString(), CultureInfo.InvariantCulture), float.Parse(d["win_wallet"]!.ToString(), CultureInfo.InvariantCulture));
     }
 
     private async Task<JsonNode> PostAsync(string path, Dictionary<string, string> form)
