@@ -30,7 +30,8 @@ trap '[ -n "$SERVER_PID" ] && kill "$SERVER_PID" 2>/dev/null || true' EXIT
 wait_ready() {
   for _ in $(seq 1 100); do
     code=$(curl -s -o /dev/null -w '%{http_code}' "http://127.0.0.1:$1/socket.io/?EIO=4&transport=polling" || true)
-    [ "$code" = "400" ] && return 0
+    # Any Engine.IO answer (200 with polling on, 400 without) means the server is up.
+    { [ "$code" = "200" ] || [ "$code" = "400" ]; } && return 0
     sleep 0.1
   done
   echo "server on port $1 did not start" >&2

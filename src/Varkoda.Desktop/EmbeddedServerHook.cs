@@ -15,10 +15,28 @@ public static class EmbeddedServerHook
 {
     public const int DefaultPort = 5080;
 
+    /// <summary>
+    /// Starts the server on a background thread when its port is free, so the window can draw at once;
+    /// the addresses are known before it listens. Otherwise (another window may host it) it goes the
+    /// waiting way of <see cref="StartEmbeddedServer"/>. Null when no server can be had.
+    /// </summary>
+    public static EmbeddedServer? Begin(string dataFolder)
+    {
+        var port = Port();
+        if (!PortIsFree(port))
+            return StartEmbeddedServer(dataFolder) is { } found ? EmbeddedServer.Started(found.ApiUrl, found.SocketUrl, found.Server) : null;
+        var url = $"http://127.0.0.1:{port}";
+        var start = Task.Run(() => Start(ServerDataFolder(), url));
+        return new EmbeddedServer(url + "/", $"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket", start);
+    }
+
+    private static int Port() =>
+        int.TryParse(Environment.GetEnvironmentVariable("VARKODA_SERVER_PORT"), out var p) && p is > 0 and < 65536 ? p : DefaultPort;
+
     public static (string ApiUrl, string SocketUrl, IAsyncDisposable Server)? StartEmbeddedServer(string dataFolder)
     {
         var serverData = ServerDataFolder();
-        var port = int.TryParse(Environment.GetEnvironmentVariable("VARKODA_SERVER_PORT"), out var p) && p is > 0 and < 65536 ? p : DefaultPort;
+        var port = Port();
         try
         {
             if (!PortIsFree(port)) throw new IOException("port in use");
@@ -52,11 +70,13 @@ public static class EmbeddedServerHook
         }
     }
 
-    private static RunningServer Start(string data, string urls)
+    internal static RunningServer Start(string data, string urls)
     {
         var settings = new ServerSettings { DataDirectory = data, Urls = urls, Development = true };
         settings.Configuration["Logging:LogLevel:Default"] = "Warning";
         settings.Configuration["Logging:LogLevel:Microsoft"] = "Warning";
+        // Social sign-in checks its tokens with this server's development identity provider.
+        settings.Configuration["Varkoda:Facebook:GraphUrl"] = "/dev/identity/";
         // The game owns the process's signals: the server stops when the game closes, not on its own.
         settings.ConfigureBuilder = b => b.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
         if (DemoAccount.Wanted(Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL")))

@@ -1,4 +1,8 @@
+using Varkoda.Client.Account;
 using Varkoda.Client.Kov;
+using Varkoda.Client.Online;
+using Varkoda.Client.Services;
+using Varkoda.Client.UI;
 using Varkoda.Client.Shell;
 using Varkoda.Desktop.Gallery;
 using Varkoda.Desktop.Hosting;
@@ -46,6 +50,8 @@ public static class Program
         var settings = DesktopSettings.Load(folder, options, env);
         foreach (var w in settings.Warnings) Console.Error.WriteLine("varkoda: " + w);
 
+        // Sounds are synthesised while the window opens.
+        SoundManager.PrepareClips();
         using var host = new DesktopHost(options, Console.Error);
         if (!host.OpenWindow()) return 1;
 
@@ -80,18 +86,34 @@ public static class Program
             }
             else
             {
-                if (settings.NeedsEmbeddedServer && EmbeddedServerHook.StartEmbeddedServer(folder) is { } started)
+                if (settings.NeedsEmbeddedServer && EmbeddedServerHook.Begin(folder) is { } started)
                 {
                     settings.UseServer(started.ApiUrl, started.SocketUrl);
-                    server = started.Server;
-                    if (DemoAccount.Wanted(Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL")) && DemoAccount.Seed(started.Server) is { } token)
+                    server = started;
+                    // The server starts beside the first frames; what needs it waits for it.
+                    WebClient.UseTransport(game, started.Gate(new HttpWebTransport(TimeSpan.FromSeconds(WebClient.RequestTimeoutSeconds))));
+                    game.ClaimSingle(new RealtimeChannelFactory(url => started.Gate(new SocketIoChannel(url))));
+                    // Subscribed as soon as it runs, before any request can make it send a code.
+                    _ = started.Ready.ContinueWith(t => DesktopAccount.ShowOutbox(game, t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
+                    _ = started.Ready.ContinueWith(_ => game.Dispatcher.Post(() =>
                     {
-                        PlayerPrefsX.Bind(store, folder, platform.Device.DeviceUniqueIdentifier);
-                        GameDefaults.AUTH_KEY = token;
+                        Console.Error.WriteLine("varkoda: the embedded server did not start: " + started.Failed);
+                        ToastMessage.Instance.showToastOnUiThread("The game's server did not start");
+                    }), TaskContinuationOptions.OnlyOnFaulted);
+                    if (DemoAccount.Wanted(Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL")))
+                    {
+                        // Panel screenshots only: the demo account is made before the first screen.
+                        started.WhenStartedAsync().GetAwaiter().GetResult();
+                        if (started.Ready.IsCompletedSuccessfully && DemoAccount.Seed(started.Ready.Result) is { } token)
+                        {
+                            PlayerPrefsX.Bind(store, folder, platform.Device.DeviceUniqueIdentifier);
+                            GameDefaults.AUTH_KEY = token;
+                        }
                     }
-                    DesktopAccount.ShowOutbox(game, started.Server);
                 }
                 Varkoda.Client.Account.Config.Address = settings.ConfigUrl;
+                PlatformClients.Install(game, DesktopPlatform.Settings(settings, embedded: server is not null));
+                PushManager.SystemNotify = DesktopPlatform.SystemNotifier();
                 DesktopAccount.Install(game, picker);
                 VarkodaApp.Install(game, new AppOptions
                 {
@@ -111,12 +133,14 @@ public static class Program
                 context.Cancel = true;
                 game.Dispatcher.Post(game.Quit);
             }
+            if (options.Panel is { } panel) TestPanels.OpenLater(game, panel);
             return host.Run(game, audioDevice as RaylibAudio);
         }
         finally
         {
             try { store.Save(); }
             catch (Exception e) { Console.Error.WriteLine("varkoda: could not save settings: " + e.Message); }
+            (platform.Push as IDisposable)?.Dispose();
             (audioDevice as RaylibAudio)?.Dispose();
             server?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }

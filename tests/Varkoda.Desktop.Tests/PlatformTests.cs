@@ -57,6 +57,17 @@ public sealed class PlatformTests : IDisposable
     public void A_missing_opener_is_a_refusal_not_a_crash() =>
         Assert.False(new DesktopUrlOpener(start: _ => throw new System.ComponentModel.Win32Exception("not found")).Open("https://example.com/"));
 
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("false", false)] // xdg-open on a machine without a browser exits like this
+    [InlineData("/nonexistent/opener", false)]
+    public async Task Whether_the_address_opened_comes_from_the_openers_exit(string program, bool opened)
+    {
+        var result = new TaskCompletionSource<bool>();
+        new DesktopUrlOpener(program).Open("https://example.com/pay", ok => result.TrySetResult(ok));
+        Assert.Equal(opened, await result.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
     [Fact]
     public void The_device_id_is_a_hash_of_the_machine_id_never_the_id_itself()
     {

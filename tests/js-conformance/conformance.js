@@ -1,14 +1,17 @@
 // Usage: node conformance.js http://127.0.0.1:PORT
-// Exercises the conformance server with the official client; prints one line per check, exits 1 on any failure.
+// Exercises the conformance server with the official clients; prints one line per check, exits 1 on any failure.
+// Socket.IO both straight over WebSocket and with the default options (long-polling first, then the upgrade);
+// the bare Engine.IO layer at /engine.io/ with its own client.
 const { io } = require("socket.io-client");
+const { Socket: EngineSocket } = require("engine.io-client");
 const assert = require("node:assert/strict");
 
 const url = process.argv[2];
 const results = [];
-const deadline = setTimeout(() => { console.log("FAIL overall time-out"); process.exit(1); }, 15000);
+const deadline = setTimeout(() => { console.log("FAIL overall time-out"); process.exit(1); }, 60000);
 
-function connect(path, auth) {
-  return io(url + path, { transports: ["websocket"], reconnection: false, auth, forceNew: true });
+function connect(path, auth, options = { transports: ["websocket"] }) {
+  return io(url + path, { ...options, reconnection: false, auth, forceNew: true });
 }
 
 function once(socket, event) {
@@ -24,29 +27,48 @@ async function check(name, fn) {
 }
 
 const args = [1, "2", { 3: [true, null] }, [4.5, "five"]];
+const binaryArgs = [Buffer.from([1, 2, 3]), { nested: Buffer.from([4, 5]), n: 6 }, "text"];
 
-async function namespaceChecks(path) {
-  const socket = connect(path, { token: "abc" + path });
+async function namespaceChecks(label, path, options) {
+  const socket = connect(path, { token: "abc" + path }, options);
   const [auth] = await once(socket, "auth");
-  await check(path + " connects with an id", async () => assert.ok(socket.connected && socket.id.length > 0));
-  await check(path + " auth echoes the CONNECT payload", async () => assert.deepEqual(auth, { token: "abc" + path }));
-  await check(path + " message -> message-back", async () => {
-    const back = once(socket, "message-back");
-    socket.emit("message", ...args);
-    assert.deepEqual(await back, args);
-  });
-  await check(path + " message-with-ack", async () => {
-    // emitWithAck resolves with the first argument only; the callback form sees them all.
-    const reply = await new Promise((resolve, reject) =>
-      socket.timeout(2000).emit("message-with-ack", ...args, (err, ...got) => (err ? reject(err) : resolve(got))));
-    assert.deepEqual(reply, args);
-  });
+  await check(label + path + " connects with an id", async () => assert.ok(socket.connected && socket.id.length > 0));
+  await check(label + path + " auth echoes the CONNECT payload", async () => assert.deepEqual(auth, { token: "abc" + path }));
+  for (const [kind, sent] of [["", args], [" binary", binaryArgs]]) {
+    await check(label + path + kind + " message -> message-back", async () => {
+      const back = once(socket, "message-back");
+      socket.emit("message", ...sent);
+      assert.deepEqual(await back, sent);
+    });
+    await check(label + path + kind + " message-with-ack", async () => {
+      // emitWithAck resolves with the first argument only; the callback form sees them all.
+      const reply = await new Promise((resolve, reject) =>
+        socket.timeout(5000).emit("message-with-ack", ...sent, (err, ...got) => (err ? reject(err) : resolve(got))));
+      assert.deepEqual(reply, sent);
+    });
+  }
   return socket;
 }
 
 (async () => {
-  const main = await namespaceChecks("/");
-  const custom = await namespaceChecks("/custom");
+  const main = await namespaceChecks("websocket ", "/");
+  const custom = await namespaceChecks("websocket ", "/custom");
+
+  // The official client's defaults: it opens with long-polling and upgrades to WebSocket.
+  const polled = connect("/", { token: "p" }, {});
+  let firstTransport = null;
+  polled.io.on("open", () => { firstTransport = polled.io.engine.transport.name; });
+  const [polledAuth] = await once(polled, "auth");
+  await check("default options start on polling", async () => {
+    assert.deepEqual(polledAuth, { token: "p" });
+    assert.equal(firstTransport, "polling");
+  });
+  await check("default options upgrade to websocket", async () => {
+    if (polled.io.engine.transport.name !== "websocket") await new Promise((resolve) => polled.io.engine.once("upgrade", resolve));
+    assert.equal(polled.io.engine.transport.name, "websocket");
+  });
+  await namespaceChecks("default ", "/custom", {});
+  const pollingOnly = await namespaceChecks("polling-only ", "/", { transports: ["polling"] });
 
   await check("no auth gives an empty object", async () => {
     const s = connect("/", undefined);
@@ -65,20 +87,31 @@ async function namespaceChecks(path) {
   await check("heartbeat keeps the connection through several pings", async () => {
     let pings = 0;
     main.io.engine.on("ping", () => pings++);
+    pollingOnly.io.engine.on("ping", () => pings++);
     await new Promise((r) => setTimeout(r, 1100));
-    assert.ok(main.connected, "still connected");
+    assert.ok(main.connected && pollingOnly.connected, "still connected");
     assert.ok(pings >= 2, "saw " + pings + " pings");
   });
 
-  await check("polling is refused", async () => {
-    const s = io(url, { transports: ["polling"], reconnection: false, forceNew: true });
-    const err = await new Promise((resolve) => s.once("connect_error", resolve));
-    assert.ok(err, "connect_error raised");
-    s.close();
-  });
+  for (const transports of [["polling", "websocket"], ["polling"], ["websocket"]]) {
+    await check("engine.io echo over " + transports.join("+"), async () => {
+      const socket = new EngineSocket(url, { path: "/engine.io/", transports });
+      await new Promise((resolve, reject) => { socket.once("open", resolve); socket.once("error", reject); });
+      const got = [];
+      const done = new Promise((resolve) => socket.on("message", (m) => { got.push(m); if (got.length === 2) resolve(); }));
+      socket.send("héllo");
+      socket.send(Uint8Array.from([1, 2, 3, 4]));
+      await done;
+      assert.equal(got[0], "héllo");
+      assert.deepEqual(Buffer.from(got[1]), Buffer.from([1, 2, 3, 4]));
+      socket.close();
+    });
+  }
 
   main.disconnect();
   custom.disconnect();
+  polled.disconnect();
+  pollingOnly.disconnect();
   clearTimeout(deadline);
   const failed = results.filter((r) => !r).length;
   console.log(`${results.length - failed} passed, ${failed} failed`);

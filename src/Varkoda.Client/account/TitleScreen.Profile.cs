@@ -1,3 +1,4 @@
+using System.Globalization;
 using Varkoda.Client.Account;
 using Varkoda.Client.Services;
 using Varkoda.Client.Shell;
@@ -43,8 +44,8 @@ public sealed partial class TitleScreen
         SetUserWinBalance();
         SetUserMainBalance();
         LoadImage(GameDefaults.PROFILEPIC);
-        txtTotalMatch.Value = GameDefaults.TOTALMATCH.ToString();
-        txtTotalWinMatch.Value = GameDefaults.TOTALWINMATCH.ToString();
+        txtTotalMatch.Value = GameDefaults.TOTALMATCH.ToString(CultureInfo.InvariantCulture);
+        txtTotalWinMatch.Value = GameDefaults.TOTALWINMATCH.ToString(CultureInfo.InvariantCulture);
     }
 
     public void LoadImage(string url)
@@ -80,6 +81,28 @@ public sealed partial class TitleScreen
     public void Action_Profile_Open()
     {
         Ui.Tap();
+        SetProfileMarks();
+        ProfileUI.SetActive(true);
+        // A mailed link may have verified the e-mail since the last account read: ask again, quietly, for the marks.
+        if (GameDefaults.AUTH_KEY.Length > 0) Node.StartSequence(ProfileRefresh(), nameof(ProfileRefresh));
+    }
+
+    private IEnumerator<Wait> ProfileRefresh()
+    {
+        var reply = WebClient.Post("auto_login", new WebForm().AddField("token", GameDefaults.AUTH_KEY).AddSession());
+        yield return Wait.For(reply);
+        var r = reply.Value!;
+        if (r.IsEmpty || r.HasError) yield break;
+        var root = Json.Parse(r.Text);
+        if (Json.Status(root) != 1 || root?["data"] is not { } data) yield break;
+        // Only the marks: a name or e-mail edit made while this read was on its way must not be undone by it.
+        GameDefaults.EMAIL_VERIFIED = Json.Bool(data, "email_verified");
+        GameDefaults.MOBILE_VERIFIED = Json.Bool(data, "otp_verified");
+        SetProfileMarks();
+    }
+
+    private void SetProfileMarks()
+    {
         if (GameDefaults.EMAIL_VERIFIED)
         {
             txtEmailVerifed.Node.SetActive(false);
@@ -94,7 +117,6 @@ public sealed partial class TitleScreen
             imgEmailVerified.SetActive(false);
         }
         imgMobileVerfied.SetActive(GameDefaults.MOBILE_VERIFIED);
-        ProfileUI.SetActive(true);
     }
 
     public void Action_Profile_Close() { Ui.Tap(); ProfileUI.SetActive(false); }
@@ -346,13 +368,13 @@ public sealed partial class TitleScreen
     {
         Ui.Tap();
         var number = GameDefaults.WHATSUPNO.Replace(" ", "");
-        Game!.Platform.Urls.Open("whatsapp://send?phone=" + Uri.EscapeDataString(number) + "&text=[hello]");
+        OpenLink("whatsapp://send?phone=" + Uri.EscapeDataString(number) + "&text=[hello]");
     }
 
     public void Action_Make_Email()
     {
         Ui.Tap();
-        MyShare.Instance.ShareToEmail("Reach US", "Varkoda", "", GameDefaults.CONTACTEMAIL);
+        MyShare.Instance.ShareToEmail("Reach US", "Varkoda", "", GameDefaults.CONTACTEMAIL, ShowLinkFailed);
     }
 
     public void CaptureSS()

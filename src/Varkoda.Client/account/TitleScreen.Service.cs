@@ -110,6 +110,7 @@ public sealed partial class TitleScreen
         OnAccountStarted();
         CheckSettings();
         oldname = GameDefaults.USERNAME;
+        Varkoda.Client.Services.FaceBookManager.Instance.Init();
         LoginFailedInfo.Value = "";
         inploginPhone.Text = Mobile;
         inploginpass.Text = Password;
@@ -221,12 +222,12 @@ public sealed partial class TitleScreen
     public void Action_Open_Web()
     {
         Ui.Tap();
-        Game!.Platform.Urls.Open(New_version_Link);
+        OpenLink(New_version_Link);
     }
 
     public void Action_A_Open_Web_site(string p)
     {
         Ui.Tap();
-        Game!.Platform.Urls.Open(p);
+        OpenLink(p);
     }
 }

@@ -18,6 +18,9 @@ public sealed partial class TitleScreen
     /// <summary>The in-window panel shown while the page is open: toolbar, spinner and a way back to it.</summary>
     public Node WebViewUI = null!;
     public Text txtWebViewAddress = null!;
+    /// <summary>The cover's two lines and the buttons it offers when no browser could show the page.</summary>
+    public Text txtWebViewHint = null!, txtWebViewHint2 = null!;
+    public Node WebViewFailedUI = null!;
     private string _pageUrl = "";
     private int _pageGeneration;
 
@@ -55,13 +58,48 @@ public sealed partial class TitleScreen
         var generation = ++_pageGeneration;
         var dispatcher = Game.Dispatcher;
         txtWebViewAddress.Value = url;
+        ShowPageState(null);
+        WebViewUI.SetActive(true);
+        WebViewUI.SetAsLastSibling();
         view.Open(url, message => dispatcher.Post(() =>
         {
             // Only the page opened last may close it.
             if (generation == _pageGeneration && ReferenceEquals(Instance, this)) OnWebViewMessage(message);
+        }), shown => dispatcher.Post(() =>
+        {
+            if (generation == _pageGeneration && ReferenceEquals(Instance, this)) ShowPageState(shown);
         }));
-        WebViewUI.SetActive(true);
-        WebViewUI.SetAsLastSibling();
+    }
+
+    /// <summary>The cover says what happened: opening, open in the browser, or no browser (with the address to copy).</summary>
+    private void ShowPageState(bool? shown)
+    {
+        txtWebViewHint.Value = shown switch
+        {
+            null => "Opening the payment page in your browser...",
+            true => "The payment page is open in your browser.",
+            false => "Your browser could not be opened.",
+        };
+        txtWebViewHint2.Value = shown == false
+            ? "Copy the address and open it in a browser; this screen closes by itself when you finish there."
+            : "Finish there; this screen closes by itself.";
+        WebViewFailedUI.SetActive(shown == false);
+        WebViewUI.Find("Spinner")?.SetActive(shown != false);
+    }
+
+    /// <summary>The address the browser needs, with the way back to the game that the view adds to it.</summary>
+    private string PageAddress => webView?.OpenedAddress is { Length: > 0 } a ? a : _pageUrl;
+
+    public void Action_WebView_Copy()
+    {
+        Ui.Tap();
+        CopyText(PageAddress, "Address copied: paste it into your browser.");
+    }
+
+    public void Action_WebView_Retry()
+    {
+        Ui.Tap();
+        Action_Open_WebView(_pageUrl);
     }
 
     public void OnWebViewMessage(string path)

@@ -33,6 +33,7 @@ public sealed partial class TitleScreenLayout
         // Only the tall forms reach up under the emblem; the short ones sit below it, as the first panel does.
         fader.Watched.AddRange([c.SignupUI, c.FacbookSignUpUI]);
         BuildLobbyHeader(c, root);
+        BuildBell(root);
         BuildSettings(c, root);
         BuildProfile(c, root);
         BuildContact(c, root);
@@ -181,6 +182,30 @@ public sealed partial class TitleScreenLayout
         Pill(dock, "btnContact", "SUPPORT", 0, Art.BlueButton, c.Action_Open_ContacUs, 320, 350, 110);
         lobby.SetActive(false);
     }
+
+    /// <summary>The bell under the top bar's right end: the codes and links the service sent, kept to open again.</summary>
+    private static void BuildBell(Node root)
+    {
+        var b = Ui.Button(root, "btnNotifications", "", 470, 755, 100, 100, BellArt, () => IncomingMessage.Instance.OpenList());
+        var badge = Ui.Node(b.Node, "Badge", 34, 34, 46, 46);
+        badge.Add(new Image(Palette.Red, 23));
+        var count = Ui.Label(badge, "Count", "", 0, 2, 46, 40, 28, Rgba.White, bold: true);
+        b.Node.Add(new NotificationBell { Badge = badge, Count = count });
+    }
+
+    private static Sprite BellArt => Art.Get("Account.Bell", (cv, r, t) =>
+    {
+        var centre = r.Center;
+        var rad = r.Width / 2 - 6;
+        cv.FillCircle(centre + new Vector2(0, 5), rad, Palette.Violet.Darker(0.4f));
+        cv.FillCircle(centre, rad, Palette.Violet);
+        var w = r.Width;
+        cv.FillCircle(new Vector2(centre.X, r.Y + w * 0.42f), w * 0.2f, Rgba.White);
+        cv.FillRect(new RectF(centre.X - w * 0.2f, r.Y + w * 0.42f, w * 0.4f, w * 0.2f), Rgba.White);
+        cv.FillRoundRect(new RectF(centre.X - w * 0.28f, r.Y + w * 0.6f, w * 0.56f, w * 0.09f), w * 0.04f, Rgba.White);
+        cv.FillCircle(new Vector2(centre.X, r.Y + w * 0.74f), w * 0.065f, Rgba.White);
+        cv.FillCircle(new Vector2(centre.X, r.Y + w * 0.21f), w * 0.05f, Rgba.White);
+    });
 
     private void BuildSettings(TitleScreen c, Node root)
     {
@@ -492,9 +517,26 @@ public sealed partial class TitleScreenLayout
                 cv.FillRing(r.Center, r.Width * 0.32f, r.Width * 0.5f, i * 45 + 6, i * 45 + 30, Palette.Gold.WithAlpha((0.15f + i * 0.1f) * t.A));
         })));
         spinner.Add(new RotateObj { _Speed = -240 });
-        Ui.Label(m, "Hint", "The payment page is open in your browser.", 0, -80, 960, 70, 44, Rgba.White, bold: true);
-        Ui.Label(m, "Hint2", "Finish there; this screen closes by itself.", 0, -160, 960, 60, 36, new Rgba(1, 1, 1, 0.75f));
+        c.txtWebViewHint = Ui.Label(m, "Hint", "", 0, -80, 960, 70, 44, Rgba.White, bold: true);
+        c.txtWebViewHint2 = Ui.Label(m, "Hint2", "", 0, -180, 900, 110, 36, new Rgba(1, 1, 1, 0.75f));
+        // The address on the toolbar copies itself when tapped.
+        c.txtWebViewAddress.Node.Add(new Button(c.Action_WebView_Copy));
+        var failed = Ui.Node(m, "WebViewFailedUI", 0, -380, 1000, 160);
+        c.WebViewFailedUI = failed;
+        Pill(failed, "btnCopyAddress", "COPY ADDRESS", 0, Art.GoldButton, c.Action_WebView_Copy, 440, -235, 120).IsDefault = true;
+        Pill(failed, "btnTryAgain", "TRY AGAIN", 0, Art.BlueButton, c.Action_WebView_Retry, 440, 235, 120);
+        failed.SetActive(false);
         m.SetActive(false);
+
+        var (lm, lp) = AccountUi.Dialog(root, "LinkUI", 920, 820, "NOT OPENED", c.Action_Link_Close);
+        c.LinkUI = lm;
+        Tagline(lp, "Nothing on this computer could open this address. Copy it and open it yourself.", 200).Node.Size = new Vector2(820, 120);
+        var box = Ui.Node(lp, "AddressBox", 0, 30, 820, 150);
+        box.Add(new Image(Palette.CardTint, 30));
+        c.txtLinkAddress = Ui.Label(box, "Address", "", 0, 0, 780, 140, 30, Palette.Violet, bold: true);
+        Pill(lp, "btnLinkCopy", "COPY ADDRESS", -150, Art.GoldButton, c.Action_Link_Copy, 380, -200, 120).IsDefault = true;
+        Pill(lp, "btnLinkRetry", "TRY AGAIN", -150, Art.BlueButton, c.Action_Link_Retry, 380, 200, 120);
+        Trim(lp, 100);
     }
 
     private static Sprite PhoneArt => Art.Get("Account.Phone", (cv, r, t) =>

@@ -21,8 +21,21 @@ public sealed partial class OnLineGameManager
     private static KovHud? Hud => KovHud.Instance;
     private static void Toast(string text) => ToastMessage.Instance.showToastOnUiThread(text);
 
+    /// <summary>Until a table is laid out the board shows in the local colour with no seats on it.</summary>
+    private void PrepareBoard()
+    {
+        SetColors();
+        for (var p = 0; p < 4; p++)
+        {
+            UIPlayer[p].Parent.SetActive(false);
+            UIPlayer[p].txtPlayerName.Value = "";
+            foreach (var token in Game[p].Player) token.Node.SetActive(false);
+        }
+    }
+
     private IEnumerator<Wait> StartSequence()
     {
+        PrepareBoard();
         yield return Wait.Seconds(0.2);
         foreach (var seat in Game)
         {
@@ -220,6 +233,8 @@ public sealed partial class OnLineGameManager
             ui.Scorebg.Sprite = colour.PlayerTimerBg;
             ui.HomeParticle.Node.Get<Image>()!.Sprite = BoardArt.Burst(colour.ColourIndex);
             if (ui.ProfilePic.Sprite is { Image: null }) ui.ProfilePic.Sprite = BoardArt.Avatar(colour.ColourIndex);
+            if (s < joinProfiles.Count && joinProfiles[s].profilepic.Sprite is { Image: null })
+                joinProfiles[s].profilepic.Sprite = BoardArt.Avatar(colour.ColourIndex);
         }
         GameBoard.Rotation = BoardLayout.BoardAngle(MYCOLORID);
     }
@@ -247,11 +262,8 @@ public sealed partial class OnLineGameManager
         {
             var inPlay = seats == 4 || (seats == 3 ? p < 3 : p % 2 == 0);
             Game[p].ISAvailable = inPlay;
-            if (!inPlay)
-            {
-                UIPlayer[p].Parent.SetActive(false);
-                foreach (var token in Game[p].Player) token.Node.SetActive(false);
-            }
+            UIPlayer[p].Parent.SetActive(inPlay);
+            foreach (var token in Game[p].Player) token.Node.SetActive(inPlay);
             joinProfiles[p].Parent.SetActive(inPlay);
         }
         for (var j = 0; j < dicebuttons.Count && j < 6; j++)

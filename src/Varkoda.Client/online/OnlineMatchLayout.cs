@@ -50,7 +50,6 @@ public static class OnlineMatchLayout
             var (x, y) = SlotPositions[i];
             var slot = Ui.Box(card, "Slot" + i, x, y, 360, 300, Palette.CardTint, 36).Node;
             var pic = Ui.Image(slot, "profilepic", 0, 35, 170, 170, BoardArt.Avatar(i));
-            pic.CornerRadius = 40;
             var name = Ui.Label(slot, "txtname", "", 0, -105, 340, 60, 38, Palette.Ink, bold: true);
             gm.joinProfiles.Add(new JoinProfile { Parent = slot, profilepic = pic, txtname = name });
         }

@@ -22,12 +22,17 @@ public sealed class MyShare : Component
         GameDefaults.MyLog(outcome == ShareOutcome.Failed ? "Failed to share: " + Title : "Sharing Completed.");
     }
 
-    public void ShareToEmail(string subject, string message, string url, string recipient)
+    /// <param name="failed">Told on the main thread, with the address, when no mail program took it.</param>
+    public void ShareToEmail(string subject, string message, string url, string recipient, Action<string>? failed = null)
     {
         var body = url.Length > 0 ? message + "\n" + url : message;
         var address = MailTo(recipient, subject, body);
-        var ok = Game!.Platform.Urls.Open(address);
-        GameDefaults.MyLog(ok ? "Sharing Completed." : "Failed to share: " + address);
+        var dispatcher = Game!.Dispatcher;
+        Game.Platform.Urls.Open(address, ok =>
+        {
+            GameDefaults.MyLog(ok ? "Sharing Completed." : "Failed to share: " + address);
+            if (!ok && failed is not null) dispatcher.Post(() => failed(address));
+        });
     }
 
     /// <summary>A mailto: address with every part escaped, so text from outside cannot add headers.</summary>

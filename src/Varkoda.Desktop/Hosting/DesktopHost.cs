@@ -50,8 +50,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(60);
-        _regular = FontFace.Load(FontFace.Find("sans"), _log);
-        _bold = FontFace.Load(FontFace.Find("sans:bold"), _log);
+        var fonts = FontCache.Folder(Environment.GetEnvironmentVariable);
+        _regular = FontFace.Load(FontCache.Find(fonts, "sans", FontFace.Find), _log, fonts);
+        _bold = FontFace.Load(FontCache.Find(fonts, "sans:bold", FontFace.Find), _log, fonts);
         _canvas = new RaylibCanvas(_regular, _bold);
         _renderer = new SceneRenderer(_canvas);
         GlfwEvents.TryInstall(_window, _log);
@@ -69,6 +70,12 @@ public sealed class DesktopHost : IDisposable
         var last = clock.Elapsed.TotalSeconds;
         var first = true;
         var stats = Environment.GetEnvironmentVariable("VARKODA_FRAME_STATS") == "1" ? new FrameStats() : null;
+        // The start-up bench's probe: the moment the title screen's first frame is on screen, then exit.
+        var probe = Environment.GetEnvironmentVariable("VARKODA_STARTUP_PROBE") == "1";
+        // Until the first screen after start-up is live, frames come as fast as they can be drawn:
+        // start-up's steps are one a frame, and the player waits for them.
+        var starting = true;
+        Raylib.SetTargetFPS(0);
 
         while (true)
         {
@@ -104,6 +111,16 @@ public sealed class DesktopHost : IDisposable
                 return ok ? 0 : 1;
             }
             Raylib.EndDrawing();
+            if (starting && game.Screens.ActiveScreenNumber > 0)
+            {
+                starting = false;
+                Raylib.SetTargetFPS(60);
+                if (probe)
+                {
+                    Console.WriteLine($"drawn {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
+                    return 0;
+                }
+            }
             if (done) { stats?.Report(_log); return 0; }
         }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Varkoda.Runtime.Platform;
 
@@ -10,15 +11,20 @@ namespace Varkoda.Desktop.Platform;
 public sealed class DesktopUrlOpener : IUrlOpener
 {
     private static readonly string[] Allowed = ["http", "https", "mailto", "whatsapp"];
+    /// <summary>An opener still running after this long has handed the address on (a browser started in its place).</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(4);
     private readonly string _program;
     private readonly Func<ProcessStartInfo, bool> _start;
+    private readonly Func<ProcessStartInfo, Task<bool>> _run;
 
     /// <param name="browser">Program to run instead of xdg-open; empty for the system default.</param>
     /// <param name="start">Starts the process; replaced in tests.</param>
-    public DesktopUrlOpener(string browser = "", Func<ProcessStartInfo, bool>? start = null)
+    /// <param name="run">Starts the process and tells whether it took the address; replaced in tests.</param>
+    public DesktopUrlOpener(string browser = "", Func<ProcessStartInfo, bool>? start = null, Func<ProcessStartInfo, Task<bool>>? run = null)
     {
         _program = string.IsNullOrWhiteSpace(browser) ? DefaultOpener() : browser.Trim();
         _start = start ?? StartDetached;
+        _run = run ?? (start is null ? RunToExit : psi => Task.FromResult(start(psi)));
     }
 
     /// <summary>The escaped address that would be handed to the opener, or null when it is refused.</summary>
@@ -49,20 +55,62 @@ public sealed class DesktopUrlOpener : IUrlOpener
             var len = char.IsHighSurrogate(ch) && i + 1 < url.Length
                 ? System.Text.Encoding.UTF8.GetBytes(url.AsSpan(i++, 2), utf8)
                 : System.Text.Encoding.UTF8.GetBytes(url.AsSpan(i, 1), utf8);
-            for (var b = 0; b < len; b++) sb.Append('%').Append(utf8[b].ToString("X2"));
+            for (var b = 0; b < len; b++) sb.Append('%').Append(utf8[b].ToString("X2", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
     }
 
     public bool Open(string url)
     {
+        if (StartInfo(url) is not { } psi) return false;
+        try { return _start(psi); }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>
+    /// Opens and reports whether it worked: xdg-open says so by its exit code (it fails on a machine
+    /// without a browser), so starting it is not enough.
+    /// </summary>
+    public void Open(string url, Action<bool> done)
+    {
+        if (StartInfo(url) is not { } psi) { done(false); return; }
+        Task<bool> run;
+        try { run = _run(psi); }
+        catch (Exception) { done(false); return; }
+        run.ContinueWith(t => done(t.Status == TaskStatus.RanToCompletion && t.Result), TaskScheduler.Default);
+    }
+
+    private ProcessStartInfo? StartInfo(string url)
+    {
         var safe = Sanitise(url);
-        if (safe is null) return false;
+        if (safe is null) return null;
         var psi = new ProcessStartInfo(_program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // One argument, no shell: the address can never become a command.
         psi.ArgumentList.Add(safe);
-        try { return _start(psi); }
-        catch (Exception) { return false; }
+        return psi;
+    }
+
+    private static async Task<bool> RunToExit(ProcessStartInfo psi)
+    {
+        var p = Process.Start(psi);
+        if (p is null) return false;
+        var exited = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.Exited += (_, _) =>
+        {
+            int code;
+            try { code = p.ExitCode; } catch (InvalidOperationException) { code = -1; }
+            exited.TrySetResult(code);
+            p.Dispose();
+        };
+        // Reading starts before the exit can be seen: the exit handler lets go of the process.
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        p.EnableRaisingEvents = true;
+        // A program that keeps running (a browser named in BROWSER) has taken the address; it stays drained.
+        var first = await Task.WhenAny(exited.Task, Task.Delay(Patience)).ConfigureAwait(false);
+        return first != exited.Task || exited.Task.Result == 0;
     }
 
     private static string DefaultOpener() => OperatingSystem.IsMacOS() ? "open" : "xdg-open";

@@ -26,7 +26,11 @@ public sealed class LoopbackWebView : IWebView, IDisposable
     /// <summary>The address handed to the browser last.</summary>
     public string LastOpened { get; private set; } = "";
 
-    public void Open(string url, Action<string> onMessage)
+    public void Open(string url, Action<string> onMessage) => Open(url, onMessage, _ => { });
+
+    public string OpenedAddress => LastOpened;
+
+    public void Open(string url, Action<string> onMessage, Action<bool> shown)
     {
         Close();
         _onMessage = onMessage;
@@ -43,7 +47,7 @@ public sealed class LoopbackWebView : IWebView, IDisposable
         IsOpen = true;
         LastOpened = url + "#return=" + Uri.EscapeDataString(_prefix);
         if (_listener is { } listener) _ = Listen(listener);
-        _opener.Open(LastOpened);
+        _opener.Open(LastOpened, shown);
     }
 
     private async Task Listen(HttpListener listener)

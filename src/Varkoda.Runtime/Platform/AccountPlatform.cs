@@ -9,6 +9,20 @@ namespace Varkoda.Runtime.Platform;
 public interface IWebView
 {
     void Open(string url, Action<string> onMessage);
+
+    /// <summary>
+    /// Opens the page and reports (from any thread) whether it could be shown at all; a desktop hands it
+    /// to the browser, which may be missing.
+    /// </summary>
+    void Open(string url, Action<string> onMessage, Action<bool> shown)
+    {
+        Open(url, onMessage);
+        shown(IsOpen);
+    }
+
+    /// <summary>The address the page was handed (with whatever the view adds to it), for copying by hand.</summary>
+    string OpenedAddress => "";
+
     /// <summary>Hides the page; later messages of it are dropped.</summary>
     void Close();
     void ClearCache();
@@ -45,12 +59,20 @@ public sealed class RecordingWebView : IWebView
     public List<string> Opened { get; } = new();
     public bool IsOpen { get; private set; }
     public int CacheClears { get; private set; }
+    /// <summary>False makes every open fail, as a desktop without a browser does.</summary>
+    public bool Shows { get; set; } = true;
 
     public void Open(string url, Action<string> onMessage)
     {
         Opened.Add(url);
         _onMessage = onMessage;
         IsOpen = true;
+    }
+
+    public void Open(string url, Action<string> onMessage, Action<bool> shown)
+    {
+        Open(url, onMessage);
+        shown(Shows);
     }
 
     public void Close() { IsOpen = false; }

@@ -12,6 +12,10 @@ public sealed class PlatformServices
     public IImagePicker ImagePicker { get; set; } = new FixedImagePicker();
     public IShare Share { get; set; } = new RecordingShare();
     public IGallery Gallery { get; set; } = new MemoryGallery();
+    /// <summary>Social sign-in, advertisements, push; null where the platform has none.</summary>
+    public IFacebookClient? Facebook { get; set; }
+    public IAdClient? Ads { get; set; }
+    public IPushClient? Push { get; set; }
     /// <summary>Whether the network is reachable right now (the host decides how to tell).</summary>
     public Func<bool> NetworkReachable { get; set; } = static () => true;
     /// <summary>Folder for the game's files (settings, install secret, downloads).</summary>
@@ -62,7 +66,9 @@ public sealed class MemoryClipboard : IClipboard
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
-    public bool Open(string url) { Opened.Add(url); return true; }
+    /// <summary>False makes every open fail, as a computer without a browser does.</summary>
+    public bool Works { get; set; } = true;
+    public bool Open(string url) { Opened.Add(url); return Works; }
 }
 
 public sealed class FixedDeviceInfo : IDeviceInfo

@@ -15,6 +15,12 @@ public interface IUrlOpener
 {
     /// <summary>Returns false when the address was refused or nothing could open it.</summary>
     bool Open(string url);
+
+    /// <summary>
+    /// Opens the address and reports, from any thread, whether something took it: a desktop learns
+    /// that only when its opener has finished.
+    /// </summary>
+    void Open(string url, Action<bool> done) => done(Open(url));
 }
 
 public interface IDeviceInfo

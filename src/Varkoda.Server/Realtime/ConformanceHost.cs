@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
@@ -6,8 +5,9 @@ using Microsoft.Extensions.Logging;
 namespace Varkoda.Server.Realtime;
 
 /// <summary>
-/// The protocol layer alone, behaving like the Socket.IO protocol test server, so any client
-/// library can be checked against it. Started with --conformance; serves nothing of the game.
+/// The protocol layer alone, behaving like the protocols' own test servers, so any client library can be checked
+/// against it: Socket.IO at /socket.io/ and the bare Engine.IO layer at /engine.io/ (every message echoed back,
+/// text and binary), both over polling and WebSocket. Started with --conformance; serves nothing of the game.
 /// </summary>
 public static class ConformanceHost
 {
@@ -33,6 +33,7 @@ public static class ConformanceHost
         PingInterval = TimeSpan.FromMilliseconds(300),
         PingTimeout = TimeSpan.FromMilliseconds(200),
         MaxPayload = 1_000_000,
+        ConnectTimeout = TimeSpan.FromSeconds(1),
     };
 
     internal static WebApplication Build(string[] args, SocketIoOptions? options = null)
@@ -51,6 +52,7 @@ public static class ConformanceHost
         Configure(server.Main);
         Configure(server.Of("/custom"));
         app.MapSocketIo(server);
+        app.MapSocketIo(SocketIoServer.EngineEcho(options ?? Options()), "/engine.io/");
         return app;
     }
 
@@ -59,10 +61,17 @@ public static class ConformanceHost
         nsp.Connected += socket =>
         {
             socket.Emit("auth", socket.Auth);
-            socket.On("message", (args, _) => socket.Emit("message-back", Boxed(args)));
-            socket.On("message-with-ack", (args, ack) => ack?.Invoke(Boxed(args)));
+            // Binary arguments go back as binary, in the places they came in.
+            socket.OnWithBinary("message", (args, _) =>
+            {
+                socket.Emit("message-back", args);
+                return Task.CompletedTask;
+            });
+            socket.OnWithBinary("message-with-ack", (args, ack) =>
+            {
+                ack?.Invoke(args);
+                return Task.CompletedTask;
+            });
         };
     }
-
-    private static object?[] Boxed(JsonElement[] args) => Array.ConvertAll(args, a => (object?)a);
 }

@@ -11,17 +11,21 @@ namespace Varkoda.Server.Realtime;
 /// order) run only while they have work, so an idle connection holds no task, queue or timer of
 /// its own: thousands of waiting players cost little more than their sockets.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The semaphores and cancellation sources ask for no wait handle, so they hold nothing to free, and handlers that end after the connection still release them.")]
 internal sealed class EngineConnection
 {
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);
     private static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement.Clone();
+    // The ping the writer sends, known by reference: only a pong after it went out answers it.
+    private static readonly string PingFrame = new([EnginePacket.Ping]);
 
     private readonly SocketIoServer _server;
     private readonly IFrameTransport _transport;
     private readonly SocketIoOptions _options;
     // Both queues are guarded by _gate; each has at most one pump draining it. A queue exists only
     // while it has work: an idle connection keeps none, however long a burst grew it.
-    private Queue<string>? _outgoing;
+    // Text frames are strings, binary frames byte arrays.
+    private Queue<object>? _outgoing;
     private Queue<Func<Task>>? _work;
     private Task? _writer;
     private Task? _handlers;
@@ -37,6 +41,14 @@ internal sealed class EngineConnection
     private long _pongDue;
     private long _connectDue;
     private bool _awaitingPong;
+    private bool _pingTaken;
+    // A BINARY_EVENT or BINARY_ACK waiting for its attachment frames (reader only).
+    private SocketIoPacket? _binaryPacket;
+    private List<byte[]>? _binaryParts;
+    private int _binaryExpected;
+    private long _binaryBytes;
+    private bool _binaryOversized;
+    private string? _binaryEventName;
     private bool _closed;
     private string _closeReason = "";
     private bool _flushOnClose;
@@ -66,16 +78,21 @@ internal sealed class EngineConnection
         try
         {
             await using var abort = cancellationToken.Register(() => Close(DisconnectReason.TransportClose, flush: false));
-            var open = $$"""{"sid":"{{Sid}}","upgrades":[],"pingInterval":{{(long)_options.PingInterval.TotalMilliseconds}},"pingTimeout":{{(long)_options.PingTimeout.TotalMilliseconds}},"maxPayload":{{_options.MaxPayload}}}""";
+            var upgrades = _transport is PollingTransport ? """["websocket"]""" : "[]";
+            var open = $$"""{"sid":"{{Sid}}","upgrades":{{upgrades}},"pingInterval":{{(long)_options.PingInterval.TotalMilliseconds}},"pingTimeout":{{(long)_options.PingTimeout.TotalMilliseconds}},"maxPayload":{{_options.MaxPayload}}}""";
             lock (_gate)
             {
                 // Timers start with the open packet queued, so a test that sees the open packet sees them armed.
                 if (!_closed && Send(EnginePacket.Encode(EnginePacket.Open, open)))
                 {
                     _pingDue = Deadlines.After(_options.PingInterval);
-                    _connectDue = Deadlines.After(_options.ConnectTimeout);
                     Deadlines.Schedule(_ticket, _pingDue);
-                    Deadlines.Schedule(_ticket, _connectDue);
+                    // The bare Engine.IO layer has no namespaces to join.
+                    if (!_server.EngineOnly)
+                    {
+                        _connectDue = Deadlines.After(_options.ConnectTimeout);
+                        Deadlines.Schedule(_ticket, _connectDue);
+                    }
                 }
             }
 
@@ -88,6 +105,7 @@ internal sealed class EngineConnection
                     var keepReading = frame.Kind switch
                     {
                         FrameKind.Text => await HandleFrameAsync(frame.Text!),
+                        FrameKind.Binary => await HandleBinaryAsync(frame.Bytes ?? []),
                         FrameKind.Closed => Stop(DisconnectReason.TransportClose),
                         FrameKind.TooLarge => Stop(DisconnectReason.PayloadTooLarge),
                         _ => Stop(DisconnectReason.ParseError),
@@ -134,8 +152,9 @@ internal sealed class EngineConnection
 
     private DeadlineScheduler Deadlines => _server.Deadlines;
 
-    /// <summary>Queues a frame for the writer. A client too slow to take its frames is dropped.</summary>
-    public bool Send(string text)
+    /// <summary>Queues a frame (and the binary frames that belong to it, right behind) for the writer.
+    /// A client too slow to take its frames is dropped.</summary>
+    public bool Send(string text, List<byte[]>? attachments = null)
     {
         lock (_gate)
         {
@@ -144,10 +163,18 @@ internal sealed class EngineConnection
                 return false;
             }
 
-            _outgoing ??= new Queue<string>();
-            if (_outgoing.Count < _options.OutgoingQueueLimit)
+            _outgoing ??= new Queue<object>();
+            if (_outgoing.Count + (attachments?.Count ?? 0) < _options.OutgoingQueueLimit)
             {
                 _outgoing.Enqueue(text);
+                if (attachments is not null)
+                {
+                    foreach (var bytes in attachments)
+                    {
+                        _outgoing.Enqueue(bytes);
+                    }
+                }
+
                 _writer ??= Task.Run(WriteLoopAsync);
                 return true;
             }
@@ -232,8 +259,9 @@ internal sealed class EngineConnection
 
     private async ValueTask<bool> HandleFrameAsync(string text)
     {
-        if (text.Length == 0)
+        if (text.Length == 0 || _binaryPacket is not null)
         {
+            // Nothing may come between a binary packet and its attachments.
             return Stop(DisconnectReason.ParseError);
         }
 
@@ -249,6 +277,9 @@ internal sealed class EngineConnection
                 return true;
             case EnginePacket.Close:
                 return Stop(DisconnectReason.TransportClose);
+            case EnginePacket.Message when _server.EngineOnly:
+                Send(text);
+                return true;
             case EnginePacket.Message:
                 return await HandlePacketAsync(text[1..]);
             default:
@@ -256,18 +287,122 @@ internal sealed class EngineConnection
         }
     }
 
+    private async ValueTask<bool> HandleBinaryAsync(byte[] bytes)
+    {
+        if (_server.EngineOnly)
+        {
+            Send(bytes);
+            return true;
+        }
+
+        if (_binaryPacket is not { } packet)
+        {
+            return Stop(DisconnectReason.ParseError);
+        }
+
+        _binaryBytes += bytes.Length;
+        if (!_binaryOversized)
+        {
+            _binaryOversized = _binaryBytes > _options.PacketLimit;
+            (_binaryParts ??= []).Add(bytes);
+        }
+
+        if (--_binaryExpected > 0)
+        {
+            return true;
+        }
+
+        var parts = _binaryOversized ? null : _binaryParts;
+        var oversized = _binaryOversized;
+        var name = _binaryEventName;
+        (_binaryPacket, _binaryParts, _binaryBytes, _binaryOversized, _binaryEventName) = (null, null, 0, false, null);
+        return oversized ? Oversized(packet, name) : await DispatchAsync(packet, parts);
+    }
+
+    /// <summary>Queues a lone binary message (the bare Engine.IO echo).</summary>
+    private void Send(byte[] bytes)
+    {
+        lock (_gate)
+        {
+            if (_closed)
+            {
+                return;
+            }
+
+            _outgoing ??= new Queue<object>();
+            if (_outgoing.Count < _options.OutgoingQueueLimit)
+            {
+                _outgoing.Enqueue(bytes);
+                _writer ??= Task.Run(WriteLoopAsync);
+                return;
+            }
+        }
+
+        Close(DisconnectReason.SlowConsumer, flush: false);
+    }
+
     private async ValueTask<bool> HandlePacketAsync(string text)
     {
+        if (text.Length > _options.PacketLimit / 3 && System.Text.Encoding.UTF8.GetByteCount(text) > _options.PacketLimit)
+        {
+            if (!SocketIoPacket.TryReadHead(text, out var type, out var count, out var nsp, out var ackId, out var name))
+            {
+                return Stop(DisconnectReason.ParseError);
+            }
+
+            var head = new SocketIoPacket(type, nsp, ackId, null) { Attachments = count };
+            if (count > 0)
+            {
+                // Its attachments still come; they are read and dropped.
+                (_binaryPacket, _binaryExpected, _binaryOversized, _binaryEventName) = (head, count, true, name);
+                return true;
+            }
+
+            return Oversized(head, name);
+        }
+
         if (!SocketIoPacket.TryParse(text, out var packet, out var error))
         {
             _server.Logger.LogDebug("Realtime connection {Sid}: malformed packet ({Error})", Sid, error);
             return Stop(DisconnectReason.ParseError);
         }
 
+        if (packet!.Attachments > 0)
+        {
+            _binaryPacket = packet;
+            _binaryExpected = packet.Attachments;
+            _binaryBytes = System.Text.Encoding.UTF8.GetByteCount(text);
+            return true;
+        }
+
+        return await DispatchAsync(packet, null);
+    }
+
+    /// <summary>An event too long to handle: refused through the socket's oversized handler, the connection kept.</summary>
+    private bool Oversized(SocketIoPacket head, string? eventName)
+    {
         Socket? socket;
         lock (_gate)
         {
-            socket = FindSocket(packet!.Namespace);
+            socket = FindSocket(head.Namespace);
+        }
+
+        _server.Logger.LogDebug("Realtime connection {Sid}: packet over the limit refused", Sid);
+        if (socket is not null && head.Type is SocketIoPacketType.Event or SocketIoPacketType.BinaryEvent)
+        {
+            var id = head.Id;
+            Post(() => socket.DispatchOversizedAsync(eventName, id));
+        }
+
+        return true;
+    }
+
+    private async ValueTask<bool> DispatchAsync(SocketIoPacket packet, List<byte[]>? attachments)
+    {
+        Socket? socket;
+        lock (_gate)
+        {
+            socket = FindSocket(packet.Namespace);
         }
 
         switch (packet.Type)
@@ -277,7 +412,7 @@ internal sealed class EngineConnection
             case SocketIoPacketType.Disconnect when socket is not null:
                 DisconnectSocket(socket, DisconnectReason.ClientNamespaceDisconnect, tellClient: false);
                 return true;
-            case SocketIoPacketType.Event when socket is not null:
+            case SocketIoPacketType.Event or SocketIoPacketType.BinaryEvent when socket is not null:
                 await _pendingEvents.WaitAsync(_receiveCts.Token);
                 var name = packet.EventName;
                 var args = packet.Arguments();
@@ -286,7 +421,7 @@ internal sealed class EngineConnection
                     {
                         try
                         {
-                            await socket.DispatchAsync(name, args, id);
+                            await socket.DispatchAsync(name, args, id, attachments);
                         }
                         finally
                         {
@@ -298,7 +433,7 @@ internal sealed class EngineConnection
                 }
 
                 return true;
-            case SocketIoPacketType.Ack when socket is not null:
+            case SocketIoPacketType.Ack or SocketIoPacketType.BinaryAck when socket is not null:
                 socket.CompleteAck(packet.Id!.Value, packet.Arguments());
                 return true;
             default:
@@ -397,7 +532,7 @@ internal sealed class EngineConnection
         {
             while (true)
             {
-                string text;
+                object frame;
                 lock (_gate)
                 {
                     if (_closed && !_flushOnClose)
@@ -405,7 +540,7 @@ internal sealed class EngineConnection
                         break;
                     }
 
-                    if (_outgoing is null || !_outgoing.TryDequeue(out text!))
+                    if (_outgoing is null || !_outgoing.TryDequeue(out frame!))
                     {
                         _outgoing = null;
                         if (_closed)
@@ -416,9 +551,21 @@ internal sealed class EngineConnection
                         _writer = null;
                         return;
                     }
+
+                    if (ReferenceEquals(frame, PingFrame))
+                    {
+                        _pingTaken = true;
+                    }
                 }
 
-                await _transport.SendAsync(text, _sendCts.Token);
+                if (frame is string text)
+                {
+                    await _transport.SendAsync(text, _sendCts.Token);
+                }
+                else
+                {
+                    await _transport.SendAsync((byte[])frame, _sendCts.Token);
+                }
             }
         }
         catch (OperationCanceledException)
@@ -478,9 +625,10 @@ internal sealed class EngineConnection
             {
                 _pingDue = 0;
                 _awaitingPong = true;
+                _pingTaken = false;
                 _pongDue = Deadlines.After(_options.PingTimeout);
                 Deadlines.Schedule(_ticket, _pongDue);
-                Send(EnginePacket.Encode(EnginePacket.Ping));
+                Send(PingFrame);
             }
         }
 
@@ -494,7 +642,8 @@ internal sealed class EngineConnection
     {
         lock (_gate)
         {
-            if (_closed || !_awaitingPong)
+            // A pong before the ping went out answers nothing: a client that never reads cannot keep itself alive that way.
+            if (_closed || !_awaitingPong || !_pingTaken)
             {
                 return;
             }

@@ -6,7 +6,7 @@ public enum FrameKind
 {
     /// <summary>A whole text message.</summary>
     Text,
-    /// <summary>A binary message (refused by this server).</summary>
+    /// <summary>A whole binary message (a Socket.IO attachment, or an Engine.IO binary message).</summary>
     Binary,
     /// <summary>The peer closed the connection.</summary>
     Closed,
@@ -16,9 +16,11 @@ public enum FrameKind
     Invalid,
 }
 
-public readonly record struct TransportFrame(FrameKind Kind, string? Text = null)
+public readonly record struct TransportFrame(FrameKind Kind, string? Text = null, byte[]? Bytes = null)
 {
     public static TransportFrame OfText(string text) => new(FrameKind.Text, text);
+
+    public static TransportFrame OfBinary(byte[] bytes) => new(FrameKind.Binary, null, bytes);
 }
 
 /// <summary>
@@ -31,6 +33,9 @@ public interface IFrameTransport
     ValueTask<TransportFrame> ReceiveAsync(CancellationToken cancellationToken);
 
     ValueTask SendAsync(string text, CancellationToken cancellationToken);
+
+    /// <summary>Sends one binary message (as a binary frame, or base64 with a "b" over polling).</summary>
+    ValueTask SendAsync(byte[] bytes, CancellationToken cancellationToken);
 
     /// <summary>Sends the closing handshake (best effort) and releases the socket.</summary>
     ValueTask CloseAsync(WebSocketCloseStatus status, string reason, CancellationToken cancellationToken);

@@ -3,8 +3,13 @@ using System.Text.Json;
 
 namespace Varkoda.Server.Realtime;
 
-/// <summary>Handler of a client event: its arguments and, when the client asked for one, the acknowledgement.</summary>
+/// <summary>Handler of a client event: its arguments and, when the client asked for one, the acknowledgement.
+/// Binary attachments stay as their placeholders here; <see cref="SocketBinaryEventHandler"/> gets them.</summary>
 public delegate Task SocketEventHandler(JsonElement[] args, Ack? ack);
+
+/// <summary>Handler of a client event whose binary attachments are put back: each is a <c>byte[]</c> where it was sent
+/// (see <see cref="SocketIoBinary.Resolve"/>); other arguments are <see cref="JsonElement"/>s.</summary>
+public delegate Task SocketBinaryEventHandler(object?[] args, Ack? ack);
 
 /// <summary>
 /// One client connected to one namespace. Emit and Disconnect may be called from any thread;
@@ -15,7 +20,8 @@ public sealed class Socket
     private readonly EngineConnection _connection;
     // Guarded by itself: handlers are added on connect and read per event, never contended enough
     // to pay for a concurrent dictionary's buckets and locks on every socket.
-    private readonly Dictionary<string, SocketEventHandler[]> _handlers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<JsonElement[], IReadOnlyList<byte[]>?, Ack?, Task>[]> _handlers = new(StringComparer.Ordinal);
+    private Action<string?, Ack?>? _oversized;
     // Made on first use: most sockets never wait for an acknowledgement or store an item.
     private ConcurrentDictionary<long, TaskCompletionSource<JsonElement[]>>? _pendingAcks;
     private ConcurrentDictionary<string, object?>? _items;
@@ -56,6 +62,25 @@ public sealed class Socket
     public void On(string eventName, SocketEventHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
+        Add(eventName, (args, _, ack) => handler(args, ack));
+    }
+
+    /// <summary>Adds a handler that gets the event's binary attachments in place of their placeholders.</summary>
+    public void OnWithBinary(string eventName, SocketBinaryEventHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Add(eventName, (args, attachments, ack) => handler(SocketIoBinary.Resolve(args, attachments), ack));
+    }
+
+    /// <summary>
+    /// Called (on the handler sequence) for an event longer than <see cref="SocketIoOptions.MaxPacketBytes"/>, with its
+    /// name when it could be read and its acknowledgement when one was asked for: the place to answer with a refusal.
+    /// Such an event reaches no handler; the connection stays.
+    /// </summary>
+    public void OnOversized(Action<string?, Ack?> handler) => _oversized = handler;
+
+    private void Add(string eventName, Func<JsonElement[], IReadOnlyList<byte[]>?, Ack?, Task> handler)
+    {
         lock (_handlers)
         {
             _handlers[eventName] = _handlers.TryGetValue(eventName, out var existing) ? [.. existing, handler] : [handler];
@@ -90,8 +115,8 @@ public sealed class Socket
             return false;
         }
 
-        var json = SocketIoPacket.EncodeEventArguments(eventName, args, _connection.SerializerOptions);
-        return _connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Event, Namespace.Name, null, json));
+        var json = SocketIoPacket.EncodeEventArguments(eventName, args, _connection.SerializerOptions, out var attachments);
+        return _connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Event, Namespace.Name, null, json, attachments?.Count ?? 0), attachments);
     }
 
     /// <summary>Sends an event that the client must acknowledge; completes with the client's arguments.</summary>
@@ -103,8 +128,8 @@ public sealed class Socket
         pendingAcks[id] = pending;
         try
         {
-            var json = SocketIoPacket.EncodeEventArguments(eventName, args, _connection.SerializerOptions);
-            if (!Connected || !_connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Event, Namespace.Name, id, json)))
+            var json = SocketIoPacket.EncodeEventArguments(eventName, args, _connection.SerializerOptions, out var attachments);
+            if (!Connected || !_connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Event, Namespace.Name, id, json, attachments?.Count ?? 0), attachments))
             {
                 throw new InvalidOperationException("The socket is not connected.");
             }
@@ -129,7 +154,7 @@ public sealed class Socket
         _connection.DisconnectSocket(this, DisconnectReason.ServerNamespaceDisconnect, tellClient: true);
     }
 
-    internal bool SendRaw(string text) => _connection.Send(text);
+    internal bool SendRaw(string text, List<byte[]>? attachments = null) => _connection.Send(text, attachments);
 
     internal bool MarkDisconnected() => Interlocked.Exchange(ref _connected, 0) == 1;
 
@@ -141,9 +166,9 @@ public sealed class Socket
         }
     }
 
-    internal async Task DispatchAsync(string eventName, JsonElement[] args, long? ackId)
+    internal async Task DispatchAsync(string eventName, JsonElement[] args, long? ackId, IReadOnlyList<byte[]>? attachments)
     {
-        SocketEventHandler[]? handlers;
+        Func<JsonElement[], IReadOnlyList<byte[]>?, Ack?, Task>[]? handlers;
         lock (_handlers)
         {
             _handlers.TryGetValue(eventName, out handlers);
@@ -157,8 +182,18 @@ public sealed class Socket
         var ack = ackId is { } id ? CreateAck(id) : null;
         foreach (var handler in handlers)
         {
-            await handler(args, ack);
+            await handler(args, attachments, ack);
         }
+    }
+
+    internal Task DispatchOversizedAsync(string? eventName, long? ackId)
+    {
+        if (Connected && _oversized is { } handler)
+        {
+            handler(eventName, ackId is { } id ? CreateAck(id) : null);
+        }
+
+        return Task.CompletedTask;
     }
 
     private Ack CreateAck(long id)
@@ -171,8 +206,8 @@ public sealed class Socket
                 return;
             }
 
-            var json = SocketIoPacket.EncodeEventArguments(null, args, _connection.SerializerOptions);
-            _connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Ack, Namespace.Name, id, json));
+            var json = SocketIoPacket.EncodeEventArguments(null, args, _connection.SerializerOptions, out var attachments);
+            _connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Ack, Namespace.Name, id, json, attachments?.Count ?? 0), attachments);
         };
     }
 

@@ -11,24 +11,35 @@ public static class SocketIoEndpoint
     // Engine.IO's own error codes, so any Socket.IO client can tell what went wrong.
     private const int TransportUnknown = 0;
     private const int SessionIdUnknown = 1;
+    private const int BadHandshakeMethod = 2;
     private const int BadRequest = 3;
     private const int Forbidden = 4;
     private const int UnsupportedProtocolVersion = 5;
 
     /// <summary>
-    /// Serves the server at <paramref name="path"/> (WebSocket transport only). Adds the WebSocket
-    /// middleware and closes every connection when the application stops.
+    /// Serves the server at <paramref name="path"/>: WebSocket, and HTTP long-polling with the upgrade to WebSocket
+    /// unless <see cref="SocketIoOptions.AllowPolling"/> is off. Adds the WebSocket middleware and, unless
+    /// <paramref name="closeOnStopping"/> is false (the owner then calls <see cref="SocketIoServer.Shutdown"/>),
+    /// closes every connection when the application stops.
     /// </summary>
-    public static IEndpointConventionBuilder MapSocketIo(this WebApplication app, SocketIoServer server, string path = "/socket.io/")
+    public static IEndpointConventionBuilder MapSocketIo(this WebApplication app, SocketIoServer server, string path = "/socket.io/",
+        bool closeOnStopping = true)
     {
-        // Engine.IO has its own heartbeat; WebSocket-level pings would only add traffic.
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        // Engine.IO has its own heartbeat; WebSocket-level pings would only add traffic. Once per app.
+        if (((IApplicationBuilder)app).Properties.TryAdd("varkoda.websockets", true))
+        {
+            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        }
         if (server.Logger == Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)
         {
             server.Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Varkoda.Server.Realtime");
         }
 
-        app.Lifetime.ApplicationStopping.Register(server.Shutdown);
+        if (closeOnStopping)
+        {
+            app.Lifetime.ApplicationStopping.Register(server.Shutdown);
+        }
+
         var route = path.Length > 1 ? path.TrimEnd('/') : path;
         // With UseSocketIoUpgrades on the host, accepted upgrades are taken before HTTP; the endpoint
         // below still answers everything else, and serves upgrades when that is off.
@@ -40,10 +51,11 @@ public static class SocketIoEndpoint
     {
         var query = context.Request.Query;
         var transport = query["transport"].ToString();
-        if (transport != "websocket")
+        var polling = transport == "polling" && server.Options.AllowPolling;
+        if (transport != "websocket" && !polling)
         {
             await RejectAsync(context, StatusCodes.Status400BadRequest, TransportUnknown,
-                "Transport unknown: this server offers only transport=websocket");
+                server.Options.AllowPolling ? "Transport unknown" : "Transport unknown: this server offers only transport=websocket");
             return;
         }
 
@@ -54,17 +66,37 @@ public static class SocketIoEndpoint
             return;
         }
 
-        if (!string.IsNullOrEmpty(query["sid"]))
-        {
-            // Sessions start on the WebSocket itself; there is no polling session to upgrade.
-            await RejectAsync(context, StatusCodes.Status400BadRequest, SessionIdUnknown, "Session ID unknown");
-            return;
-        }
-
         var origin = context.Request.Headers.Origin.ToString();
         if (!IsOriginAllowed(server.Options.AllowedOrigins, origin))
         {
             await RejectAsync(context, StatusCodes.Status403Forbidden, Forbidden, "Origin not allowed");
+            return;
+        }
+
+        var sid = query["sid"].ToString();
+        if (polling)
+        {
+            await PollAsync(context, server, sid, origin);
+            return;
+        }
+
+        if (sid.Length > 0)
+        {
+            // The upgrade of a polling session.
+            if (server.FindPolling(sid) is not { } session)
+            {
+                await RejectAsync(context, StatusCodes.Status400BadRequest, SessionIdUnknown, "Session ID unknown");
+                return;
+            }
+
+            if (!context.WebSockets.IsWebSocketRequest || session.Upgraded)
+            {
+                await RejectAsync(context, StatusCodes.Status400BadRequest, BadRequest, "Bad request");
+                return;
+            }
+
+            using var upgrading = await context.WebSockets.AcceptWebSocketAsync();
+            await session.UpgradeAsync(upgrading, server.Time, context.RequestAborted);
             return;
         }
 
@@ -75,12 +107,70 @@ public static class SocketIoEndpoint
         }
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var info = new ConnectionInfo(
-            context.Connection.RemoteIpAddress?.ToString(),
-            query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal),
-            origin.Length == 0 ? null : origin);
+        var info = InfoOf(context, origin);
         await server.AcceptAsync(new WebSocketFrameTransport(socket, server.Options.MaxPayload), info, context.RequestAborted);
     }
+
+    private static async Task PollAsync(HttpContext context, SocketIoServer server, string sid, string origin)
+    {
+        var request = context.Request;
+        if (origin.Length > 0)
+        {
+            // A browser page of an allowed origin may read the answers.
+            context.Response.Headers.AccessControlAllowOrigin = origin;
+            context.Response.Headers.AccessControlAllowCredentials = "true";
+            if (HttpMethods.IsOptions(request.Method))
+            {
+                context.Response.Headers.AccessControlAllowMethods = "GET, POST";
+                context.Response.Headers.AccessControlAllowHeaders = request.Headers.AccessControlRequestHeaders.ToString();
+                context.Response.StatusCode = StatusCodes.Status204NoContent;
+                return;
+            }
+        }
+
+        if (sid.Length == 0)
+        {
+            if (!HttpMethods.IsGet(request.Method))
+            {
+                await RejectAsync(context, StatusCodes.Status400BadRequest, BadHandshakeMethod, "Bad handshake method");
+                return;
+            }
+
+            var started = server.StartPolling(InfoOf(context, origin));
+            await started.HandleGetAsync(context);
+            return;
+        }
+
+        if (server.FindPolling(sid) is not { } session)
+        {
+            await RejectAsync(context, StatusCodes.Status400BadRequest, SessionIdUnknown, "Session ID unknown");
+            return;
+        }
+
+        if (session.Upgraded)
+        {
+            await RejectAsync(context, StatusCodes.Status400BadRequest, BadRequest, "Bad request");
+            return;
+        }
+
+        if (HttpMethods.IsGet(request.Method))
+        {
+            await session.HandleGetAsync(context);
+        }
+        else if (HttpMethods.IsPost(request.Method))
+        {
+            await session.HandlePostAsync(context);
+        }
+        else
+        {
+            await RejectAsync(context, StatusCodes.Status400BadRequest, BadRequest, "Bad request");
+        }
+    }
+
+    private static ConnectionInfo InfoOf(HttpContext context, string origin) => new(
+        context.Connection.RemoteIpAddress?.ToString(),
+        context.Request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal),
+        origin.Length == 0 ? null : origin);
 
     internal static bool IsOriginAllowed(string[] allowed, string origin)
     {

@@ -13,8 +13,22 @@ public sealed class SocketIoOptions
     /// <summary>Time the client has to answer a ping before the connection is closed.</summary>
     public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
-    /// <summary>Largest incoming message in bytes; a longer one closes the connection.</summary>
+    /// <summary>The transport's limit: largest incoming WebSocket message or polling request body in bytes; a longer
+    /// one closes the connection. Clients are told it in the open packet.</summary>
     public int MaxPayload { get; set; } = 1_000_000;
+
+    /// <summary>Largest Socket.IO packet handled (its text and attachments), in bytes; 0 = <see cref="MaxPayload"/>.
+    /// A longer event is refused (see <see cref="Socket.OnOversized"/>) and the connection stays.</summary>
+    public int MaxPacketBytes { get; set; }
+
+    /// <summary>Serve HTTP long-polling (and the upgrade from it to WebSocket), as Socket.IO clients expect by default.
+    /// Off, only direct WebSocket connections are served and polling gets 400 "Transport unknown".</summary>
+    public bool AllowPolling { get; set; } = true;
+
+    /// <summary>Time a probing WebSocket has to finish the upgrade of a polling session.</summary>
+    public TimeSpan UpgradeTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    internal int PacketLimit => MaxPacketBytes > 0 ? Math.Min(MaxPacketBytes, MaxPayload) : MaxPayload;
 
     /// <summary>Time a new connection has to join a namespace before it is closed.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(45);
@@ -43,9 +57,14 @@ public sealed class SocketIoOptions
     /// <summary>What is wrong with these settings, or null when they can be served.</summary>
     internal string? Problem()
     {
-        if (PingInterval <= TimeSpan.Zero || PingTimeout <= TimeSpan.Zero || ConnectTimeout <= TimeSpan.Zero)
+        if (PingInterval <= TimeSpan.Zero || PingTimeout <= TimeSpan.Zero || ConnectTimeout <= TimeSpan.Zero || UpgradeTimeout <= TimeSpan.Zero)
         {
-            return "SocketIo: PingInterval, PingTimeout and ConnectTimeout must be positive.";
+            return "SocketIo: PingInterval, PingTimeout, ConnectTimeout and UpgradeTimeout must be positive.";
+        }
+
+        if (MaxPacketBytes < 0)
+        {
+            return "SocketIo: MaxPacketBytes cannot be negative.";
         }
 
         if (MaxPayload < 16 || OutgoingQueueLimit < 1 || PendingEventLimit < 1)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
@@ -21,6 +22,12 @@ public enum SocketIoPacketType
 /// </summary>
 public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, long? Id, JsonElement? Data)
 {
+    /// <summary>Most binary attachments one packet may announce; each one is a frame the connection must wait for.</summary>
+    public const int MaxAttachments = 64;
+
+    /// <summary>Binary attachments that follow a BINARY_EVENT or BINARY_ACK, one frame each.</summary>
+    public int Attachments { get; init; }
+
     // Names a client may not use for its own events: they would be mistaken for lifecycle events.
     private static readonly HashSet<string> ReservedEvents = new(StringComparer.Ordinal)
     {
@@ -46,10 +53,18 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
         var type = (SocketIoPacketType)(text[0] - '0');
         var i = 1;
 
+        var attachments = 0;
         if (type is SocketIoPacketType.BinaryEvent or SocketIoPacketType.BinaryAck)
         {
-            error = "binary packets are not supported";
-            return false;
+            var dash = text.IndexOf('-', i);
+            if (dash <= i || dash - i > 2 || !int.TryParse(text.AsSpan(i, dash - i), System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out attachments) || attachments is < 1 or > MaxAttachments)
+            {
+                error = "invalid attachment count";
+                return false;
+            }
+
+            i = dash + 1;
         }
 
         var nsp = "/";
@@ -76,7 +91,7 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
                 return false;
             }
 
-            id = long.Parse(text.AsSpan(idStart, i - idStart));
+            id = long.Parse(text.AsSpan(idStart, i - idStart), NumberStyles.Integer, CultureInfo.InvariantCulture);
         }
 
         JsonElement? data = null;
@@ -99,7 +114,78 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
             return false;
         }
 
-        packet = new SocketIoPacket(type, nsp, id, data);
+        packet = new SocketIoPacket(type, nsp, id, data) { Attachments = attachments };
+        return true;
+    }
+
+    /// <summary>
+    /// Reads only the head of a packet too long to be handled: its type, attachment count, namespace, ack id
+    /// and (for events) the event name when it comes first as a short string. False when even that is malformed.
+    /// </summary>
+    public static bool TryReadHead(string text, out SocketIoPacketType type, out int attachments, out string nsp, out long? id, out string? eventName)
+    {
+        type = default;
+        attachments = 0;
+        nsp = "/";
+        id = null;
+        eventName = null;
+        if (text.Length == 0 || text[0] < '0' || text[0] > '6')
+        {
+            return false;
+        }
+
+        type = (SocketIoPacketType)(text[0] - '0');
+        var i = 1;
+        if (type is SocketIoPacketType.BinaryEvent or SocketIoPacketType.BinaryAck)
+        {
+            var dash = text.IndexOf('-', i, Math.Min(4, text.Length - i));
+            if (dash <= i || !int.TryParse(text.AsSpan(i, dash - i), System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out attachments) || attachments is < 1 or > MaxAttachments)
+            {
+                return false;
+            }
+
+            i = dash + 1;
+        }
+
+        if (i < text.Length && text[i] == '/')
+        {
+            var comma = text.IndexOf(',', i, Math.Min(256, text.Length - i));
+            if (comma < 0)
+            {
+                return false;
+            }
+
+            nsp = text[i..comma];
+            i = comma + 1;
+        }
+
+        var idStart = i;
+        while (i < text.Length && text[i] is >= '0' and <= '9' && i - idStart <= MaxIdDigits)
+        {
+            i++;
+        }
+
+        if (i - idStart > MaxIdDigits)
+        {
+            return false;
+        }
+
+        if (i > idStart)
+        {
+            id = long.Parse(text.AsSpan(idStart, i - idStart), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        }
+
+        // ["name", ...: the name alone, from a short prefix, without reading the rest.
+        if (i + 1 < text.Length && text[i] == '[' && text[i + 1] == '"')
+        {
+            var end = text.IndexOf('"', i + 2, Math.Min(128, text.Length - i - 2));
+            if (end > 0 && text.IndexOf('\\', i + 2, end - i - 2) < 0)
+            {
+                eventName = text[(i + 2)..end];
+            }
+        }
+
         return true;
     }
 
@@ -111,11 +197,11 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
             SocketIoPacketType.Connect => id is null && (data is null || data.Value.ValueKind == JsonValueKind.Object),
             SocketIoPacketType.Disconnect => id is null && data is null,
             SocketIoPacketType.ConnectError => data is { ValueKind: JsonValueKind.Object or JsonValueKind.String },
-            SocketIoPacketType.Event => data is { ValueKind: JsonValueKind.Array } d
+            SocketIoPacketType.Event or SocketIoPacketType.BinaryEvent => data is { ValueKind: JsonValueKind.Array } d
                 && d.GetArrayLength() > 0
                 && d[0].ValueKind == JsonValueKind.String
                 && !ReservedEvents.Contains(d[0].GetString()!),
-            SocketIoPacketType.Ack => id is not null && data is { ValueKind: JsonValueKind.Array },
+            SocketIoPacketType.Ack or SocketIoPacketType.BinaryAck => id is not null && data is { ValueKind: JsonValueKind.Array },
             _ => false,
         };
         if (!ok)
@@ -137,7 +223,7 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
             return [];
         }
 
-        var skip = Type == SocketIoPacketType.Event ? 1 : 0;
+        var skip = Type is SocketIoPacketType.Event or SocketIoPacketType.BinaryEvent ? 1 : 0;
         var result = new JsonElement[Math.Max(0, array.GetArrayLength() - skip)];
         var n = 0;
         foreach (var item in array.EnumerateArray())
@@ -154,10 +240,28 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
     }
 
     /// <summary>Builds the text of a packet whose JSON payload is already encoded (or absent).</summary>
-    public static string Encode(SocketIoPacketType type, string nsp, long? id, string? json)
+    public static string Encode(SocketIoPacketType type, string nsp, long? id, string? json) => Encode(type, nsp, id, json, 0);
+
+    /// <summary>The same with binary attachments: an EVENT or ACK becomes a BINARY_EVENT or BINARY_ACK with their count.</summary>
+    public static string Encode(SocketIoPacketType type, string nsp, long? id, string? json, int attachments)
     {
         var sb = new StringBuilder(2 + nsp.Length + (json?.Length ?? 0) + 20);
+        if (attachments > 0)
+        {
+            type = type switch
+            {
+                SocketIoPacketType.Event => SocketIoPacketType.BinaryEvent,
+                SocketIoPacketType.Ack => SocketIoPacketType.BinaryAck,
+                _ => type,
+            };
+        }
+
         sb.Append((char)('0' + (int)type));
+        if (attachments > 0)
+        {
+            sb.Append(attachments).Append('-');
+        }
+
         if (nsp != "/")
         {
             sb.Append(nsp).Append(',');
@@ -173,23 +277,49 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
     }
 
     /// <summary>Encodes an event name and its arguments as the JSON array of an EVENT.</summary>
-    public static string EncodeEventArguments(string? eventName, object?[] args, JsonSerializerOptions? options)
+    public static string EncodeEventArguments(string? eventName, object?[] args, JsonSerializerOptions? options) =>
+        EncodeEventArguments(eventName, args, options, out _);
+
+    /// <summary>
+    /// The same, with every <c>byte[]</c> among the arguments (at any depth) taken out as a binary attachment and
+    /// replaced by its placeholder; <paramref name="attachments"/> is null when there were none.
+    /// </summary>
+    public static string EncodeEventArguments(string? eventName, object?[] args, JsonSerializerOptions? options, out List<byte[]>? attachments)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer))
+        var outer = SocketIoBinary.Collected;
+        SocketIoBinary.Collected = null;
+        try
         {
-            writer.WriteStartArray();
-            if (eventName is not null)
+            var binaryOptions = SocketIoBinary.OptionsFor(options);
+            using (var writer = new Utf8JsonWriter(buffer))
             {
-                writer.WriteStringValue(eventName);
+                writer.WriteStartArray();
+                if (eventName is not null)
+                {
+                    writer.WriteStringValue(eventName);
+                }
+
+                foreach (var arg in args)
+                {
+                    if (arg is byte[] bytes)
+                    {
+                        SocketIoBinary.WritePlaceholder(writer, bytes);
+                    }
+                    else
+                    {
+                        JsonSerializer.Serialize(writer, arg, arg?.GetType() ?? typeof(object), binaryOptions);
+                    }
+                }
+
+                writer.WriteEndArray();
             }
 
-            foreach (var arg in args)
-            {
-                JsonSerializer.Serialize(writer, arg, arg?.GetType() ?? typeof(object), options);
-            }
-
-            writer.WriteEndArray();
+            attachments = SocketIoBinary.Collected;
+        }
+        finally
+        {
+            SocketIoBinary.Collected = outer;
         }
 
         return Encoding.UTF8.GetString(buffer.WrittenSpan);

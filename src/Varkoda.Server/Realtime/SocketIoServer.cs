@@ -12,6 +12,8 @@ public sealed class SocketIoServer
 {
     private readonly ConcurrentDictionary<string, SocketIoNamespace> _namespaces = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<EngineConnection, byte> _connections = new();
+    // Sessions on HTTP long-polling (also while and after they upgrade), by Engine.IO session id.
+    private readonly ConcurrentDictionary<string, PollingTransport> _polling = new(StringComparer.Ordinal);
     private volatile bool _shuttingDown;
 
     public SocketIoServer(SocketIoOptions? options = null, TimeProvider? time = null, ILogger? logger = null)
@@ -23,6 +25,16 @@ public sealed class SocketIoServer
         Logger = logger ?? NullLogger.Instance;
         Of("/");
     }
+
+    /// <summary>
+    /// A bare Engine.IO server that echoes every message back, text and binary, as the transport protocol's own test
+    /// server does: no namespaces, no Socket.IO packets.
+    /// </summary>
+    public static SocketIoServer EngineEcho(SocketIoOptions? options = null, TimeProvider? time = null) =>
+        new(options, time) { EngineOnly = true };
+
+    /// <summary>Messages are Engine.IO's alone (echoed back), not Socket.IO packets.</summary>
+    internal bool EngineOnly { get; private init; }
 
     public SocketIoOptions Options { get; }
 
@@ -65,7 +77,42 @@ public sealed class SocketIoServer
         return connection.RunAsync(cancellationToken);
     }
 
-    internal void Forget(EngineConnection connection) => _connections.TryRemove(connection, out _);
+    /// <summary>Starts a session on HTTP long-polling; it runs until it closes, answered through its transport.</summary>
+    internal PollingTransport StartPolling(ConnectionInfo info)
+    {
+        var transport = new PollingTransport(Options);
+        var connection = new EngineConnection(this, transport, info);
+        transport.Sid = connection.Sid;
+        _polling[connection.Sid] = transport;
+        _connections[connection] = 0;
+        if (_shuttingDown)
+        {
+            connection.Close(DisconnectReason.ServerShuttingDown, flush: false);
+        }
+
+        _ = RunPollingAsync(connection);
+        return transport;
+    }
+
+    private async Task RunPollingAsync(EngineConnection connection)
+    {
+        try
+        {
+            await connection.RunAsync(CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(e, "Polling session {Sid} failed", connection.Sid);
+        }
+    }
+
+    internal PollingTransport? FindPolling(string sid) => _polling.TryGetValue(sid, out var t) ? t : null;
+
+    internal void Forget(EngineConnection connection)
+    {
+        _connections.TryRemove(connection, out _);
+        _polling.TryRemove(connection.Sid, out _);
+    }
 
     /// <summary>Closes every connection; new ones are closed at once.</summary>
     public void Shutdown()

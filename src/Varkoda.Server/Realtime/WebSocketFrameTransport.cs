@@ -20,7 +20,7 @@ public sealed class WebSocketFrameTransport(WebSocket socket, int maxPayload) : 
 
         if (first.EndOfMessage)
         {
-            return first.MessageType == WebSocketMessageType.Text ? TransportFrame.OfText("") : new TransportFrame(FrameKind.Binary);
+            return first.MessageType == WebSocketMessageType.Text ? TransportFrame.OfText("") : TransportFrame.OfBinary([]);
         }
 
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(4096, maxPayload + 1));
@@ -58,7 +58,7 @@ public sealed class WebSocketFrameTransport(WebSocket socket, int maxPayload) : 
                 {
                     if (first.MessageType != WebSocketMessageType.Text)
                     {
-                        return new TransportFrame(FrameKind.Binary);
+                        return TransportFrame.OfBinary(buffer.AsSpan(0, count).ToArray());
                     }
 
                     try
@@ -92,6 +92,9 @@ public sealed class WebSocketFrameTransport(WebSocket socket, int maxPayload) : 
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    public ValueTask SendAsync(byte[] bytes, CancellationToken cancellationToken) =>
+        socket.SendAsync(bytes.AsMemory(), WebSocketMessageType.Binary, endOfMessage: true, cancellationToken);
 
     public async ValueTask CloseAsync(WebSocketCloseStatus status, string reason, CancellationToken cancellationToken)
     {

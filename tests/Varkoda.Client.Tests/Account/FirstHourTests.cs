@@ -1,3 +1,4 @@
+using Varkoda.Client.Account;
 using Varkoda.Client.Lobby;
 using Varkoda.Client.Shell;
 using Varkoda.Client.UI;
@@ -114,6 +115,107 @@ public sealed class FirstHourTests : IDisposable
         Assert.Contains("image/jpeg", body);
         Assert.DoesNotContain("image/png", body);
         Assert.False(WarningScreen.instance?.canvas.ActiveSelf ?? false);
+    }
+
+    [Theory]
+    [InlineData(true, "The payment page is open in your browser.")]
+    [InlineData(false, "Your browser could not be opened.")]
+    public void The_payment_cover_says_whether_the_browser_opened_and_offers_the_address(bool shows, string said)
+    {
+        using var g = Start();
+        GameDefaults.AUTH_KEY = "tok-1";
+        GameDefaults.USERID = "123456789";
+        g.WebView.Shows = shows;
+        g.T.Layout.Root.FindDeep("PaytmController")!.Get<Varkoda.Client.Account.PaytmController>()!.Action_OpenPaytm();
+        g.Settle();
+        Assert.True(g.T.WebViewUI.ActiveSelf);
+        Assert.Equal(said, g.T.txtWebViewHint.Value);
+        Assert.Equal(!shows, g.T.WebViewFailedUI.ActiveSelf);
+        if (shows) return;
+        g.Tap("btnCopyAddress");
+        Assert.Equal(_svc.BaseUrl + "testtxn/123456789", g.Platform.Clipboard.Text);
+        g.WebView.Shows = true;
+        g.Tap("btnTryAgain");
+        Assert.Equal(2, g.WebView.Opened.Count);
+        Assert.Equal("The payment page is open in your browser.", g.T.txtWebViewHint.Value);
+        Assert.False(g.T.WebViewFailedUI.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_address_nothing_opens_is_offered_to_copy_and_to_try_again()
+    {
+        using var g = Start();
+        var urls = (Varkoda.Runtime.Platform.RecordingUrlOpener)g.Platform.Urls;
+        urls.Works = false;
+        GameDefaults.WHATSUPNO = "+91 98 76";
+        g.T.Action_Make_Call();
+        g.Settle();
+        Assert.True(g.T.LinkUI.ActiveSelf);
+        Assert.Equal("whatsapp://send?phone=%2B919876&text=[hello]", g.T.txtLinkAddress.Value);
+        g.Tap("btnLinkCopy");
+        Assert.Equal("whatsapp://send?phone=%2B919876&text=[hello]", g.Platform.Clipboard.Text);
+        urls.Works = true;
+        g.Tap("btnLinkRetry");
+        Assert.False(g.T.LinkUI.ActiveSelf);
+        Assert.Equal(2, urls.Opened.Count);
+    }
+
+    [Fact]
+    public void A_code_that_vanished_from_the_banner_is_kept_in_the_list_to_copy()
+    {
+        using var g = Start();
+        var inbox = IncomingMessage.Instance;
+        inbox.Show("Your Varkoda code is 482913. It is valid for 10 minutes.");
+        Assert.Equal("Varkoda: your code is 482913", inbox.Current);
+        g.Host.Advance(IncomingMessage.ShowSeconds + 1);
+        Assert.Null(g.Host.Find("Banner"));
+        Assert.Equal("1", g.Host.Find("btnNotifications/Badge/Count")!.Get<Text>()!.Value);
+        g.Tap("btnNotifications");
+        Assert.True(inbox.IsListOpen);
+        Assert.Null(g.Host.Find("btnNotifications/Badge"));
+        g.Tap("NotificationsUI/Card/Rows/Notice0/btnCopyCode");
+        Assert.Equal("482913", g.Platform.Clipboard.Text);
+        Press(g, i => i.PressEscape());
+        Assert.False(inbox.IsListOpen);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mailed_link_opens_from_the_list_and_can_be_copied_when_nothing_opens_it(bool opens)
+    {
+        using var g = Start();
+        var urls = (Varkoda.Runtime.Platform.RecordingUrlOpener)g.Platform.Urls;
+        urls.Works = opens;
+        const string link = "http://127.0.0.1:5080/verify_email/abc123";
+        IncomingMessage.Instance.Show("Open this link to verify your e-mail address for Varkoda: " + link);
+        Assert.Equal("Varkoda: Open this link to verify your e-mail address for Varkoda", IncomingMessage.Instance.Current);
+        g.Tap("Banner");
+        g.Tap("NotificationsUI/Card/Rows/Notice0/btnOpenLink");
+        Assert.Equal(link, urls.Opened.Last());
+        Assert.Equal(opens ? "" : "Nothing could open the link: tap COPY LINK and open it in your browser.", ToastMessage.Instance.Current);
+        g.Tap("NotificationsUI/Card/Rows/Notice0/btnCopyLink");
+        Assert.Equal(link, g.Platform.Clipboard.Text);
+    }
+
+    [Fact]
+    public void The_profile_shows_an_e_mail_verified_by_link_without_a_new_sign_in()
+    {
+        _svc.Reply("login", AccountFlowTests.Record().Replace("\"email_verified\":\"TRUE\"", "\"email_verified\":false"));
+        using var g = Start();
+        var t = g.T;
+        g.Tap("btnLogin");
+        g.Advance(0.6);
+        t.inploginPhone.Text = "9876543210";
+        t.inploginpass.Text = "secret1";
+        g.Tap("btnDoLogin");
+        Assert.False(GameDefaults.EMAIL_VERIFIED);
+        // The player opens the mailed link in his browser; the service now says verified.
+        _svc.Reply("auto_login", AccountFlowTests.Record());
+        t.Action_Profile_Open();
+        g.Settle();
+        Assert.True(t.imgEmailVerified.ActiveSelf);
+        Assert.False(t.txtEmailVerifed.Node.ActiveSelf);
     }
 
     private void Press(AccountGame g, Action<Varkoda.Runtime.Scene.Input> key)

@@ -93,7 +93,9 @@ public class ChannelTests
         g.Socket.Close();
         Assert.True(first.Closed);
         Assert.True(g.Socket.IsClosed);
-        Assert.Equal(new[] { "disconnect" }, seen);
+        Assert.Empty(seen); // closing on purpose is not a drop
+        g.Frame();
+        Assert.Empty(seen);
         g.Socket.Emit("after", Payload.Empty, _ => { });
         Assert.Empty(first.SentOf("after"));
 
@@ -101,7 +103,7 @@ public class ChannelTests
         g.Frame();
         Assert.Equal(2, g.Channels.Count);
         Assert.Equal(OnlineGame.SocketUrl, g.Channel.Url);
-        Assert.Equal(new[] { "disconnect", "connect" }, seen);
+        Assert.Equal(new[] { "connect" }, seen);
     }
 
     [Fact]

@@ -1,6 +1,9 @@
+using System.Globalization;
+using Microsoft.Extensions.Time.Testing;
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using SocketIOClient;
 using SocketIOClient.Transport;
 using Varkoda.Server.Accounts;
@@ -33,13 +36,16 @@ public sealed class TestDice : ITableDiceFactory
 public sealed class GameServer : IAsyncLifetime
 {
     private int _counter;
-    public ManualTimeProvider Clock { get; } = new();
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
     public TestDice Dice { get; } = new();
     public RunningServer Server { get; private set; } = null!;
     public const string AllowedOrigin = "https://play.varkoda.test";
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "varkoda-game-" + Guid.NewGuid().ToString("N"));
 
     public FlakyLedger Ledger { get; private set; } = null!;
+
+    /// <summary>Every warning and error the server logged: "Level Category: message" (with the exception's type).</summary>
+    public ConcurrentQueue<string> Logs { get; } = new();
     public IVarkodaStore Store => Server.Services.GetRequiredService<IVarkodaStore>();
     internal TableRegistry Registry => Server.Services.GetRequiredService<TableRegistry>();
     internal GameService Game => Server.Services.GetRequiredService<GameService>();
@@ -66,6 +72,7 @@ public sealed class GameServer : IAsyncLifetime
         settings.Configuration["Varkoda:SocketIo:AllowedOrigins:0"] = AllowedOrigin;
         settings.ConfigureBuilder = b =>
         {
+            b.Logging.AddProvider(new ListLoggerProvider(Logs));
             b.Services.AddKeyedSingleton<TimeProvider>(VarkodaServer.ClockKey, Clock);
             b.Services.AddSingleton<ITableDiceFactory>(Dice);
             b.Services.AddSingleton<IWalletLedger>(sp => Ledger = new FlakyLedger(ActivatorUtilities.CreateInstance<WalletLedger>(sp)));
@@ -218,7 +225,30 @@ public static class GameJson
     public static int Status(this JsonElement e) => e.GetProperty("status").GetInt32();
     public static string Message(this JsonElement e) => e.GetProperty("message").GetString()!;
     public static int Int(this JsonElement e, string name) => e.GetProperty(name).ValueKind == JsonValueKind.String
-        ? int.Parse(e.GetProperty(name).GetString()!) : e.GetProperty(name).GetInt32();
+        ? int.Parse(e.GetProperty(name).GetString()!, CultureInfo.InvariantCulture) : e.GetProperty(name).GetInt32();
     public static string Str(this JsonElement e, string name) => e.GetProperty(name).GetString()!;
     public static int[] Ints(this JsonElement e, string name) => e.GetProperty(name).EnumerateArray().Select(x => x.GetInt32()).ToArray();
+}
+
+/// <summary>Keeps log lines in a list, for tests of what the server writes to its log.</summary>
+public sealed class ListLoggerProvider(ConcurrentQueue<string> lines) : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => new Logger(categoryName, lines);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(string category, ConcurrentQueue<string> lines) : Microsoft.Extensions.Logging.ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => logLevel >= Microsoft.Extensions.Logging.LogLevel.Warning;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state,
+            Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel)) lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)}{(exception is null ? "" : " " + exception.GetType().Name)}");
+        }
+    }
 }

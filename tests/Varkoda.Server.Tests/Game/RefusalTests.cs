@@ -17,6 +17,9 @@ public class RefusalTests(GameServer game) : IClassFixture<GameServer>
         { "fee not offered", "Invalid entry fee" },
         { "payload not an object", "Invalid request" },
         { "payload too large", "Invalid request" },
+        { "payload over the packet limit", "Invalid request" },
+        { "a binary payload", "Invalid request" },
+        { "join as another player on a registered connection", "This token belongs to another player" },
         { "roll out of turn", "It is not your turn" },
         { "roll at another room", "You are not at this table" },
         { "roll while seated nowhere", "You are not seated at any table" },
@@ -63,8 +66,12 @@ public class RefusalTests(GameServer game) : IClassFixture<GameServer>
         await using var ca = await game.Connect(a);
         for (int i = 0; i < 3; i++) Assert.Equal("Room not found", (await ca.Ask("joinTable", ("token", a.Token), ("room", "12345"), ("color", "0"))).Message());
         Assert.Equal("Too many attempts. Please wait a minute and try again.", (await ca.Ask("joinTable", ("token", a.Token), ("room", "12345"), ("color", "0"))).Message());
+        // A new connection of the same player starts no new count.
+        await ca.DropAsync();
+        await using var again = await game.Connect(a);
+        Assert.Equal("Too many attempts. Please wait a minute and try again.", (await again.Ask("joinTable", ("token", a.Token), ("room", "12345"), ("color", "0"))).Message());
         game.Clock.Advance(TimeSpan.FromMinutes(1));
-        Assert.Equal("Room not found", (await ca.Ask("joinTable", ("token", a.Token), ("room", "12345"), ("color", "0"))).Message());
+        Assert.Equal("Room not found", (await again.Ask("joinTable", ("token", a.Token), ("room", "12345"), ("color", "0"))).Message());
     }
 
     private async Task<JsonElement> Act(Scene s, string name)
@@ -81,6 +88,16 @@ public class RefusalTests(GameServer game) : IClassFixture<GameServer>
             case "fee not offered": return await s.Cc.Ask("joinPublicTabel", ("token", s.C.Token), ("no_of_players", "2"), ("room_fee", "21"));
             case "payload not an object": return await ca.AskRaw("dice_rolled", "room");
             case "payload too large": return await ca.Ask("dice_rolled", ("room", room), ("pending_dices", new string('6', 3000)));
+            case "payload over the packet limit":
+                // Refused like any bad payload; the connection stays and answers the next event.
+                var refused = await ca.Ask("dice_rolled", ("room", room), ("pending_dices", new string('6', 20_000)));
+                Assert.Equal(1, (await ca.Ask("srever_time")).Status());
+                return refused;
+            case "a binary payload": return await ca.AskRaw("dice_rolled", new byte[] { 1, 2, 3 });
+            case "join as another player on a registered connection":
+                var answer = await ca.Ask("join", ("token", s.B.Token));
+                Assert.Equal(1, (await ca.Ask("join", ("token", a.Token))).Status()); // still A's
+                return answer;
             case "roll out of turn": return await s.Cb.Ask("dice_rolled", ("room", room), ("pending_dices", "[]"));
             case "roll at another room": return await ca.Ask("dice_rolled", ("room", "123456789"), ("pending_dices", "[]"));
             case "roll while seated nowhere": return await s.Cc.Ask("dice_rolled", ("room", room), ("pending_dices", "[]"));

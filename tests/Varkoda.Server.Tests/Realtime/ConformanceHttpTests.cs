@@ -12,7 +12,8 @@ public class ConformanceHttpTests(ConformanceServer server) : IClassFixture<Conf
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
 
     [Theory]
-    [InlineData("EIO=4&transport=polling&t=abc", 0)]
+    [InlineData("EIO=4&transport=flash&t=abc", 0)]
+    [InlineData("EIO=4&transport=polling&sid=abc", 1)]
     [InlineData("EIO=4", 0)]
     [InlineData("EIO=3&transport=websocket", 5)]
     [InlineData("transport=websocket", 5)]

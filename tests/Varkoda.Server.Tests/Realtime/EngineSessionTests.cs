@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Varkoda.Server.Realtime;
@@ -89,7 +90,7 @@ public class EngineSessionTests
     [InlineData("42[]")]
     [InlineData("42[\"a\"")]
     [InlineData("42[\"connect\"]")]
-    [InlineData("451-[\"a\",{\"_placeholder\":true,\"num\":0}]")]
+    [InlineData("45-[\"a\",{\"_placeholder\":true,\"num\":0}]")]
     [InlineData("40")] // a second CONNECT to a joined namespace
     [InlineData("44{\"message\":\"x\"}")] // CONNECT_ERROR is the server's to send
     [InlineData("42/custom,[\"echo\"]")] // a namespace this client has not joined
@@ -358,7 +359,7 @@ public class EngineSessionTests
     [Fact]
     public async Task Broadcast_reaches_every_socket_of_the_namespace_only()
     {
-        var server = new SocketIoServer(ScriptedSession.DefaultOptions(), new ManualTimeProvider());
+        var server = new SocketIoServer(ScriptedSession.DefaultOptions(), new FakeTimeProvider(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero)));
         server.Of("/other");
         var transports = Enumerable.Range(0, 3).Select(_ => new ScriptedTransport()).ToArray();
         var runs = transports.Select(t => server.AcceptAsync(t, ConnectionInfo.Empty)).ToArray();

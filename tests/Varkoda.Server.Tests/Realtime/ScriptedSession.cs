@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text.Json;
 using Varkoda.Server.Realtime;
 
@@ -6,7 +7,7 @@ namespace Varkoda.Server.Tests.Realtime;
 /// <summary>A server on a manual clock with one scripted connection, already past the open packet.</summary>
 public sealed class ScriptedSession : IAsyncDisposable
 {
-    private ScriptedSession(SocketIoServer server, ManualTimeProvider time, ScriptedTransport transport, Task run, JsonElement open)
+    private ScriptedSession(SocketIoServer server, FakeTimeProvider time, ScriptedTransport transport, Task run, JsonElement open)
     {
         Server = server;
         Time = time;
@@ -17,7 +18,7 @@ public sealed class ScriptedSession : IAsyncDisposable
 
     public SocketIoServer Server { get; }
 
-    public ManualTimeProvider Time { get; }
+    public FakeTimeProvider Time { get; }
 
     public ScriptedTransport Transport { get; }
 
@@ -36,7 +37,7 @@ public sealed class ScriptedSession : IAsyncDisposable
 
     public static async Task<ScriptedSession> StartAsync(SocketIoOptions? options = null, Action<SocketIoServer>? configure = null)
     {
-        var time = new ManualTimeProvider();
+        var time = new FakeTimeProvider(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
         var server = new SocketIoServer(options ?? DefaultOptions(), time);
         server.Main.Connected += EchoHandlers;
         configure?.Invoke(server);

@@ -43,6 +43,11 @@ public sealed class ScriptedTransport : IFrameTransport
         _sent.Writer.TryWrite(text);
     }
 
+    /// <summary>A binary frame as it appears among the sent frames: its bytes in hex between angle brackets.</summary>
+    public static string Binary(byte[] bytes) => "<" + Convert.ToHexString(bytes) + ">";
+
+    public ValueTask SendAsync(byte[] bytes, CancellationToken cancellationToken) => SendAsync(Binary(bytes), cancellationToken);
+
     public ValueTask CloseAsync(WebSocketCloseStatus status, string reason, CancellationToken cancellationToken)
     {
         _closed.TrySetResult((status, reason));

@@ -47,8 +47,10 @@ public class SocketIoPacketTests
     [InlineData("21234567890123456[\"a\"]")] // ack id past what a client can count
     [InlineData("3[]")] // ACK without id
     [InlineData("35")]
-    [InlineData("51-[\"a\",{\"_placeholder\":true,\"num\":0}]")] // binary packets are refused
-    [InlineData("61-0[{\"_placeholder\":true,\"num\":0}]")]
+    [InlineData("5-[\"a\"]")] // a binary packet without its count
+    [InlineData("50-[\"a\"]")]
+    [InlineData("565-[\"a\"]")] // more attachments than one packet may announce
+    [InlineData("61-[{\"_placeholder\":true,\"num\":0}]")] // BINARY_ACK without id
     public void Refuses_malformed_packets(string text)
     {
         Assert.False(SocketIoPacket.TryParse(text, out var packet, out var error));

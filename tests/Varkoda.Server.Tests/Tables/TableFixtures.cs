@@ -1,16 +1,9 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
 using Varkoda.Server.Realtime.Tables;
 
 namespace Varkoda.Server.Tests.Tables;
-
-public sealed class ManualClock(DateTimeOffset start) : TimeProvider
-{
-    private DateTimeOffset _now = start;
-    public ManualClock() : this(new DateTimeOffset(2025, 1, 1, 12, 0, 0, TimeSpan.Zero)) { }
-    public override DateTimeOffset GetUtcNow() => _now;
-    public void Advance(TimeSpan by) => _now += by;
-    public void Advance(double seconds) => _now += TimeSpan.FromSeconds(seconds);
-}
 
 /// <summary>Die values given in advance; running out is a test bug.</summary>
 public sealed class ScriptedDice : IDiceSource
@@ -24,7 +17,7 @@ public sealed class ScriptedDice : IDiceSource
 
 public sealed class TableFixture
 {
-    public ManualClock Clock { get; } = new();
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2025, 1, 1, 12, 0, 0, TimeSpan.Zero));
     public ScriptedDice Dice { get; } = new();
     public Table Table { get; }
     public List<TableResult> Results { get; } = [];
@@ -39,7 +32,7 @@ public sealed class TableFixture
     /// <summary>Seats players until the table is full (it then starts); users are named by their position.</summary>
     public TableFixture Fill()
     {
-        foreach (var p in Table.PositionsFor(Table.Size)) Ok(Table.Join(new TablePlayer(User(p), "P" + p, (100 + p).ToString())));
+        foreach (var p in Table.PositionsFor(Table.Size)) Ok(Table.Join(new TablePlayer(User(p), "P" + p, (100 + p).ToString(CultureInfo.InvariantCulture))));
         return this;
     }
 

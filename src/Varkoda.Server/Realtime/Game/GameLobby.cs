@@ -89,9 +89,11 @@ internal sealed class GameLobby
             s.Emit("knock_knock", new JsonObject { ["test"] = test });
             return Task.FromResult<JsonObject?>(Ok(new() { ["test"] = test }));
         });
+        // Longer than a packet may be: refused like any other bad payload, the connection kept.
+        socket.OnOversized((_, ack) => ack?.Invoke(Refuse(GameTexts.InvalidRequest)));
         socket.Disconnected += (s, _) =>
         {
-            if (_directory.Unregister(s)) BroadcastCount();
+            if (_directory.Unregister(s, _clock.GetUtcNow())) BroadcastCount();
         };
     }
 
@@ -110,7 +112,12 @@ internal sealed class GameLobby
             }
             catch (Exception e)
             {
-                _log.LogError(e, "Event {Event} failed", ev);
+                // Limited per connection: a client must not be able to fill the log at its own pace.
+                if (LogBudget.Of(socket).Take(_clock.GetUtcNow()) is { } allowed)
+                {
+                    if (allowed) _log.LogError(e, "Event {Event} failed on connection {Sid}", ev, socket.ConnectionId);
+                    else _log.LogWarning("Connection {Sid}: further event failures are not logged for a minute", socket.ConnectionId);
+                }
                 reply = Refuse(GameTexts.Failed);
             }
             if (reply is not null) ack?.Invoke(reply);
@@ -121,7 +128,9 @@ internal sealed class GameLobby
     {
         var user = await _sessions.ResolveAsync(Field(a, "token"));
         if (user is null) return Refuse(GameTexts.InvalidToken);
-        var session = current?.UserId == user.Id ? current : new PlayerSession(user);
+        // A registered connection stays its player's: another player signs in on a connection of his own.
+        if (current is not null && current.UserId != user.Id) return Refuse(GameTexts.WrongPlayer);
+        var session = current ?? new PlayerSession(user);
         if (_directory.Register(socket, session)) BroadcastCount();
         return Ok(new()
         {
@@ -273,8 +282,29 @@ internal sealed class GameLobby
             return true;
         }
         if (args[0].ValueKind != JsonValueKind.Object || args[0].GetRawText().Length > _options.MaxEventBytes) return false;
+        if (!HasReadableText(args[0])) return false;
+        // A binary attachment in place of the payload: the game's payloads are JSON only.
+        if (args[0].TryGetProperty("_placeholder", out _)) return false;
         payload = args[0];
         return true;
+    }
+
+    /// <summary>False when a name or string value is not valid text (a lone surrogate escape), so it is refused, not thrown on.</summary>
+    private static bool HasReadableText(JsonElement payload)
+    {
+        try
+        {
+            foreach (var p in payload.EnumerateObject())
+            {
+                _ = p.Name;
+                if (p.Value.ValueKind == JsonValueKind.String) _ = p.Value.GetString();
+            }
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private bool TrySize(JsonElement a, out int size) =>
@@ -311,4 +341,26 @@ internal sealed class GameLobby
     }
 
     private static JsonObject Refuse(string message) => TableHost.Refusal(message);
+}
+
+/// <summary>How many failures of one connection may still be logged this minute.</summary>
+internal sealed class LogBudget
+{
+    private const string ItemKey = "varkoda.log-budget";
+    private const int PerMinute = 3;
+    private DateTimeOffset _windowStart;
+    private int _used;
+
+    public static LogBudget Of(Socket socket) => (LogBudget)socket.Items.GetOrAdd(ItemKey, _ => new LogBudget())!;
+
+    /// <summary>True: log it; false: log once that the rest is suppressed; null: stay silent.</summary>
+    public bool? Take(DateTimeOffset now)
+    {
+        lock (this)
+        {
+            if (now - _windowStart >= TimeSpan.FromMinutes(1)) (_windowStart, _used) = (now, 0);
+            _used++;
+            return _used <= PerMinute ? true : _used == PerMinute + 1 ? false : null;
+        }
+    }
 }

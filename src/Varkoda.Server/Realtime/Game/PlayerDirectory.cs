@@ -11,18 +11,43 @@ internal sealed class PlayerSession(UserRecord user)
     public long UserId => User.Id;
     public string Key => User.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private readonly Queue<DateTimeOffset> _roomTries = new();
+    /// <summary>The player's room-code tries, shared by all his connections (set when the connection registers).</summary>
+    internal RoomTries RoomTries { get; set; } = new();
 
-    /// <summary>Counts a room-code try; false when the connection has used up its tries of the last minute.</summary>
-    public bool TryRoomCode(DateTimeOffset now, int perMinute)
+    /// <summary>Counts a room-code try; false when the player has used up his tries of the last minute.</summary>
+    public bool TryRoomCode(DateTimeOffset now, int perMinute) => RoomTries.Try(now, perMinute);
+}
+
+/// <summary>Room-code tries of one player in the last minute: counted per player, so a new connection starts no new count.</summary>
+internal sealed class RoomTries
+{
+    private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
+    private readonly Queue<DateTimeOffset> _tries = new();
+
+    public bool Try(DateTimeOffset now, int perMinute)
     {
-        lock (_roomTries)
+        lock (_tries)
         {
-            while (_roomTries.Count > 0 && now - _roomTries.Peek() >= TimeSpan.FromMinutes(1)) _roomTries.Dequeue();
-            if (_roomTries.Count >= perMinute) return false;
-            _roomTries.Enqueue(now);
+            Prune(now);
+            if (_tries.Count >= perMinute) return false;
+            _tries.Enqueue(now);
             return true;
         }
+    }
+
+    /// <summary>True when no try of the last minute is left (the record can go).</summary>
+    public bool IsSpent(DateTimeOffset now)
+    {
+        lock (_tries)
+        {
+            Prune(now);
+            return _tries.Count == 0;
+        }
+    }
+
+    private void Prune(DateTimeOffset now)
+    {
+        while (_tries.Count > 0 && now - _tries.Peek() >= Window) _tries.Dequeue();
     }
 }
 
@@ -31,6 +56,8 @@ internal sealed class PlayerDirectory
 {
     private readonly object _gate = new();
     private readonly Dictionary<long, List<Socket>> _byUser = [];
+    // Kept while the player is online or has tries of the last minute.
+    private readonly Dictionary<long, RoomTries> _roomTries = [];
 
     public int OnlineCount { get { lock (_gate) return _byUser.Count; } }
 
@@ -41,6 +68,8 @@ internal sealed class PlayerDirectory
         {
             int before = _byUser.Count;
             if (socket.Items.TryGetValue(PlayerSession.ItemKey, out var old) && old is PlayerSession previous) RemoveLocked(socket, previous.UserId);
+            if (!_roomTries.TryGetValue(session.UserId, out var tries)) _roomTries[session.UserId] = tries = session.RoomTries;
+            session.RoomTries = tries;
             socket.Items[PlayerSession.ItemKey] = session;
             if (!_byUser.TryGetValue(session.UserId, out var list)) _byUser[session.UserId] = list = [];
             if (!list.Contains(socket)) list.Add(socket);
@@ -49,13 +78,17 @@ internal sealed class PlayerDirectory
     }
 
     /// <summary>Forgets a closed socket. True when the online count changed.</summary>
-    public bool Unregister(Socket socket)
+    public bool Unregister(Socket socket, DateTimeOffset now)
     {
         lock (_gate)
         {
             if (!socket.Items.TryRemove(PlayerSession.ItemKey, out var s) || s is not PlayerSession session) return false;
             int before = _byUser.Count;
             RemoveLocked(socket, session.UserId);
+            // Tries of players gone for good are forgotten once spent; those of a player still around stay.
+            if (_byUser.Count != before)
+                foreach (var (id, tries) in _roomTries.ToArray())
+                    if (!_byUser.ContainsKey(id) && tries.IsSpent(now)) _roomTries.Remove(id);
             return _byUser.Count != before;
         }
     }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Varkoda.Server.Accounts;
@@ -10,8 +11,12 @@ namespace Varkoda.Server.Realtime.Game;
 /// <summary>The realtime layer of the server: Socket.IO at /socket.io/ with the lobby and the tables.</summary>
 public static class RealtimeRegistration
 {
-    /// <summary>The game's protocol limit: its messages are small, so a hostile client cannot make the server buffer much.</summary>
-    public const int GameMaxPayload = 16 * 1024;
+    /// <summary>The game's packet limit: its messages are small. A longer event is refused with "Invalid request".</summary>
+    public const int GamePacketBytes = 16 * 1024;
+
+    /// <summary>The transport's limit for the game: a message this long closes the connection, so a hostile client
+    /// cannot make the server buffer much.</summary>
+    public const int GameMaxPayload = 64 * 1024;
 
     /// <summary>Registers the realtime services and their settings ("Varkoda:Game", "SocketIo" or "Varkoda:SocketIo").</summary>
     public static WebApplicationBuilder AddRealtime(this WebApplicationBuilder builder)
@@ -19,7 +24,7 @@ public static class RealtimeRegistration
         var s = builder.Services;
         s.AddCheckedOptions<GameOptions>(o => o.Problem(), GameOptions.Section);
         s.AddCheckedOptions<SocketIoOptions>(o => o.Problem(), SocketIoOptions.SectionName, "Varkoda:" + SocketIoOptions.SectionName)
-            .Configure(o => o.MaxPayload = GameMaxPayload);
+            .Configure(o => (o.MaxPayload, o.MaxPacketBytes) = (GameMaxPayload, GamePacketBytes));
         // Upgrades to /socket.io/ skip the HTTP layer, which would keep each request alive for the socket's life.
         builder.WebHost.UseSocketIoUpgrades();
         s.AddSingleton(sp => sp.GetRequiredService<IOptions<GameOptions>>().Value);
@@ -36,6 +41,7 @@ public static class RealtimeRegistration
         });
         s.AddSingleton<GameService>();
         s.AddHostedService(sp => sp.GetRequiredService<GameService>());
+        s.AddHostedService(sp => new ConnectionsStop(sp.GetRequiredService<GameService>(), sp.GetRequiredService<SocketIoServer>()));
         s.AddSingleton(sp => new SocketIoServer(sp.GetRequiredService<IOptions<SocketIoOptions>>().Value, TimeProvider.System,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Varkoda.Server.Realtime")));
         s.AddSingleton(sp => new GameLobby(sp.GetRequiredService<SocketIoServer>(), sp.GetRequiredService<TableRegistry>(),
@@ -48,7 +54,44 @@ public static class RealtimeRegistration
     public static WebApplication MapRealtime(this WebApplication app)
     {
         app.Services.GetRequiredService<GameLobby>().Open();
-        app.MapSocketIo(app.Services.GetRequiredService<SocketIoServer>());
+        app.MapSocketIo(app.Services.GetRequiredService<SocketIoServer>(), closeOnStopping: false);
         return app;
+    }
+
+    /// <summary>
+    /// A clean stop, while the web server still serves: the game's tables are aborted and refunded (their players get
+    /// "startGameAbort" and "wallet_update"), then every connection closes with what it still has to send. The web
+    /// server stops before the other hosted services, so this runs in the stopping phase, ahead of all of them.
+    /// </summary>
+    private sealed class ConnectionsStop(GameService game, SocketIoServer server) : IHostedLifecycleService
+    {
+        private static readonly TimeSpan Drain = TimeSpan.FromSeconds(3);
+
+        public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public async Task StoppingAsync(CancellationToken cancellationToken)
+        {
+            // Aborting is once per table: the game's own stop later finds nothing left to abort.
+            await game.StopAsync(cancellationToken);
+            server.Shutdown();
+            using var drain = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            drain.CancelAfter(Drain);
+            try
+            {
+                while (server.ConnectionCount > 0) await Task.Delay(20, drain.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // The host's own shutdown carries on; what is left is cut off with it.
+            }
+        }
     }
 }
