@@ -52,7 +52,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             {
                 var board = BoardSnapshot.Of(m.Game, me);
                 var wanted = MoveChoice.ForComputer(board, me, CollectionsMarshal.AsSpan(m.DiceArray));
-                var button = m.dbuttons.FirstOrDefault(b => b.Node.ActiveSelf && b.Interactable && b.Node.Find("Text")!.Get<Varkoda.Runtime.Controls.Text>()!.Value == wanted.Value.ToString())
+                var button = m.dbuttons.FirstOrDefault(b => b.Node.ActiveSelf && b.Interactable && b.Node.Find("Text")!.Get<Varkoda.Runtime.Controls.Text>()!.Value == wanted.Value.ToString(System.Globalization.CultureInfo.InvariantCulture))
                     ?? m.dbuttons.First(b => b.Node.ActiveSelf && b.Interactable);
                 AssertBoardsMatch(players, room);
                 Assert.True(c.Host.Tap(button.Node), c.Name + ": the value could not be tapped");

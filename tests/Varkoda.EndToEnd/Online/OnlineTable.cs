@@ -15,7 +15,7 @@ using Varkoda.Server.Hosting;
 using Varkoda.Server.Realtime.Game;
 using Varkoda.Server.Realtime.Tables;
 using Table = Varkoda.Server.Realtime.Tables.Table;
-using Varkoda.Server.Tests.Realtime;
+using Microsoft.Extensions.Time.Testing;
 using Varkoda.Server.Wallet;
 
 namespace Varkoda.EndToEnd.Online;
@@ -52,7 +52,7 @@ public sealed class OnlineTable : IAsyncDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("varkoda-table").FullName;
 
-    public ManualTimeProvider Clock { get; } = new();
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
     public TableDice Dice { get; } = new();
     public RunningServer Server { get; private set; } = null!;
     public List<OnlineClient> Clients { get; } = new();
