@@ -20,6 +20,10 @@ var perClient = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCultur
 var dir = Path.Combine(Path.GetTempPath(), "varkoda-bench-" + Guid.NewGuid().ToString("N"));
 var settings = new ServerSettings { DataDirectory = dir };
 settings.Configuration["Logging:LogLevel:Default"] = "Warning";
+// Outside Development the service wants its public address and host list, and no test payment page unless asked.
+settings.Configuration["Varkoda:PublicUrl"] = "http://127.0.0.1/";
+settings.Configuration["AllowedHosts"] = "127.0.0.1";
+settings.Configuration["Varkoda:Payments:Mode"] = "off";
 settings.Configuration["Varkoda:RateLimits:SignInPerMinute"] = "100000"; // the setup signs in once per client
 await using var server = await VarkodaServer.StartAsync(settings);
 using var http = new HttpClient { BaseAddress = new Uri(server.ApiUrl) };
