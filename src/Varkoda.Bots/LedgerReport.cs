@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
 using Microsoft.Data.Sqlite;
 using Varkoda.Server.Storage;
@@ -28,6 +29,21 @@ internal sealed record LedgerReport
     public bool Clean => Balanced && OpenHolds == 0 && OpenPots == 0 && JournalRows == 0 && CapturedUnsettled == 0
                          && RefundedAndPaid == 0 && PlayersOff == 0;
 
+    /// <summary>
+    /// The check once the server has settled: payouts follow the end of a match, so a check right after the
+    /// last "end_game" may find them on their way; it is repeated until clean or <paramref name="patience"/> is over.
+    /// </summary>
+    public static async Task<LedgerReport> CheckSettledAsync(string dataDirectory, TimeSpan patience)
+    {
+        var until = DateTime.UtcNow + patience;
+        while (true)
+        {
+            var report = await CheckAsync(dataDirectory);
+            if (report.Clean || DateTime.UtcNow >= until) return report;
+            await Task.Delay(100);
+        }
+    }
+
     public static async Task<LedgerReport> CheckAsync(string dataDirectory)
     {
         var db = Path.Combine(dataDirectory, "varkoda.db");
@@ -41,7 +57,7 @@ internal sealed record LedgerReport
         {
             await using var cmd = c.CreateCommand();
             cmd.CommandText = sql;
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
         }
         return new LedgerReport
         {

@@ -15,14 +15,32 @@ public static class EmbeddedServerHook
 {
     public const int DefaultPort = 5080;
 
-    public static (string ApiUrl, string SocketUrl, IAsyncDisposable Server)? StartEmbeddedServer(string dataFolder)
+    /// <summary>
+    /// Starts the server on a background thread when its port is free, so the window can draw at once;
+    /// the addresses are known before it listens. Otherwise (another window may host it) it goes the
+    /// waiting way of <see cref="StartEmbeddedServer"/>. Null when no server can be had.
+    /// </summary>
+    public static EmbeddedServer? Begin(DesktopSettings settings)
     {
-        var serverData = ServerDataFolder();
-        var port = int.TryParse(Environment.GetEnvironmentVariable("VARKODA_SERVER_PORT"), out var p) && p is > 0 and < 65536 ? p : DefaultPort;
+        var port = settings.ServerPort;
+        if (!PortIsFree(port))
+            return StartEmbeddedServer(settings) is { } found ? EmbeddedServer.Started(found.ApiUrl, found.SocketUrl, found.Server) : null;
+        var url = $"http://127.0.0.1:{port}";
+        var data = ServerDataFolder(settings);
+        var demo = DemoAccount.Wanted(settings.DebugPanel);
+        var start = Task.Run(() => Start(data, url, demo));
+        return new EmbeddedServer(url + "/", $"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket", start);
+    }
+
+    public static (string ApiUrl, string SocketUrl, IAsyncDisposable Server)? StartEmbeddedServer(DesktopSettings settings)
+    {
+        var serverData = ServerDataFolder(settings);
+        var port = settings.ServerPort;
+        var demo = DemoAccount.Wanted(settings.DebugPanel);
         try
         {
             if (!PortIsFree(port)) throw new IOException("port in use");
-            var running = Start(serverData, $"http://127.0.0.1:{port}");
+            var running = Start(serverData, $"http://127.0.0.1:{port}", demo);
             return (running.ApiUrl, running.SocketUrl, running);
         }
         catch (IOException)
@@ -42,7 +60,7 @@ public static class EmbeddedServerHook
         }
         try
         {
-            var running = Start(serverData, "http://127.0.0.1:0");
+            var running = Start(serverData, "http://127.0.0.1:0", demo);
             return (running.ApiUrl, running.SocketUrl, running);
         }
         catch (Exception ex)
@@ -52,14 +70,16 @@ public static class EmbeddedServerHook
         }
     }
 
-    private static RunningServer Start(string data, string urls)
+    internal static RunningServer Start(string data, string urls, bool demo)
     {
         var settings = new ServerSettings { DataDirectory = data, Urls = urls, Development = true };
         settings.Configuration["Logging:LogLevel:Default"] = "Warning";
         settings.Configuration["Logging:LogLevel:Microsoft"] = "Warning";
+        // Social sign-in checks its tokens with this server's development identity provider.
+        settings.Configuration["Varkoda:Facebook:GraphUrl"] = "/dev/identity/";
         // The game owns the process's signals: the server stops when the game closes, not on its own.
         settings.ConfigureBuilder = b => b.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
-        if (DemoAccount.Wanted(Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL")))
+        if (demo)
         {
             // Panel screenshots only: the support panel shows what a deployment would fill in.
             settings.Configuration["Varkoda:App:SupportNumber"] = "+91 90000 00000";
@@ -99,16 +119,11 @@ public static class EmbeddedServerHook
         }
     }
 
-    /// <summary>$XDG_DATA_HOME/varkoda/server, shared by every profile on this computer.</summary>
-    public static string ServerDataFolder()
+    /// <summary>The settings' server data folder, made if it is not there yet.</summary>
+    public static string ServerDataFolder(DesktopSettings settings)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        var dir = Path.Combine(root, "varkoda", "server");
-        Directory.CreateDirectory(dir);
-        return dir;
+        Directory.CreateDirectory(settings.ServerDataFolder);
+        return settings.ServerDataFolder;
     }
 
     private sealed class GameOwnedLifetime : IHostLifetime

@@ -1,4 +1,8 @@
+using Varkoda.Client.Account;
 using Varkoda.Client.Kov;
+using Varkoda.Client.Online;
+using Varkoda.Client.Services;
+using Varkoda.Client.UI;
 using Varkoda.Client.Shell;
 using Varkoda.Desktop.Gallery;
 using Varkoda.Desktop.Hosting;
@@ -46,8 +50,10 @@ public static class Program
         var settings = DesktopSettings.Load(folder, options, env);
         foreach (var w in settings.Warnings) Console.Error.WriteLine("varkoda: " + w);
 
+        // Sounds are synthesised while the window opens.
+        SoundManager.PrepareClips();
         using var host = new DesktopHost(options, Console.Error);
-        if (!host.OpenWindow()) return 1;
+        if (!host.OpenWindow(settings.FontCacheFolder)) return 1;
 
         var audioDevice = RaylibAudio.Open(!options.NoAudio, Console.Error);
         var urls = new DesktopUrlOpener(settings.Browser);
@@ -80,19 +86,35 @@ public static class Program
             }
             else
             {
-                if (settings.NeedsEmbeddedServer && EmbeddedServerHook.StartEmbeddedServer(folder) is { } started)
+                if (settings.NeedsEmbeddedServer && EmbeddedServerHook.Begin(settings) is { } started)
                 {
                     settings.UseServer(started.ApiUrl, started.SocketUrl);
-                    server = started.Server;
-                    if (DemoAccount.Wanted(Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL")) && DemoAccount.Seed(started.Server) is { } token)
+                    server = started;
+                    // The server starts beside the first frames; what needs it waits for it.
+                    WebClient.UseTransport(game, started.Gate(new HttpWebTransport(TimeSpan.FromSeconds(WebClient.RequestTimeoutSeconds))));
+                    game.ClaimSingle(new RealtimeChannelFactory(url => started.Gate(new SocketIoChannel(url))));
+                    // Subscribed as soon as it runs, before any request can make it send a code.
+                    _ = started.Ready.ContinueWith(t => DesktopAccount.ShowOutbox(game, t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
+                    _ = started.Ready.ContinueWith(_ => game.Dispatcher.Post(() =>
                     {
-                        PlayerPrefsX.Bind(store, folder, platform.Device.DeviceUniqueIdentifier);
-                        GameDefaults.AUTH_KEY = token;
+                        Console.Error.WriteLine("varkoda: the embedded server did not start: " + started.Failed);
+                        ToastMessage.Instance.showToastOnUiThread("The game's server did not start");
+                    }), TaskContinuationOptions.OnlyOnFaulted);
+                    if (DemoAccount.Wanted(settings.DebugPanel))
+                    {
+                        // Panel screenshots only: the demo account is made before the first screen.
+                        started.WhenStartedAsync().GetAwaiter().GetResult();
+                        if (started.Ready.IsCompletedSuccessfully && DemoAccount.Seed(started.ApiUrl, settings.ServerDataFolder) is { } token)
+                        {
+                            PlayerPrefsX.Bind(store, folder, platform.Device.DeviceUniqueIdentifier);
+                            GameDefaults.AUTH_KEY = token;
+                        }
                     }
-                    DesktopAccount.ShowOutbox(game, started.Server);
                 }
                 Varkoda.Client.Account.Config.Address = settings.ConfigUrl;
-                DesktopAccount.Install(game, picker);
+                PlatformClients.Install(game, DesktopPlatform.Settings(settings, embedded: server is not null));
+                PushManager.SystemNotify = DesktopPlatform.SystemNotifier();
+                DesktopAccount.Install(game, picker, settings.DebugPanel);
                 VarkodaApp.Install(game, new AppOptions
                 {
                     StartScreen = options.Screen,
@@ -101,6 +123,7 @@ public static class Program
                     ApiUrl = settings.ApiUrl,
                     SocketUrl = settings.SocketUrl,
                     SessionData = settings.SessionData,
+                    DebugPanel = settings.DebugPanel,
                 });
             }
             // A terminal's Ctrl+C or a TERM signal closes the game the way closing its window does.
@@ -111,12 +134,14 @@ public static class Program
                 context.Cancel = true;
                 game.Dispatcher.Post(game.Quit);
             }
-            return host.Run(game, audioDevice as RaylibAudio);
+            if (options.Panel is { } panel) TestPanels.OpenLater(game, panel);
+            return host.Run(game, audioDevice as RaylibAudio, settings.FrameStats, settings.StartupProbe);
         }
         finally
         {
             try { store.Save(); }
             catch (Exception e) { Console.Error.WriteLine("varkoda: could not save settings: " + e.Message); }
+            (platform.Push as IDisposable)?.Dispose();
             (audioDevice as RaylibAudio)?.Dispose();
             server?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }

@@ -55,10 +55,11 @@ public sealed class BotRunTests(BotServer server) : IClassFixture<BotServer>
     public async Task Bots_sign_up_fund_themselves_and_play_whole_matches_to_the_end_with_the_ledger_balanced(int bots, int seats, int fee)
     {
         var report = await server.RunBots(bots, seats, fee);
+        var seen = JsonSerializer.Serialize(report);
 
-        Assert.Equal(bots / seats, report.MatchesCompleted);
-        Assert.Empty(report.Errors);
-        Assert.Equal(0, report.MatchesAborted);
+        Assert.True(bots / seats == report.MatchesCompleted, seen);
+        Assert.True(report.Errors.Count == 0, seen);
+        Assert.True(report.MatchesAborted == 0, seen);
         Assert.True(report.Acks["move_made"].Count > 0 && report.Acks["dice_rolled"].Count > 0);
         Assert.True(report.Funded >= bots, "every new bot adds money through the payment page");
         var ledger = Assert.IsType<LedgerReport>(report.Ledger);

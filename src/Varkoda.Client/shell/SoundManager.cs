@@ -53,26 +53,24 @@ public sealed class SoundManager : KeepAlive<SoundManager>
 
     private void LoadClips()
     {
-        ClickSounds = SoundSynth.Click();
-        clipDice = SoundSynth.Dice();
-        clipMove = SoundSynth.Move();
-        clipKill = SoundSynth.Kill();
-        clipYourTurn = SoundSynth.YourTurn();
-        clipOtherTurn = SoundSynth.OtherTurn();
-        clipHome = SoundSynth.Home();
-        clipclock = SoundSynth.ClockTick();
-        clipOhNo = SoundSynth.OhNo();
-        clipSoGood = SoundSynth.SoGood();
-        clipSoGood2 = SoundSynth.SoGood2();
-        clipBeQuick = SoundSynth.BeQuick();
-        clipYouMissit = SoundSynth.YouMissIt();
-        clipTokenTurn = SoundSynth.TokenTurn();
-        TitleBg = SoundSynth.Music("TitleBg", 72, 3);
-        GameBg = SoundSynth.Music("GameBg", 67, 9);
-        clipCheer = SoundSynth.Cheer();
-        clipWow = SoundSynth.Wow();
-        clipYoupeee = SoundSynth.Youpeee();
+        var c = Synthesised.Value;
+        ClickSounds = c[0]; clipDice = c[1]; clipMove = c[2]; clipKill = c[3]; clipYourTurn = c[4];
+        clipOtherTurn = c[5]; clipHome = c[6]; clipclock = c[7]; clipOhNo = c[8]; clipSoGood = c[9];
+        clipSoGood2 = c[10]; clipBeQuick = c[11]; clipYouMissit = c[12]; clipTokenTurn = c[13];
+        TitleBg = c[14]; GameBg = c[15]; clipCheer = c[16]; clipWow = c[17]; clipYoupeee = c[18];
     }
+
+    // The clips are the same for every game, so they are synthesised once per process.
+    private static readonly Lazy<AudioClip[]> Synthesised = new(static () =>
+    [
+        SoundSynth.Click(), SoundSynth.Dice(), SoundSynth.Move(), SoundSynth.Kill(), SoundSynth.YourTurn(),
+        SoundSynth.OtherTurn(), SoundSynth.Home(), SoundSynth.ClockTick(), SoundSynth.OhNo(), SoundSynth.SoGood(),
+        SoundSynth.SoGood2(), SoundSynth.BeQuick(), SoundSynth.YouMissIt(), SoundSynth.TokenTurn(),
+        SoundSynth.Music("TitleBg", 72, 3), SoundSynth.Music("GameBg", 67, 9), SoundSynth.Cheer(), SoundSynth.Wow(), SoundSynth.Youpeee(),
+    ]);
+
+    /// <summary>Starts synthesising the clips on a worker thread, so the first screen finds them made.</summary>
+    public static void PrepareClips() => ThreadPool.QueueUserWorkItem(static _ => _ = Synthesised.Value);
 
     /// <summary>Master switch: all audio on or off, kept across restarts under "SoundStateMusic".</summary>
     public static void SetSoundStateMusic(bool value)

@@ -6,7 +6,8 @@ namespace Varkoda.Desktop.Drawing;
 
 /// <summary>
 /// A TrueType face rasterised once at a large size; drawn smaller through mipmaps so text stays crisp
-/// at every window size. Falls back to Raylib's built-in font, so the game always starts.
+/// at every window size. The atlas is baked once per machine (<see cref="FontCache"/>). Falls back to
+/// Raylib's built-in font, so the game always starts.
 /// </summary>
 public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
 {
@@ -41,15 +42,26 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         return list.ToArray();
     }
 
-    public static FontFace Load(string? path, TextWriter log)
+    /// <summary>
+    /// Loads a face from the atlas cache in <paramref name="cacheFolder"/>, or bakes it (and caches it,
+    /// mipmaps included) the first time on this machine.
+    /// </summary>
+    public static FontFace Load(string? path, TextWriter log, string? cacheFolder = null)
     {
         if (path is not null && File.Exists(path))
         {
             var cps = Codepoints();
+            var cached = cacheFolder is null ? null : FontCache.FileFor(cacheFolder, path, BaseSize, cps);
+            if (cached is not null && FontCache.TryLoad(cached, out var known))
+            {
+                Raylib.SetTextureFilter(known.Texture, TextureFilter.Trilinear);
+                return new FontFace(known, owned: true, path);
+            }
             var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
             if (Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.GlyphCount > 0)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
+                if (cached is not null) FontCache.Store(cached, ref font);
+                else Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return new FontFace(font, owned: true, path);
             }

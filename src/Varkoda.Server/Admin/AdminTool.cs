@@ -19,6 +19,9 @@ public static class AdminTool
           bonus PLAYER_NUMBER AMOUNT [winnings]   credit a bonus (deposit balance unless "winnings")
           maintenance on|off|status
           ledger check                    verify that all accounts sum to zero
+          demo PLAYER_NUMBER              give a player the demo history (payments, four games, winnings)
+          push PLAYER_NUMBER|all TEXT [--title T] [--field KEY=VALUE]... [--button ID=LABEL]...
+                                          send a push notification (kept until the game connects)
         """;
 
     public static (string? DataDir, string[] Remaining) TakeDataOption(string[] args)
@@ -84,10 +87,16 @@ public static class AdminTool
                 if (state != "status") await m.SetAsync(state == "on");
                 await o.WriteLineAsync("Maintenance is " + (await m.IsOnAsync() ? "on" : "off") + ".");
                 return 0;
+            case ["demo", var demoPlayer]:
+                return await DemoHistory.GiveAsync(store, ledger, demoPlayer, o, TimeProvider.System);
             case ["ledger", "check"]:
                 var (sum, bad) = await store.CheckLedgerAsync();
                 await o.WriteLineAsync($"Sum of all accounts: {sum}. Mismatches: {(bad.Count == 0 ? "none" : string.Join(", ", bad))}.");
                 return sum == 0 && bad.Count == 0 ? 0 : 1;
+            case ["push", var target, var text, .. var more] when text.Length > 0:
+                var sent = Platform.PushAdmin.Send(dir, target, text, more);
+                await o.WriteLineAsync(sent.Message);
+                return sent.Ok ? 0 : 1;
             default:
                 await o.WriteLineAsync(Usage);
                 return 2;

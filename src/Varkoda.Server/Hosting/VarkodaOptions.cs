@@ -8,7 +8,8 @@ public sealed class VarkodaOptions
     /// <summary>Folder for the database, pictures and the outbox. Relative paths are taken from the working directory.</summary>
     public string DataDirectory { get; set; } = "data";
 
-    /// <summary>Public base address (ending in "/") used in links and picture addresses; empty = taken from each request.</summary>
+    /// <summary>Public base address (ending in "/") of mailed links and picture addresses. Required outside Development;
+    /// in Development, empty means the server's own listen address (never the Host a request names).</summary>
     public string PublicUrl { get; set; } = "";
 
     /// <summary>The developer-build field value that lets a request through during maintenance; empty disables the bypass.</summary>
@@ -33,7 +34,8 @@ public sealed class VarkodaOptions
             return "Varkoda:PublicUrl must be an absolute http(s) address.";
         var s = Security;
         if (s.PasswordIterations < 1000 || s.MinPasswordLength < 1 || s.TokenLifetimeDays < 1 || s.CodeLifetimeMinutes < 1
-            || s.CodeMaxTries < 1 || s.CodeResendSeconds < 0 || s.LinkLifetimeMinutes < 1 || s.MaxPictureBytes < 1)
+            || s.CodeMaxTries < 1 || s.CodeResendSeconds < 0 || s.LinkLifetimeMinutes < 1 || s.MaxPictureBytes < 1
+            || s.GuessesBeforeLock < 1 || s.GuessLockMinutes < 1)
             return "Varkoda:Security: every value must be positive (PasswordIterations at least 1000).";
         if (Payments.Amounts.Any(a => a <= 0)) return "Varkoda:Payments:TestAmounts must be positive.";
         if (Withdrawals.BankMinimum < 1 || Withdrawals.WalletMinimum < 1 || Withdrawals.Maximum < Math.Max(Withdrawals.BankMinimum, Withdrawals.WalletMinimum))
@@ -66,12 +68,17 @@ public sealed class SecurityOptions
     public int CodeResendSeconds { get; set; } = 60;
     public int LinkLifetimeMinutes { get; set; } = 30;
     public int MaxPictureBytes { get; set; } = 1_048_576;
+    /// <summary>Wrong passwords for one account (whatever the address) before it is locked for <see cref="GuessLockMinutes"/>.</summary>
+    public int GuessesBeforeLock { get; set; } = 5;
+    public int GuessLockMinutes { get; set; } = 15;
 }
 
 public sealed class PaymentOptions
 {
     /// <summary>"test" shows the test payment page; anything else says payments are unavailable.</summary>
     public string Mode { get; set; } = "test";
+    /// <summary>Test mode credits money without a gateway: outside Development the server starts in it only with this set.</summary>
+    public bool AllowTestMode { get; set; }
     public int[] TestAmounts { get; set; } = [];
     /// <summary>The amounts offered; configuration binding appends to arrays, so the default lives here.</summary>
     public int[] Amounts => TestAmounts is { Length: > 0 } ? TestAmounts : [10, 50, 100, 500, 1000];

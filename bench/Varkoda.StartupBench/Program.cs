@@ -1,0 +1,19 @@
+using System.Globalization;
+using Raylib_cs;
+
+// The yardstick of the game's start-up: a bare Raylib-cs window of the same size and flags as the
+// game's, one frame drawn, then "drawn <unix ms>" on standard output and exit.
+var width = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 540;
+var height = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 960;
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+Raylib.InitWindow(width, height, "bare");
+if (!Raylib.IsWindowReady()) return 1;
+Raylib.SetTargetFPS(60);
+Raylib.BeginDrawing();
+Raylib.ClearBackground(Color.DarkBlue);
+Raylib.DrawText("bare window", 20, 20, 40, Color.White);
+Raylib.EndDrawing();
+Console.WriteLine($"drawn {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
+Raylib.CloseWindow();
+return 0;

@@ -1,0 +1,175 @@
+using System.Security.Cryptography;
+using System.Text;
+using Raylib_cs;
+
+namespace Varkoda.Desktop.Drawing;
+
+/// <summary>
+/// Font atlases baked once per machine: the atlas with its mipmap levels and the glyph table, in a file
+/// under the user's cache folder named after the font file (path, size, time), the size and the
+/// characters. A start with the cache uploads the pixels as they are: no rasterising, no mipmap pass.
+/// The fontconfig lookup is kept there too, so a start runs no fc-match.
+/// </summary>
+public static unsafe class FontCache
+{
+    private const string Magic = "VKFONT1";
+
+    /// <summary>$XDG_CACHE_HOME/varkoda/fonts (default ~/.cache/varkoda/fonts).</summary>
+    public static string Folder(Func<string, string?> env)
+    {
+        var xdg = env("XDG_CACHE_HOME");
+        var home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
+        return Path.Combine(root, "varkoda", "fonts");
+    }
+
+    /// <summary>The file of a fontconfig pattern, from the cache while that file still exists.</summary>
+    public static string? Find(string folder, string pattern, Func<string, string?> lookup)
+    {
+        var note = Path.Combine(folder, "match-" + Hex(pattern)[..16] + ".txt");
+        try
+        {
+            if (File.Exists(note) && File.ReadAllText(note).Trim() is { Length: > 0 } known && File.Exists(known)) return known;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        var found = lookup(pattern);
+        if (found is not null) TryWrite(note, Encoding.UTF8.GetBytes(found));
+        return found;
+    }
+
+    /// <summary>The cache file of a font file at a size with those characters.</summary>
+    public static string FileFor(string folder, string fontPath, int size, int[] codepoints)
+    {
+        var info = new FileInfo(fontPath);
+        var key = new StringBuilder()
+            .Append(Path.GetFullPath(fontPath)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks)
+            .Append('|').Append(size).Append('|').Append(string.Join(",", codepoints));
+        return Path.Combine(folder, Hex(key.ToString())[..32] + ".atlas");
+    }
+
+    /// <summary>Loads a cached font (texture uploaded with its mipmaps); false when there is no usable file.</summary>
+    public static bool TryLoad(string file, out Font font)
+    {
+        font = default;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(file)) return false;
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(bytes));
+            if (r.ReadString() != Magic) return false;
+            int baseSize = r.ReadInt32(), count = r.ReadInt32(), padding = r.ReadInt32();
+            if (baseSize <= 0 || count <= 0 || count > 65536 || padding < 0) return false;
+            var glyphs = new (int Value, int X, int Y, int Advance)[count];
+            var recs = new Rectangle[count];
+            for (var i = 0; i < count; i++)
+            {
+                glyphs[i] = (r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
+                recs[i] = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            }
+            int w = r.ReadInt32(), h = r.ReadInt32(), mips = r.ReadInt32();
+            var format = (PixelFormat)r.ReadInt32();
+            var length = r.ReadInt32();
+            if (w <= 0 || h <= 0 || w > 16384 || h > 16384 || mips < 1 || mips > 16 || length != DataSize(w, h, mips, format)) return false;
+            var offset = (int)r.BaseStream.Position;
+            if (bytes.Length - offset != length) return false;
+
+            var image = new Image { Width = w, Height = h, Mipmaps = mips, Format = format, Data = Raylib.MemAlloc((uint)length) };
+            bytes.AsSpan(offset, length).CopyTo(new Span<byte>(image.Data, length));
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (texture.Id == 0) return false;
+
+            // Raylib frees these tables when the font is unloaded, so they come from its allocator.
+            var g = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * count));
+            var q = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * count));
+            for (var i = 0; i < count; i++)
+            {
+                g[i] = new GlyphInfo { Value = glyphs[i].Value, OffsetX = glyphs[i].X, OffsetY = glyphs[i].Y, AdvanceX = glyphs[i].Advance };
+                q[i] = recs[i];
+            }
+            font = new Font { BaseSize = baseSize, GlyphCount = count, GlyphPadding = padding, Texture = texture, Glyphs = g, Recs = q };
+            return true;
+        }
+        catch (EndOfStreamException) { return false; }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>
+    /// Gives a freshly baked font its mipmaps (made here, on the CPU) and writes it to the cache; the
+    /// font's texture is replaced by one with those levels.
+    /// </summary>
+    public static void Store(string file, ref Font font)
+    {
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        if (image.Data == null) return;
+        try
+        {
+            Raylib.ImageMipmaps(ref image);
+            var texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id != 0)
+            {
+                Raylib.UnloadTexture(font.Texture);
+                font.Texture = texture;
+            }
+            var length = DataSize(image.Width, image.Height, image.Mipmaps, image.Format);
+            using var ms = new MemoryStream(length + 64 + font.GlyphCount * 32);
+            using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+            {
+                w.Write(Magic);
+                w.Write(font.BaseSize);
+                w.Write(font.GlyphCount);
+                w.Write(font.GlyphPadding);
+                for (var i = 0; i < font.GlyphCount; i++)
+                {
+                    var g = font.Glyphs[i];
+                    var rec = font.Recs[i];
+                    w.Write(g.Value); w.Write(g.OffsetX); w.Write(g.OffsetY); w.Write(g.AdvanceX);
+                    w.Write(rec.X); w.Write(rec.Y); w.Write(rec.Width); w.Write(rec.Height);
+                }
+                w.Write(image.Width); w.Write(image.Height); w.Write(image.Mipmaps); w.Write((int)image.Format);
+                w.Write(length);
+                w.Write(new ReadOnlySpan<byte>(image.Data, length));
+            }
+            TryWrite(file, ms.ToArray());
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // Every mipmap level's bytes, largest first, as raylib lays them out.
+    private static int DataSize(int w, int h, int mips, PixelFormat format)
+    {
+        var total = 0;
+        for (var i = 0; i < mips; i++)
+        {
+            total += Raylib.GetPixelDataSize(Math.Max(1, w >> i), Math.Max(1, h >> i), format);
+        }
+        return total;
+    }
+
+    // Written whole or not at all: a temporary file renamed over the old one. A cache that cannot be
+    // written only costs the next start its bake.
+    private static void TryWrite(string file, byte[] data)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            var temp = file + "." + Environment.ProcessId + ".tmp";
+            File.WriteAllBytes(temp, data);
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static string Hex(string s) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(s)));
+}
