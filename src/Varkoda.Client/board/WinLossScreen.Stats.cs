@@ -33,7 +33,7 @@ public sealed partial class WinLossScreen
             r.txtName.Value = s < seats.Count ? seats[s].txtPlayerName.Value : "";
             if (colourOf is not null) r.Dot.Colour = colourOf(s);
             int[] values = [stats.Turns[s], stats.Sixes[s], stats.Captured[s], stats.Lost[s]];
-            for (var k = 0; k < r.Values.Length; k++) r.Values[k].Value = values[k].ToString();
+            for (var k = 0; k < r.Values.Length; k++) r.Values[k].Value = values[k].ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         for (; row < StatsRows.Count; row++) StatsRows[row].Parent.SetActive(false);
         StatsUI.SetActive(true);
@@ -54,7 +54,7 @@ public sealed partial class WinLossScreen
             if (!shown) continue;
             Fill(lossers[k], seats[winners[k]]);
             // The last row's place reads "YOU" in a played match.
-            if (lossers[k].Parent.Find("Place")?.Get<Text>() is { } place) place.Value = (k + 1).ToString();
+            if (lossers[k].Parent.Find("Place")?.Get<Text>() is { } place) place.Value = (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 }

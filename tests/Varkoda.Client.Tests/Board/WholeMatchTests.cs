@@ -33,7 +33,7 @@ public class WholeMatchTests
         Assert.True(stats.Sixes.Sum() > 0);
         var first = result.StatsRows[0];
         Assert.Equal(m.Gm.UIPlayer[0].txtPlayerName.Value, first.txtName.Value);
-        Assert.Equal(new[] { stats.Turns[0], stats.Sixes[0], stats.Captured[0], stats.Lost[0] }.Select(v => v.ToString()), first.Values.Select(v => v.Value));
+        Assert.Equal(new[] { stats.Turns[0], stats.Sixes[0], stats.Captured[0], stats.Lost[0] }.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture)), first.Values.Select(v => v.Value));
     }
 
     [Fact]
