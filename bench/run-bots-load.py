@@ -194,7 +194,9 @@ def load_steps(opts, work):
                     "pace": pace, "tables": tables, "bots": bots, "running": running,
                     "matches_per_min": report["matches_completed"] / max(report["seconds"] / 60, 1e-9),
                     "matches": report["matches_completed"],
-                    "p50": max((a["p50_ms"] for a in acks.values()), default=0), "p99": worst,
+                    "p50": acks.get("move_made", {}).get("p50_ms", 0), "p99": worst,
+                    "worst_kind": max(acks, key=lambda k: acks[k]["p99_ms"]) if acks else "",
+                    "join_p99": acks.get("join", {}).get("p99_ms", 0),
                     "finish_p99": finish.get("p99_ms", 0), "finish_max": finish.get("max_ms", 0),
                     "move_p99": acks.get("move_made", {}).get("p99_ms", 0),
                     "roll_p99": acks.get("dice_rolled", {}).get("p99_ms", 0),
@@ -215,7 +217,7 @@ def load_steps(opts, work):
                 if running < tables * 0.95:
                     broke.append(f"only {running:.0f} tables at once")
                 if pace == "human" and worst > GOAL_P99_MS:
-                    broke.append(f"p99 {worst:.1f} ms over {GOAL_P99_MS:.0f} ms")
+                    broke.append(f"{row['worst_kind']} p99 {worst:.1f} ms over {GOAL_P99_MS:.0f} ms")
                 row["broke"] = ", ".join(broke)
                 rows.append(row)
                 print_row(row, header=len(rows) == 1)
@@ -235,20 +237,21 @@ def load_steps(opts, work):
 
 def print_row(r, header=False):
     if header:
-        print(f"  {'pace':5} {'tables':>6} {'running':>7} {'match/min':>9} {'p50':>6} {'p99':>6} {'fin.p99':>7} "
-              f"{'cores':>5} {'cpu ms/t/s':>10} {'RSS MB':>7} {'KB/table':>8} {'errors':>6}  broke")
-    print(f"  {r['pace']:5} {r['tables']:>6} {r['running']:>7.0f} {r['matches_per_min']:>9.0f} {r['p50']:>6.2f} {r['p99']:>6.2f} "
-          f"{r['finish_p99']:>7.2f} {r['server_cores']:>5.2f} {r['cpu_ms_per_table_s']:>10.3f} {r['rss_mb']:>7.0f} "
-          f"{r['rss_kb_per_table']:>8.1f} {r['errors']:>6}  {r['broke']}", flush=True)
+        print(f"  {'pace':5} {'tables':>6} {'running':>7} {'match/min':>9} {'move p50':>8} {'roll p99':>8} {'move p99':>8} "
+              f"{'end p99':>7} {'seat p99':>8} {'join p99':>8} {'cores':>5} {'cpu ms/t/s':>10} {'RSS MB':>7} {'KB/table':>8} {'errors':>6}  broke")
+    print(f"  {r['pace']:5} {r['tables']:>6} {r['running']:>7.0f} {r['matches_per_min']:>9.0f} {r['p50']:>8.2f} {r['roll_p99']:>8.2f} "
+          f"{r['move_p99']:>8.2f} {r['finish_p99']:>7.2f} {r['seat_p99']:>8.2f} {r['join_p99']:>8.2f} {r['server_cores']:>5.2f} "
+          f"{r['cpu_ms_per_table_s']:>10.3f} {r['rss_mb']:>7.0f} {r['rss_kb_per_table']:>8.1f} {r['errors']:>6}  {r['broke']}", flush=True)
 
 
 def print_table(rows):
-    print("| pace | tables | running at once | matches/min | ack p50 ms | ack p99 ms (worst kind) | ending move p99 / max ms | "
-          "server cores | server CPU ms per table-second | server RSS MB | RSS KB per table | bots' cores | errors | broke |")
-    print("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|")
+    print("| pace | tables | running at once | matches/min | move p50 ms | roll / move / ending move p99 ms | ending move max ms | "
+          "seat / join p99 ms | server cores | server CPU ms per table-second | server RSS MB | RSS KB per table | bots' cores | errors | broke |")
+    print("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|")
     for r in rows:
-        print(f"| {r['pace']} | {r['tables']} | {r['running']:.0f} | {r['matches_per_min']:.0f} | {r['p50']:.2f} | {r['p99']:.2f} | "
-              f"{r['finish_p99']:.2f} / {r['finish_max']:.1f} | {r['server_cores']:.2f} | {r['cpu_ms_per_table_s']:.3f} | {r['rss_mb']:.0f} | "
+        print(f"| {r['pace']} | {r['tables']} | {r['running']:.0f} | {r['matches_per_min']:.0f} | {r['p50']:.2f} | "
+              f"{r['roll_p99']:.2f} / {r['move_p99']:.2f} / {r['finish_p99']:.2f} | {r['finish_max']:.1f} | {r['seat_p99']:.1f} / {r['join_p99']:.1f} | "
+              f"{r['server_cores']:.2f} | {r['cpu_ms_per_table_s']:.3f} | {r['rss_mb']:.0f} | "
               f"{r['rss_kb_per_table']:.1f} | {r['bots_cores']:.2f} | {r['errors']} | {r['broke'] or '-'} |")
 
 

@@ -405,10 +405,13 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
         }
     }
 
-    /// <summary>Leaves a table that has not started, so its held fee comes back (at the end of a run).</summary>
+    /// <summary>
+    /// At the end of a run the bot gets up: from a table that has not started (its held fee comes back), or
+    /// from a match still in progress after the drain time (it forfeits, as a player who leaves does).
+    /// </summary>
     private async Task LeaveWaitingTableAsync()
     {
-        if (!_seated || _playing || _room.Length == 0 || _io is not { Connected: true }) return;
+        if (!_seated || _room.Length == 0 || _io is not { Connected: true }) return;
         try { await AskAsync("leaveTable", new { token = account.Token, room = _room }, CancellationToken.None); }
         catch (Exception) { }
     }
