@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
@@ -73,9 +74,9 @@ static class Load
             Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
 
         var url = new Uri(Arg("--url", "ws://127.0.0.1:4100/socket.io/?EIO=4&transport=websocket"));
-        var connections = int.Parse(Arg("--connections", "1000"));
+        var connections = int.Parse(Arg("--connections", "1000"), CultureInfo.InvariantCulture);
         var seconds = double.Parse(Arg("--seconds", "10"), System.Globalization.CultureInfo.InvariantCulture);
-        var pid = int.Parse(Arg("--pid", "0"));
+        var pid = int.Parse(Arg("--pid", "0"), CultureInfo.InvariantCulture);
         var label = Arg("--label", url.Authority);
         // Both servers answer this with their memory figures, after a full collection when asked.
         var memoryUrl = Arg("--memory-url", "");
@@ -83,7 +84,7 @@ static class Load
         using var http = new HttpClient();
         // A fresh server pays once for compiling and loading its connection path; a few connections
         // first keep that out of the per-connection figure (the same for both servers).
-        await WarmUpAsync(url, int.Parse(Arg("--warmup", "20")));
+        await WarmUpAsync(url, int.Parse(Arg("--warmup", "20"), CultureInfo.InvariantCulture));
         var heapBefore = await SettleAsync(http, memoryUrl);
         var rssBefore = Rss(pid);
         var sockets = new ClientWebSocket[connections];
@@ -254,6 +255,6 @@ static class Load
         }
 
         var line = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
-        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
 }

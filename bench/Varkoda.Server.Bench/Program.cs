@@ -1,3 +1,4 @@
+using System.Globalization;
 // "auto_login" throughput and latency with concurrent clients against the in-process server on loopback.
 // Usage: dotnet run -c Release --project bench/Varkoda.Server.Bench [clients=64] [requestsPerClient=500]
 using System.Diagnostics;
@@ -7,8 +8,8 @@ using Varkoda.Server;
 using Varkoda.Server.Hosting;
 using Varkoda.Server.Messaging;
 
-var clients = args.Length > 0 ? int.Parse(args[0]) : 64;
-var perClient = args.Length > 1 ? int.Parse(args[1]) : 500;
+var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 64;
+var perClient = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 500;
 var dir = Path.Combine(Path.GetTempPath(), "varkoda-bench-" + Guid.NewGuid().ToString("N"));
 var settings = new ServerSettings { DataDirectory = dir };
 settings.Configuration["Logging:LogLevel:Default"] = "Warning";

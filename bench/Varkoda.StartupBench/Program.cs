@@ -1,9 +1,10 @@
+using System.Globalization;
 using Raylib_cs;
 
 // The yardstick of the game's start-up: a bare Raylib-cs window of the same size and flags as the
 // game's, one frame drawn, then "drawn <unix ms>" on standard output and exit.
-var width = args.Length > 0 ? int.Parse(args[0]) : 540;
-var height = args.Length > 1 ? int.Parse(args[1]) : 960;
+var width = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 540;
+var height = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 960;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
 Raylib.InitWindow(width, height, "bare");

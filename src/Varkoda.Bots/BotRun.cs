@@ -77,7 +77,7 @@ internal static class BotRun
                 }
             }
             catch (OperationCanceledException) { }
-        });
+        }, CancellationToken.None);
 
         for (int i = 0; i < bots.Length && !end.IsCancellationRequested; i++)
         {
@@ -86,26 +86,26 @@ internal static class BotRun
             {
                 try { await bot.RunAsync(end.Token); }
                 catch (Exception e) when (e is not OperationCanceledException) { stats.Error("bot failed: " + e.GetType().Name + ": " + e.Message); }
-            }));
-            if (o.Ramp > 0 && (i + 1) % Math.Max(1, o.Ramp / 10) == 0) await Task.Delay(100, stop).ContinueWith(_ => { });
+            }, CancellationToken.None));
+            if (o.Ramp > 0 && (i + 1) % Math.Max(1, o.Ramp / 10) == 0) await Task.Delay(100, stop).ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
 
         var all = Task.WhenAll(running);
         if (o.Duration > TimeSpan.Zero)
         {
             var left = o.Duration - clock.Elapsed;
-            if (left > TimeSpan.Zero) await Task.WhenAny(all, Task.Delay(left, stop).ContinueWith(_ => { }));
+            if (left > TimeSpan.Zero) await Task.WhenAny(all, Task.Delay(left, stop).ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default));
             foreach (var b in bots) b.Draining = true;
             progress?.Invoke($"time is up: no new matches; {Interlocked.Read(ref stats.Playing)} bots finish theirs (at most {o.Drain.TotalSeconds:0} s)");
-            await Task.WhenAny(all, Task.Delay(o.Drain, stop).ContinueWith(_ => { }));
+            await Task.WhenAny(all, Task.Delay(o.Drain, stop).ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default));
         }
         else
         {
-            await Task.WhenAny(all, Task.Delay(Timeout.Infinite, stop).ContinueWith(_ => { }));
+            await Task.WhenAny(all, Task.Delay(Timeout.Infinite, stop).ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default));
         }
         var seconds = clock.Elapsed.TotalSeconds;
         await end.CancelAsync();
-        await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(20)));
+        await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(20), CancellationToken.None));
         await ticks;
 
         return new RunReport

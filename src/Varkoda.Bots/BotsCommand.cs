@@ -9,6 +9,8 @@ namespace Varkoda.Bots;
 /// <summary>The command line: bot players against a Varkoda server, a live progress line, a summary at the end.</summary>
 internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public sealed class Settings : CommandSettings
     {
         [CommandOption("--server <URL>"), Description("The server's base address (http://HOST:PORT). Default: the embedded server's, http://127.0.0.1:$VARKODA_SERVER_PORT or :5080")]
@@ -121,7 +123,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         var report = await BotRun.RunAsync(options, stats, Progress, stop.Token);
         if (live) Console.WriteLine();
         Print(report);
-        if (s.Report is { } file) await File.WriteAllTextAsync(file, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }), CancellationToken.None);
+        if (s.Report is { } file) await File.WriteAllTextAsync(file, JsonSerializer.Serialize(report, Indented), CancellationToken.None);
         return report.Ledger is { Clean: false } ? 3 : 0;
     }
 

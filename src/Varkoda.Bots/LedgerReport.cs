@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
 using Microsoft.Data.Sqlite;
 using Varkoda.Server.Storage;
@@ -56,7 +57,7 @@ internal sealed record LedgerReport
         {
             await using var cmd = c.CreateCommand();
             cmd.CommandText = sql;
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
         }
         return new LedgerReport
         {

@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public string? ApiUrl { get; set; }
     public string? SocketUrl { get; set; }
     public bool Gallery { get; set; }
+    /// <summary>A test panel of the platform services to open over the game: ads, facebook, download, video.</summary>
+    public string? Panel { get; set; }
     public bool NoAudio { get; set; }
     public bool Help { get; set; }
 
@@ -52,12 +54,14 @@ public static class CommandLine
           --socket URL        realtime server address (ws, wss, http or https), instead of --server's
           --no-audio          run without sound
           --gallery           show the control gallery (a drawing check for developers)
+          --panel NAME        open a test panel of the platform services over the game:
+                              ads, facebook, download or video (the tutorial)
           -h, --help          show this help
 
         Settings live in $XDG_CONFIG_HOME/varkoda/PROFILE/ (default ~/.config/varkoda/PROFILE/):
-        settings.ini holds SERVER, APIURL, SOCKETURL, SESSION_DATA, BROWSER and CONFIGURL; each can also
-        be set by an environment variable VARKODA_SERVER, VARKODA_APIURL, VARKODA_SOCKETURL,
-        VARKODA_SESSION_DATA, VARKODA_BROWSER, VARKODA_CONFIGURL.
+        settings.ini holds SERVER, APIURL, SOCKETURL, SESSION_DATA, BROWSER, CONFIGURL, FACEBOOK_APPID,
+        FACEBOOK_DIALOGURL, FACEBOOK_GRAPHURL, ADSURL, PUSHURL, PUSH_APPID, TUTORIALURL and FFMPEG;
+        each can also be set by an environment variable VARKODA_ followed by its name.
         """;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -109,6 +113,13 @@ public static class CommandLine
                 case "--socket": o.SocketUrl = NormaliseSocketUrl(Value(), name); break;
                 case "--no-audio": NoValue(); o.NoAudio = true; break;
                 case "--gallery": NoValue(); o.Gallery = true; break;
+                case "--panel":
+                {
+                    var v = Value();
+                    o.Panel = v is "ads" or "facebook" or "download" or "video"
+                        ? v : throw new CommandLineException($"--panel must be ads, facebook, download or video, not '{v}'.");
+                    break;
+                }
                 default:
                     throw new CommandLineException(arg.StartsWith('-')
                         ? $"Unknown option '{name}'. Try --help."

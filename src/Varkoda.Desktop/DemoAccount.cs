@@ -55,7 +55,7 @@ public static class DemoAccount
         var token = (string)signup!["data"]!["token"]!;
         var numericId = (string)signup["data"]!["numeric_id"]!;
         var outbox = server.Services.GetRequiredService<OutboxSender>();
-        var code = Regex.Match(outbox.Recent().Last().Body, @"\b\d{6}\b").Value;
+        var code = Regex.Match(outbox.Recent()[^1].Body, @"\b\d{6}\b").Value;
         await Post("otp_verify", ("token", token), ("numeric_id", numericId), ("otp", code));
 
         var store = server.Services.GetRequiredService<IVarkodaStore>();
@@ -85,7 +85,7 @@ public static class DemoAccount
             ("mobile_no", "9000054321"), ("password", Password), ("app_version", "1"), ("referral_code", referral));
         if ((int?)friend?["status"] == 1)
         {
-            var friendCode = Regex.Match(outbox.Recent().Last().Body, @"\b\d{6}\b").Value;
+            var friendCode = Regex.Match(outbox.Recent()[^1].Body, @"\b\d{6}\b").Value;
             await Post("otp_verify", ("token", (string)friend!["data"]!["token"]!), ("numeric_id", (string)friend["data"]!["numeric_id"]!), ("otp", friendCode));
         }
         return token;

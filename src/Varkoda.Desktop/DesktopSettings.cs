@@ -8,7 +8,8 @@ namespace Varkoda.Desktop;
 public sealed class DesktopSettings
 {
     public const string FileName = "settings.ini";
-    public static readonly string[] Keys = ["SERVER", "APIURL", "SOCKETURL", "SESSION_DATA", "BROWSER", "CONFIGURL"];
+    public static readonly string[] Keys = ["SERVER", "APIURL", "SOCKETURL", "SESSION_DATA", "BROWSER", "CONFIGURL",
+        "FACEBOOK_APPID", "FACEBOOK_DIALOGURL", "FACEBOOK_GRAPHURL", "ADSURL", "PUSHURL", "PUSH_APPID", "TUTORIALURL", "FFMPEG"];
 
     public string ApiUrl { get; private set; } = "";
     public string SocketUrl { get; private set; } = "";
@@ -19,6 +20,19 @@ public sealed class DesktopSettings
 
     /// <summary>Address of the remote configuration the game's `Config` panels read; empty: none.</summary>
     public string ConfigUrl { get; private set; } = "";
+
+    /// <summary>Social sign-in provider: the public client id and the dialog and Graph base addresses (each ending in "/").</summary>
+    public string FacebookAppId { get; private set; } = "";
+    public string FacebookDialogUrl { get; private set; } = "";
+    public string FacebookGraphUrl { get; private set; } = "";
+    /// <summary>House-ad and push services; empty = the game's own server.</summary>
+    public string AdsUrl { get; private set; } = "";
+    public string PushUrl { get; private set; } = "";
+    public string PushAppId { get; private set; } = "";
+    /// <summary>The tutorial video (a file path or an http(s) address); empty = the clip shipped with the game.</summary>
+    public string TutorialUrl { get; private set; } = "";
+    /// <summary>The ffmpeg program that decodes video; empty = "ffmpeg" on PATH.</summary>
+    public string Ffmpeg { get; private set; } = "";
 
     /// <summary>Problems found while reading (bad lines, bad addresses); reported but never fatal.</summary>
     public List<string> Warnings { get; } = new();
@@ -72,6 +86,21 @@ public sealed class DesktopSettings
                 s.ConfigUrl = u.AbsoluteUri;
             else s.Warnings.Add($"CONFIGURL needs an http:// or https:// address, not '{cfg}'.");
         }
+
+        string Address(string key)
+        {
+            if (!values.TryGetValue(key, out var v) || v.Length == 0) return "";
+            try { return CommandLine.NormaliseApiUrl(v, key); }
+            catch (CommandLineException e) { s.Warnings.Add(e.Message); return ""; }
+        }
+        s.FacebookAppId = values.GetValueOrDefault("FACEBOOK_APPID", "").Trim();
+        s.FacebookDialogUrl = Address("FACEBOOK_DIALOGURL");
+        s.FacebookGraphUrl = Address("FACEBOOK_GRAPHURL");
+        s.AdsUrl = Address("ADSURL");
+        s.PushUrl = Address("PUSHURL");
+        s.PushAppId = values.GetValueOrDefault("PUSH_APPID", "").Trim();
+        s.TutorialUrl = values.GetValueOrDefault("TUTORIALURL", "").Trim();
+        s.Ffmpeg = values.GetValueOrDefault("FFMPEG", "").Trim();
 
         if (options.ServerUrl is not null) s.UseServer(options.ServerUrl);
 

@@ -75,6 +75,8 @@ public static class EmbeddedServerHook
         var settings = new ServerSettings { DataDirectory = data, Urls = urls, Development = true };
         settings.Configuration["Logging:LogLevel:Default"] = "Warning";
         settings.Configuration["Logging:LogLevel:Microsoft"] = "Warning";
+        // Social sign-in checks its tokens with this server's development identity provider.
+        settings.Configuration["Varkoda:Facebook:GraphUrl"] = "/dev/identity/";
         // The game owns the process's signals: the server stops when the game closes, not on its own.
         settings.ConfigureBuilder = b => b.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
         if (DemoAccount.Wanted(Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL")))

@@ -1,6 +1,7 @@
 using Varkoda.Client.Account;
 using Varkoda.Client.Kov;
 using Varkoda.Client.Online;
+using Varkoda.Client.Services;
 using Varkoda.Client.UI;
 using Varkoda.Client.Shell;
 using Varkoda.Desktop.Gallery;
@@ -111,6 +112,8 @@ public static class Program
                     }
                 }
                 Varkoda.Client.Account.Config.Address = settings.ConfigUrl;
+                PlatformClients.Install(game, DesktopPlatform.Settings(settings, embedded: server is not null));
+                PushManager.SystemNotify = DesktopPlatform.SystemNotifier();
                 DesktopAccount.Install(game, picker);
                 VarkodaApp.Install(game, new AppOptions
                 {
@@ -130,12 +133,14 @@ public static class Program
                 context.Cancel = true;
                 game.Dispatcher.Post(game.Quit);
             }
+            if (options.Panel is { } panel) TestPanels.OpenLater(game, panel);
             return host.Run(game, audioDevice as RaylibAudio);
         }
         finally
         {
             try { store.Save(); }
             catch (Exception e) { Console.Error.WriteLine("varkoda: could not save settings: " + e.Message); }
+            (platform.Push as IDisposable)?.Dispose();
             (audioDevice as RaylibAudio)?.Dispose();
             server?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }

@@ -23,7 +23,7 @@ public class CommandLineTests
     [InlineData("--server=https://play.example.in", "https://play.example.in/")]
     public void Server_takes_an_http_address_and_keeps_it_as_the_web_service_base(string given, string expected)
     {
-        var o = CommandLine.Parse(given.StartsWith("--") ? [given] : ["--server", given]);
+        var o = CommandLine.Parse(given.StartsWith("--", StringComparison.Ordinal) ? [given] : ["--server", given]);
         Assert.Equal(expected, o.ServerUrl);
     }
 

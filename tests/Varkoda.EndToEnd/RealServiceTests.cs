@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using Varkoda.Client.Account;
@@ -36,9 +37,9 @@ public sealed class RealServiceTests : IAsyncLifetime
     }
 
     private string LatestCode() =>
-        Regex.Match(_server.Services.GetRequiredService<OutboxSender>().Recent().Last().Body, @"\b\d{6}\b").Value;
+        Regex.Match(_server.Services.GetRequiredService<OutboxSender>().Recent()[^1].Body, @"\b\d{6}\b").Value;
 
-    private static string Mobile() => "98765" + (43210 + Interlocked.Increment(ref _seq)).ToString("D5");
+    private static string Mobile() => "98765" + (43210 + Interlocked.Increment(ref _seq)).ToString("D5", CultureInfo.InvariantCulture);
 
     /// <summary>Signs up through the panels and enters the code from the outbox.</summary>
     private (AccountGame Game, string Mobile) SignUp()
@@ -73,7 +74,7 @@ public sealed class RealServiceTests : IAsyncLifetime
             Assert.True(t.LobbyUI.ActiveSelf);
             Assert.All(t.txtMainBalance, l => Assert.Equal("0", l.Value));
             Assert.All(t.txtWinBalance, l => Assert.Equal("0", l.Value));
-            Assert.Contains(t.txtusername, l => l.Value.StartsWith("asha"));
+            Assert.Contains(t.txtusername, l => l.Value.StartsWith("asha", StringComparison.Ordinal));
             Assert.Empty(g.Failures);
         }
     }

@@ -69,9 +69,9 @@ public class SchedulerTests
         G.Scheduler.Stop(owner, "tick");
         _log.Clear();
         _host.Advance(0.05);
-        Assert.DoesNotContain(_log, l => l.StartsWith("owner-t"));
-        Assert.Contains(_log, l => l.StartsWith("other-t"));
-        Assert.Contains(_log, l => l.StartsWith("owner-u"));
+        Assert.DoesNotContain(_log, l => l.StartsWith("owner-t", StringComparison.Ordinal));
+        Assert.Contains(_log, l => l.StartsWith("other-t", StringComparison.Ordinal));
+        Assert.Contains(_log, l => l.StartsWith("owner-u", StringComparison.Ordinal));
         Assert.False(G.Scheduler.IsRunning(owner, "tick"));
     }
 
@@ -99,7 +99,7 @@ public class SchedulerTests
         G.Scheduler.Start(Ticker("ok"));
         _host.Advance(0.1);
         Assert.Single(errors);
-        Assert.Contains(_log, l => l.StartsWith("ok"));
+        Assert.Contains(_log, l => l.StartsWith("ok", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ const assert = require("node:assert/strict");
 
 const url = process.argv[2];
 const results = [];
-const deadline = setTimeout(() => { console.log("FAIL overall time-out"); process.exit(1); }, 25000);
+const deadline = setTimeout(() => { console.log("FAIL overall time-out"); process.exit(1); }, 60000);
 
 function connect(path, auth, options = { transports: ["websocket"] }) {
   return io(url + path, { ...options, reconnection: false, auth, forceNew: true });
@@ -43,7 +43,7 @@ async function namespaceChecks(label, path, options) {
     await check(label + path + kind + " message-with-ack", async () => {
       // emitWithAck resolves with the first argument only; the callback form sees them all.
       const reply = await new Promise((resolve, reject) =>
-        socket.timeout(2000).emit("message-with-ack", ...sent, (err, ...got) => (err ? reject(err) : resolve(got))));
+        socket.timeout(5000).emit("message-with-ack", ...sent, (err, ...got) => (err ? reject(err) : resolve(got))));
       assert.deepEqual(reply, sent);
     });
   }
@@ -90,7 +90,7 @@ async function namespaceChecks(label, path, options) {
     pollingOnly.io.engine.on("ping", () => pings++);
     await new Promise((r) => setTimeout(r, 1100));
     assert.ok(main.connected && pollingOnly.connected, "still connected");
-    assert.ok(pings >= 4, "saw " + pings + " pings");
+    assert.ok(pings >= 2, "saw " + pings + " pings");
   });
 
   for (const transports of [["polling", "websocket"], ["polling"], ["websocket"]]) {

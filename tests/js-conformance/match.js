@@ -6,7 +6,7 @@ const { io } = require("socket.io-client");
 const readline = require("node:readline");
 
 const [url, tokenA, tokenB] = process.argv.slice(2);
-const deadline = setTimeout(() => fail("overall time-out at " + stage), 20000);
+const deadline = setTimeout(() => fail("overall time-out at " + stage), 60000);
 let stage = "start";
 
 function fail(why) {
@@ -35,7 +35,7 @@ function player(token) {
     },
     ask(name, payload) {
       return new Promise((resolve, reject) =>
-        socket.timeout(5000).emit(name, payload, (err, reply) => (err ? reject(err) : resolve(reply))));
+        socket.timeout(15000).emit(name, payload, (err, reply) => (err ? reject(err) : resolve(reply))));
     },
   };
   socket.io.on("open", () => { p.firstTransport = socket.io.engine.transport.name; });

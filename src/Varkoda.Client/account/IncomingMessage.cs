@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Varkoda.Client.UI;
 using Varkoda.Runtime;
@@ -202,6 +203,6 @@ public sealed class NotificationBell : Component
     {
         var n = _source?.Unread ?? 0;
         Badge.SetActive(n > 0);
-        Count.Value = n > 9 ? "9+" : n.ToString();
+        Count.Value = n > 9 ? "9+" : n.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -35,8 +35,8 @@ public sealed partial class TitleScreen
     public Text txttransType = null!, txttransStatus = null!, txttrnasamount = null!, txttransmainamount = null!, txttranswinamount = null!;
 
     /// <summary>The game's web site and download page, used in the invitation text (deployment settings).</summary>
-    public static string WebsiteUrl = "https://varkoda.example/";
-    public static string DownloadUrl = "https://varkoda.example/download";
+    public static readonly string WebsiteUrl = "https://varkoda.example/";
+    public static readonly string DownloadUrl = "https://varkoda.example/download";
 
     public static string FormatTime(string createdAt) =>
         createdAt.FromUnixTime().ToString("dd/MM/yyyy hh:mm tt", CultureInfo.InvariantCulture);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Varkoda.Client.Account;
 using Varkoda.Client.Services;
 using Varkoda.Client.Shell;
@@ -43,8 +44,8 @@ public sealed partial class TitleScreen
         SetUserWinBalance();
         SetUserMainBalance();
         LoadImage(GameDefaults.PROFILEPIC);
-        txtTotalMatch.Value = GameDefaults.TOTALMATCH.ToString();
-        txtTotalWinMatch.Value = GameDefaults.TOTALWINMATCH.ToString();
+        txtTotalMatch.Value = GameDefaults.TOTALMATCH.ToString(CultureInfo.InvariantCulture);
+        txtTotalWinMatch.Value = GameDefaults.TOTALWINMATCH.ToString(CultureInfo.InvariantCulture);
     }
 
     public void LoadImage(string url)

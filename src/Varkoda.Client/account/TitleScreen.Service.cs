@@ -110,6 +110,7 @@ public sealed partial class TitleScreen
         OnAccountStarted();
         CheckSettings();
         oldname = GameDefaults.USERNAME;
+        Varkoda.Client.Services.FaceBookManager.Instance.Init();
         LoginFailedInfo.Value = "";
         inploginPhone.Text = Mobile;
         inploginpass.Text = Password;

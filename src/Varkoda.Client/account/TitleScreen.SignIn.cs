@@ -4,6 +4,7 @@ using Varkoda.Client.Services;
 using Varkoda.Client.Shell;
 using Varkoda.Client.UI;
 using Varkoda.Runtime.Controls;
+using Varkoda.Runtime.Platform;
 using Varkoda.Runtime.Scene;
 using Varkoda.Runtime.Timing;
 
@@ -273,12 +274,16 @@ public sealed partial class TitleScreen
         txtsignupinfo.Value = "";
     }
 
-    private string SignUpPushId()
+    /// <summary>
+    /// The push id a sign-up or Facebook sign-in sends: the stored one, else what the push client has
+    /// registered by now (stored for next time); empty while there is none yet.
+    /// </summary>
+    private static string PushId()
     {
         if (GameDefaults.PUSHID.Length > 0) return GameDefaults.PUSHID;
-        // A desktop has no push service: the form carries the placeholder the service expects.
-        GameDefaults.PUSHID = "ABC";
-        return "ABC";
+        if (PushManager.Instance?.GetPushID() is not { Length: > 0 } id) return "";
+        GameDefaults.PUSHID = id;
+        return id;
     }
 
     private IEnumerator<Wait> SignUpProcess()
@@ -312,7 +317,7 @@ public sealed partial class TitleScreen
             .AddBinaryData("profile_pic", PicturePart())
             .AddField("platform", "Android")
             .AddField("device_id", Device.DeviceUniqueIdentifier)
-            .AddField("onesignal_id", SignUpPushId());
+            .AddField("onesignal_id", PushId());
         AddDeviceTail(form);
         form.AddSession();
         var reply = WebClient.Post("signup", form);
@@ -366,16 +371,11 @@ public sealed partial class TitleScreen
     {
         Ui.Tap();
         txtFbLoginFalied.Value = "";
-        if (FacebookSignIn.Start is not { } start)
-        {
-            txtFbLoginFalied.Value = "Facebook sign-in is not available on this device.";
-            return;
-        }
+        FaceBookManager.Instance.FBLogin();
         Hud?.ShowHud("Loading...");
-        start(OnLoginComplate);
     }
 
-    public void OnLoginComplate(FacebookResult result)
+    public void OnLoginComplate(FBResult result)
     {
         if (result.Cancelled)
         {
@@ -390,13 +390,12 @@ public sealed partial class TitleScreen
     {
         ShowLoading();
         var form = new WebForm()
-            .AddField("facebook_id", FacebookSignIn.MyId)
+            .AddField("facebook_id", FaceBookManager.Instance.MyId)
             // The service trusts the id only with a token that Facebook confirms belongs to it.
-            .AddField("access_token", FacebookSignIn.AccessToken)
+            .AddField("access_token", FaceBookManager.Instance.AccessToken)
             .AddField("app_version", GameDefaults.VERSION)
             .AddField("device_id", Device.DeviceUniqueIdentifier);
-        // A desktop has no push service of its own: only an id already known is sent.
-        if (GameDefaults.PUSHID.Length > 0) form.AddField("onesignal_id", GameDefaults.PUSHID);
+        if (PushId() is { Length: > 0 } push) form.AddField("onesignal_id", push);
         form.AddField("platform", "Android");
         AddDeviceTail(form);
         form.AddSession();
@@ -412,7 +411,7 @@ public sealed partial class TitleScreen
                 case 2:
                     Slide(FacbookSignUpUI, x: 0);
                     Slide(TitleUI, y: -700);
-                    inpfbname.Text = FacebookSignIn.UserName;
+                    inpfbname.Text = FaceBookManager.Instance.UserName ?? "";
                     break;
                 case 1:
                     ApplyAccount(root["data"]!, AccountReader.FbLogin);
@@ -435,6 +434,15 @@ public sealed partial class TitleScreen
             }
         }
         HideLoading();
+    }
+
+    /// <summary>
+    /// The Facebook name can come after "fb_login" has already opened the sign-up form; an empty name
+    /// field then takes it, instead of staying empty.
+    /// </summary>
+    public void FacebookNameArrived(string name)
+    {
+        if (inpfbname.Text.Length == 0) inpfbname.Text = name;
     }
 
     public void Action_FBSignUpClose()
@@ -473,12 +481,11 @@ public sealed partial class TitleScreen
             .AddField("referral_code", inpfbrefcode.Text)
             .AddField("username", inpfbusername.Text)
             .AddBinaryData("profile_pic", PicturePart())
-            .AddField("facebook_id", FacebookSignIn.MyId)
-            .AddField("access_token", FacebookSignIn.AccessToken)
+            .AddField("facebook_id", FaceBookManager.Instance.MyId)
+            .AddField("access_token", FaceBookManager.Instance.AccessToken)
             .AddField("platform", "Android")
             .AddField("device_id", Device.DeviceUniqueIdentifier);
-        if (GameDefaults.PUSHID.Length > 0) form.AddField("onesignal_id", GameDefaults.PUSHID);
-        else GameDefaults.PUSHID = "ABCD";
+        if (PushId() is { Length: > 0 } push) form.AddField("onesignal_id", push);
         AddDeviceTail(form);
         form.AddSession();
         var reply = WebClient.Post("signup", form);

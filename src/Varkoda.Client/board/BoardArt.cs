@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Varkoda.Client.UI;
 using Varkoda.Runtime.Scene;
@@ -226,7 +227,7 @@ public static class BoardArt
         c.FillTriangle(centre + new Vector2(rad * 0.6f, 0), centre + new Vector2(rad * 0.1f, 0), centre + new Vector2(rad * 0.5f, rad), Rgba.Hex(0x2D7FF0));
         c.FillCircle(centre, rad * 0.72f, metal.Darker(0.25f));
         c.FillCircle(centre, rad * 0.6f, metal);
-        c.Text((place + 1).ToString(), new RectF(centre.X - rad, centre.Y - rad * 0.6f, rad * 2, rad * 1.2f), rad * 0.8f, Palette.Ink, bold: true);
+        c.Text((place + 1).ToString(CultureInfo.InvariantCulture), new RectF(centre.X - rad, centre.Y - rad * 0.6f, rad * 2, rad * 1.2f), rad * 0.8f, Palette.Ink, bold: true);
     });
 
     /// <summary>The mark of a seat that left.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Varkoda.Rules;
@@ -118,7 +119,7 @@ public sealed partial class GameManager
             button.Node.SetActive(true);
             button.Interactable = t.IsWalk(value);
             button.Node.Alpha = button.Interactable ? 1f : 0.45f;
-            button.Node.Find("Text")!.Get<Text>()!.Value = value.ToString();
+            button.Node.Find("Text")!.Get<Text>()!.Value = value.ToString(CultureInfo.InvariantCulture);
             button.RemoveAllListeners();
             button.AddListener(() => Action_DButton_Move(value));
         }

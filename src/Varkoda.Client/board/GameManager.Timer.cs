@@ -1,3 +1,4 @@
+using System.Globalization;
 using Varkoda.Runtime.Timing;
 
 namespace Varkoda.Client.Board;
@@ -21,7 +22,7 @@ public sealed partial class GameManager
         while (true)
         {
             yield return Wait.Seconds(1);
-            text.Value = (TurnSeconds - i).ToString("00");
+            text.Value = (TurnSeconds - i).ToString("00", CultureInfo.InvariantCulture);
             if (i == 20) Sound?.PlayBeQuick();
             if (i == 24) Sound?.TimerSoundOn();
             i++;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Varkoda.Client.Lobby;
 using Varkoda.Client.Shell;
@@ -176,7 +177,7 @@ public sealed partial class GameManager : MatchBoard
         for (var s = 0; s < 4; s++)
         {
             foreach (var token in Game[s].Player) token.PlayerID = s;
-            UIPlayer[s].Timertext.Value = s.ToString();
+            UIPlayer[s].Timertext.Value = s.ToString(CultureInfo.InvariantCulture);
             var dice = Game[s].Dice!;
             dice.RemoveAllListeners();
             var index = s + 1;

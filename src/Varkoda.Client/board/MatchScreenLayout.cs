@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Varkoda.Client.Shell;
 using Varkoda.Client.UI;
@@ -192,7 +193,7 @@ public static class MatchScreenLayout
         ui.profilering.CornerRadius = 30;
         ui.ProfilePic = Ui.Image(display, "ProfilePic", px, 10, 150, 150, BoardArt.Avatar(0));
         ui.Scorebg = Ui.Image(display, "Scorebg", px + 88 * side, 96, 78, 78, BoardArt.TimerBg(0));
-        ui.Timertext = Ui.Label(ui.Scorebg.Node, "Timertext", s.ToString(), 0, 0, 78, 60, 34, Rgba.White, bold: true);
+        ui.Timertext = Ui.Label(ui.Scorebg.Node, "Timertext", s.ToString(CultureInfo.InvariantCulture), 0, 0, 78, 60, 34, Rgba.White, bold: true);
         for (var j = 0; j < 3; j++)
             ui.Health.Add(Ui.Image(display, "Life" + j, px + (j - 1) * 46, -100, 40, 36, ui.HealthOn));
         ui.txtPlayerName = Ui.Label(display, "txtPlayerName", "Player " + (s + 1), dx + 22 * side, 84, 200, 52, 34, Rgba.White, bold: true);
@@ -270,7 +271,7 @@ public static class MatchScreenLayout
         {
             var y = 240 - k * 150;
             var row = Ui.Box(lcard, "Row" + k, 0, y, 760, 130, k == 0 ? Rgba.Hex(0xFFF2C4) : Palette.CardTint, 30).Node;
-            var place = k == 3 ? "YOU" : (k + 1).ToString();
+            var place = k == 3 ? "YOU" : (k + 1).ToString(CultureInfo.InvariantCulture);
             Ui.Label(row, "Place", place, -320, 0, 100, 80, k == 3 ? 34 : 52, k == 0 ? Palette.GoldDeep : Palette.Muted, bold: true);
             var pic = Ui.Image(row, "ProfilePic", -200, 0, 104, 104, BoardArt.Avatar(0));
             var name = Ui.Label(row, "txtName", "", 40, 0, 340, 70, 44, Palette.Ink, TextAlign.Left, bold: true);

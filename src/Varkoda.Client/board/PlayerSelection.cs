@@ -1,3 +1,4 @@
+using System.Globalization;
 using Varkoda.Client.Lobby;
 using Varkoda.Runtime.Scene;
 using Varkoda.Runtime;
@@ -75,7 +76,7 @@ public sealed class PlayerSelection : Component
             foreach (var token in gm.Game[s].Player) token.PlayerID = s;
         for (var i = 0; i < UIPlayer.Count; i++)
         {
-            UIPlayer[i].Timertext.Value = i.ToString();
+            UIPlayer[i].Timertext.Value = i.ToString(CultureInfo.InvariantCulture);
             var dice = gm.Game[i].Dice!;
             dice.RemoveAllListeners();
             var index = i + 1;

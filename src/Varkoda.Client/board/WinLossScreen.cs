@@ -1,3 +1,4 @@
+using System.Globalization;
 using Varkoda.Client.Shell;
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
@@ -124,7 +125,7 @@ public sealed class WinLossScreen : Component
             if (ranked.Count > 0) FillEntry(lossers[0], ranked[0], UIPlayer);
             var last = lossers[^1];
             last.txtName.Value = GameDefaults.USERNAME;
-            last.txtWinamount.Value = ranked.Count > 1 ? ranked[1].amount.ToString() : "";
+            last.txtWinamount.Value = ranked.Count > 1 ? ranked[1].amount.ToString(CultureInfo.InvariantCulture) : "";
             last.ProfilePic.Sprite = UIPlayer[LOCALPLAYERID].ProfilePic.Sprite;
         }
     }
@@ -163,7 +164,7 @@ public sealed class WinLossScreen : Component
     private static void FillEntry(LosserUI row, GameData entry, List<PlayerUI> seats)
     {
         row.txtName.Value = entry.name;
-        row.txtWinamount.Value = entry.amount.ToString();
+        row.txtWinamount.Value = entry.amount.ToString(CultureInfo.InvariantCulture);
         if ((uint)entry.player_index < (uint)seats.Count) row.ProfilePic.Sprite = seats[entry.player_index].ProfilePic.Sprite;
     }
 }

@@ -1,5 +1,6 @@
 using Varkoda.Client.Kov;
 using Varkoda.Client.Online;
+using Varkoda.Client.Services;
 using Varkoda.Client.Shell;
 using Varkoda.Client.UI;
 using Varkoda.Runtime;
@@ -50,6 +51,7 @@ public sealed partial class TitleScreen : Component
             Game!.Screens.Load(0);
             return;
         }
+        FaceBookManager.Instance.onComplateLogin += OnLoginComplate;
         SoundManager.Instance?.PlayMusic(match: false);
         SoundManager.SetSoundStateMusic(GameDefaults.GetPlainInt("SoundStateMusic", 1) == 1);
         OnWake();
@@ -60,6 +62,7 @@ public sealed partial class TitleScreen : Component
     protected override void OnDisable()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        if (Game?.Single<FaceBookManager>() is { } fb) fb.onComplateLogin -= OnLoginComplate;
         OnSleepLobby();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Varkoda.Client.UI;
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
@@ -58,7 +59,7 @@ public sealed partial class TitleScreenLayout
     private static void PlayersButton(Node parent, string name, int count, float x, TitleScreen t)
     {
         var b = Ui.Button(parent, name, "", x, 90, 300, 330, Art.Card, () => t.Action_SelectPlayers(count));
-        Ui.Label(b.Node, "Count", count.ToString(), 0, 50, 260, 170, 150, Palette.Violet, bold: true);
+        Ui.Label(b.Node, "Count", count.ToString(CultureInfo.InvariantCulture), 0, 50, 260, 170, 150, Palette.Violet, bold: true);
         Ui.Label(b.Node, "Text", "PLAYERS", 0, -100, 260, 60, 44, Palette.Ink, bold: true);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Varkoda.Client.Board;
 using Varkoda.Client.Shell;
@@ -373,7 +374,7 @@ public sealed partial class OnLineGameManager
             yield return Wait.Seconds(1);
             var left = duration - i;
             SecondsShown = left;
-            text.Value = left.ToString("00");
+            text.Value = left.ToString("00", CultureInfo.InvariantCulture);
             // The cues count from the end, so a turn taken over part-way (a rejoin) gets them too.
             if (CurrentTurn == LOCALPLAYERID && id == LOCALPLAYERID)
             {

@@ -49,6 +49,8 @@ public sealed class FirstLoad : Component
 
     private IEnumerator<Varkoda.Runtime.Timing.Wait> Run()
     {
+        Varkoda.Client.Services.MyAdManager.Instance.Init();
+        Varkoda.Client.Services.MyAdManager.Instance.LoadInterstitial();
         yield return Varkoda.Runtime.Timing.Wait.Seconds(1);
         Game!.Screens.Load(Splash.NextScreen);
     }

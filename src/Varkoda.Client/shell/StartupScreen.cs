@@ -34,6 +34,9 @@ public sealed class StartupScreen : Screen
         root.AddChild("KovHud").Add(new KovHud());
         root.AddChild("CheckInternet").Add(new CheckInternet());
         root.AddChild("PushManager").Add(new PushManager());
+        // The ad client starts here and an interstitial loads; no screen shows it by itself.
+        MyAdManager.Instance.Init();
+        MyAdManager.Instance.LoadInterstitial();
         root.AddChild("Splash").Add(new Splash { Loader = bar });
         yield return 1f;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Varkoda.Runtime.Platform;
 
@@ -54,7 +55,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
             var len = char.IsHighSurrogate(ch) && i + 1 < url.Length
                 ? System.Text.Encoding.UTF8.GetBytes(url.AsSpan(i++, 2), utf8)
                 : System.Text.Encoding.UTF8.GetBytes(url.AsSpan(i, 1), utf8);
-            for (var b = 0; b < len; b++) sb.Append('%').Append(utf8[b].ToString("X2"));
+            for (var b = 0; b < len; b++) sb.Append('%').Append(utf8[b].ToString("X2", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
     }

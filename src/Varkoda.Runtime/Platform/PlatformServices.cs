@@ -12,6 +12,10 @@ public sealed class PlatformServices
     public IImagePicker ImagePicker { get; set; } = new FixedImagePicker();
     public IShare Share { get; set; } = new RecordingShare();
     public IGallery Gallery { get; set; } = new MemoryGallery();
+    /// <summary>Social sign-in, advertisements, push; null where the platform has none.</summary>
+    public IFacebookClient? Facebook { get; set; }
+    public IAdClient? Ads { get; set; }
+    public IPushClient? Push { get; set; }
     /// <summary>Whether the network is reachable right now (the host decides how to tell).</summary>
     public Func<bool> NetworkReachable { get; set; } = static () => true;
     /// <summary>Folder for the game's files (settings, install secret, downloads).</summary>

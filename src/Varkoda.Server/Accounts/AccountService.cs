@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Varkoda.Server.Hosting;
@@ -14,7 +15,7 @@ public sealed class AccountService(
 
     public IVarkodaStore Store => store;
 
-    public Task<UserRecord?> FindByIdAsync(long userId) => store.FindUserAsync(UserKey.Id, userId.ToString());
+    public Task<UserRecord?> FindByIdAsync(long userId) => store.FindUserAsync(UserKey.Id, userId.ToString(CultureInfo.InvariantCulture));
     public Task<UserRecord?> FindByNumericIdAsync(string numericId) => store.FindUserAsync(UserKey.NumericId, numericId);
 
     /// <summary>Creates the account with fresh unguessable numbers; retries the rare collision of generated values.</summary>
@@ -23,7 +24,7 @@ public sealed class AccountService(
     {
         for (var attempt = 0; ; attempt++)
         {
-            var numericId = (100_000_000 + System.Security.Cryptography.RandomNumberGenerator.GetInt32(900_000_000)).ToString();
+            var numericId = (100_000_000 + System.Security.Cryptography.RandomNumberGenerator.GetInt32(900_000_000)).ToString(CultureInfo.InvariantCulture);
             var referral = Secrets.Random(CodeAlphabet, 8);
             try
             {

@@ -41,14 +41,18 @@ public sealed class CodeService(IAccountStore store, IMessageSender sender, [Fro
 
     public async Task<(CodeCheck Result, int TriesLeft)> CheckMobileCodeAsync(UserRecord user, string code)
     {
-        var stored = await store.FindCodeAsync(user.Id, Mobile);
-        if (stored is null) return (CodeCheck.Missing, 0);
-        if (stored.ExpiresAt <= Now) return (CodeCheck.Expired, 0);
-        if (stored.Tries >= O.CodeMaxTries) return (CodeCheck.TooManyTries, 0);
-        if (!Secrets.FixedTimeEquals(stored.CodeHash, Secrets.HashCode(user.Id, Mobile, code.Trim())))
+        // The try is counted before the comparison, in the same step as the cap is checked: concurrent guesses
+        // cannot all slip under the cap between a read and a write.
+        var taken = await store.TakeCodeTryAsync(user.Id, Mobile, O.CodeMaxTries, Now);
+        if (taken is null)
         {
-            var tries = await store.AddCodeTryAsync(user.Id, Mobile);
-            var left = Math.Max(0, O.CodeMaxTries - tries);
+            var stored = await store.FindCodeAsync(user.Id, Mobile);
+            if (stored is null) return (CodeCheck.Missing, 0);
+            return (stored.ExpiresAt <= Now ? CodeCheck.Expired : CodeCheck.TooManyTries, 0);
+        }
+        if (!Secrets.FixedTimeEquals(taken.CodeHash, Secrets.HashCode(user.Id, Mobile, code.Trim())))
+        {
+            var left = Math.Max(0, O.CodeMaxTries - taken.Tries);
             return (left == 0 ? CodeCheck.TooManyTries : CodeCheck.Wrong, left);
         }
         await store.DeleteCodeAsync(user.Id, Mobile);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Options;
 using Varkoda.Server.Hosting;
 using Varkoda.Server.Storage;
@@ -23,7 +24,7 @@ public sealed class SessionService(IAccountStore store, [FromKeyedServices(Varko
         var session = await store.FindSessionAsync(Secrets.Hash(token));
         if (session is null || session.RevokedAt is not null) return null;
         if (session.ExpiresAt <= clock.GetUtcNow().ToUnixTimeMilliseconds()) return null;
-        return await store.FindUserAsync(UserKey.Id, session.UserId.ToString());
+        return await store.FindUserAsync(UserKey.Id, session.UserId.ToString(CultureInfo.InvariantCulture));
     }
 
     public Task RevokeAsync(string token) => store.RevokeSessionAsync(Secrets.Hash(token), clock.GetUtcNow().ToUnixTimeMilliseconds());

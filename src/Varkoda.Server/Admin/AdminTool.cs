@@ -19,6 +19,8 @@ public static class AdminTool
           bonus PLAYER_NUMBER AMOUNT [winnings]   credit a bonus (deposit balance unless "winnings")
           maintenance on|off|status
           ledger check                    verify that all accounts sum to zero
+          push PLAYER_NUMBER|all TEXT [--title T] [--field KEY=VALUE]... [--button ID=LABEL]...
+                                          send a push notification (kept until the game connects)
         """;
 
     public static (string? DataDir, string[] Remaining) TakeDataOption(string[] args)
@@ -88,6 +90,10 @@ public static class AdminTool
                 var (sum, bad) = await store.CheckLedgerAsync();
                 await o.WriteLineAsync($"Sum of all accounts: {sum}. Mismatches: {(bad.Count == 0 ? "none" : string.Join(", ", bad))}.");
                 return sum == 0 && bad.Count == 0 ? 0 : 1;
+            case ["push", var target, var text, .. var more] when text.Length > 0:
+                var sent = Platform.PushAdmin.Send(dir, target, text, more);
+                await o.WriteLineAsync(sent.Message);
+                return sent.Ok ? 0 : 1;
             default:
                 await o.WriteLineAsync(Usage);
                 return 2;

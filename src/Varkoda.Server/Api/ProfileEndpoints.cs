@@ -23,7 +23,7 @@ internal static class ProfileEndpoints
         app.MapGet("/app_version", AppVersion);
         app.MapGet("/profilepic/{name}", (string name, PictureStore pictures) =>
             pictures.PathOf(name) is { } path
-                ? Results.File(path, name.EndsWith(".png") ? "image/png" : "image/jpeg")
+                ? Results.File(path, name.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg")
                 : Results.NotFound());
         app.MapGet("/verify_email/{token}", VerifyEmailLink);
         app.MapGet("/reset/{token}", ResetPage);
@@ -56,12 +56,16 @@ internal static class ProfileEndpoints
     }
 
     private static async Task<IResult> PasswordUpdate(SignedIn me, IVarkodaStore store, PasswordHasher hasher,
-        SessionService sessions, IOptions<VarkodaOptions> options)
+        SessionService sessions, GuessLimiter guesses, IOptions<VarkodaOptions> options)
     {
         var (form, user) = (me.Form, me.User);
         if (user.PasswordHash is null) return Http.Send(Reply.No("This account signs in with Facebook and has no password."));
+        // The same count as sign-in's: a stolen token must not become a way to guess the password.
+        var key = "login:" + user.MobileNo;
+        if (!guesses.MayTry(key)) return Http.Send(Reply.No(Texts.Locked));
         if (!hasher.Verify(form.Field("old_password"), user.PasswordHash, out _))
-            return Http.Send(Reply.No("The old password is not correct."));
+            return Http.Send(Reply.No(guesses.Failed(key) ? Texts.Locked : "The old password is not correct."));
+        guesses.Succeeded(key);
         var fresh = form.Field("new_password");
         if (Validation.CheckPassword(fresh, options.Value.Security.MinPasswordLength) is { } bad) return Http.Send(Reply.No(bad));
         await store.UpdateUserAsync(user.Id, new() { PasswordHash = hasher.Hash(fresh) });
@@ -150,11 +154,17 @@ internal static class ProfileEndpoints
         "<label>Repeat it <input type=\"password\" name=\"password2\" required></label><button>Save</button></form>";
 
     private static async Task<IResult> ResetSubmit(string token, HttpContext ctx, CodeService codes, IVarkodaStore store,
-        PasswordHasher hasher, SessionService sessions, IOptions<VarkodaOptions> options)
+        PasswordHasher hasher, SessionService sessions, GuessLimiter guesses, IOptions<VarkodaOptions> options)
     {
         var form = await Http.FormAsync(ctx);
+        // Link tokens guessed from one address are limited like passwords.
+        var key = "reset:" + ctx.Connection.RemoteIpAddress;
+        if (!guesses.MayTry(key)) return Page("Too many attempts", $"<p>{WebUtility.HtmlEncode(Texts.Locked)}</p>", 429);
         if (await codes.FindLinkAsync(CodeService.ResetPassword, token) is null)
+        {
+            guesses.Failed(key);
             return Page("Link not valid", "<p>This link has expired or was already used.</p>", 400);
+        }
         var password = form.Field("password");
         if (password != form.Field("password2")) return Page("Choose a new password", ResetForm("The two passwords differ."), 400);
         if (Validation.CheckPassword(password, options.Value.Security.MinPasswordLength) is { } bad)

@@ -20,6 +20,7 @@ public static class Texts
     public const string BadLogin = "Incorrect mobile no. or password";
     public const string Maintenance = "The game is under maintenance. Please try again later.";
     public const string TooMany = "Too many attempts. Please wait a minute and try again.";
+    public const string Locked = "Too many wrong passwords. Please wait a while and try again.";
     public const string FillAll = "Please fill all the details";
     public const string MobileOrUpi = "Either Mobile No or UPI ID Required";
     public const string BankAmount = "Withdrawal amount for bank must be greater than 300 and not more than win amount.";

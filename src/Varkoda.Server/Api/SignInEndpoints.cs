@@ -33,18 +33,22 @@ internal static class SignInEndpoints
         Http.Send(await Record(ctx, me.User, me.Token, "Welcome back."));
 
     private static async Task<IResult> Login(HttpContext ctx, IVarkodaStore store, SessionService sessions, PasswordHasher hasher,
-        [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock)
+        GuessLimiter guesses, [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock)
     {
         var form = await Http.FormAsync(ctx);
         var mobile = form.Field("mobile_no").Trim();
         var password = form.Field("password");
+        // Per number, known or not, from any address: guessing one account's password is slow everywhere.
+        var key = "login:" + mobile;
+        if (!guesses.MayTry(key)) return Http.Send(Reply.No(Texts.Locked));
         var user = mobile.Length == 0 ? null : await store.FindUserAsync(UserKey.MobileNo, mobile);
         if (user?.PasswordHash is not { } stored || !hasher.Verify(password, stored, out var rehash))
         {
             // Same answer and similar cost for an unknown number, so numbers cannot be probed.
             if (user is null) hasher.Verify(password, Dummy.Value(hasher), out _);
-            return Http.Send(Reply.No(Texts.BadLogin));
+            return Http.Send(Reply.No(guesses.Failed(key) ? Texts.Locked : Texts.BadLogin));
         }
+        guesses.Succeeded(key);
         if (rehash) await store.UpdateUserAsync(user.Id, new() { PasswordHash = hasher.Hash(password) });
         await store.SaveDeviceAsync(user.Id, Http.Device(form), clock.GetUtcNow().ToUnixTimeMilliseconds());
         var token = await sessions.IssueAsync(user.Id);

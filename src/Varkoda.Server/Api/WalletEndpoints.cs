@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Options;
 using Varkoda.Server.Accounts;
 using Varkoda.Server.Hosting;
@@ -52,7 +53,7 @@ internal static class WalletEndpoints
         if (minimum == 0) return ("Please choose a payment method.", 0, null);
         if (amountText.Length == 0) return (Texts.FillAll, 0, null);
         if (!Validation.WholeAmount().IsMatch(amountText)) return ("Please enter the amount in whole rupees.", 0, null);
-        var amount = long.Parse(amountText);
+        var amount = long.Parse(amountText, CultureInfo.InvariantCulture);
         if (amount < minimum) return (amountMessage, 0, null);
         if (amount > o.Maximum) return ($"At most {o.Maximum} can be withdrawn at once.", 0, null);
         switch (mode)

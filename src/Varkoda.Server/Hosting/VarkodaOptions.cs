@@ -33,7 +33,8 @@ public sealed class VarkodaOptions
             return "Varkoda:PublicUrl must be an absolute http(s) address.";
         var s = Security;
         if (s.PasswordIterations < 1000 || s.MinPasswordLength < 1 || s.TokenLifetimeDays < 1 || s.CodeLifetimeMinutes < 1
-            || s.CodeMaxTries < 1 || s.CodeResendSeconds < 0 || s.LinkLifetimeMinutes < 1 || s.MaxPictureBytes < 1)
+            || s.CodeMaxTries < 1 || s.CodeResendSeconds < 0 || s.LinkLifetimeMinutes < 1 || s.MaxPictureBytes < 1
+            || s.GuessesBeforeLock < 1 || s.GuessLockMinutes < 1)
             return "Varkoda:Security: every value must be positive (PasswordIterations at least 1000).";
         if (Payments.Amounts.Any(a => a <= 0)) return "Varkoda:Payments:TestAmounts must be positive.";
         if (Withdrawals.BankMinimum < 1 || Withdrawals.WalletMinimum < 1 || Withdrawals.Maximum < Math.Max(Withdrawals.BankMinimum, Withdrawals.WalletMinimum))
@@ -66,6 +67,9 @@ public sealed class SecurityOptions
     public int CodeResendSeconds { get; set; } = 60;
     public int LinkLifetimeMinutes { get; set; } = 30;
     public int MaxPictureBytes { get; set; } = 1_048_576;
+    /// <summary>Wrong passwords for one account (whatever the address) before it is locked for <see cref="GuessLockMinutes"/>.</summary>
+    public int GuessesBeforeLock { get; set; } = 5;
+    public int GuessLockMinutes { get; set; } = 15;
 }
 
 public sealed class PaymentOptions

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Options;
 using Varkoda.Server.Accounts;
 using Varkoda.Server.Api;
 using Varkoda.Server.Hosting;
+using Varkoda.Server.Platform;
 using Varkoda.Server.Realtime.Game;
 using Varkoda.Server.Messaging;
 using Varkoda.Server.Storage;
@@ -62,6 +63,7 @@ public static class VarkodaServer
         s.AddSingleton(sp => new PasswordHasher(Options(sp).Security.PasswordIterations));
         s.AddSingleton<SessionService>();
         s.AddSingleton<CodeService>();
+        s.AddSingleton<GuessLimiter>();
         s.AddSingleton<AccountService>();
         s.AddSingleton<MaintenanceState>();
         s.AddSingleton(sp => new OutboxSender(Path.Combine(Options(sp).DataDirectory, "outbox.jsonl")));
@@ -74,6 +76,7 @@ public static class VarkodaServer
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 4 * 1024 * 1024);
 
         builder.AddRealtime();
+        builder.AddPlatform();
         settings.ConfigureBuilder?.Invoke(builder);
 
         var app = builder.Build();
@@ -85,6 +88,7 @@ public static class VarkodaServer
         app.UseRateLimiter();
         app.MapAccountService();
         app.MapRealtime();
+        app.MapPlatform();
         settings.ConfigureApp?.Invoke(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Varkoda.Server");

@@ -11,6 +11,7 @@ namespace Varkoda.Server.Realtime;
 /// order) run only while they have work, so an idle connection holds no task, queue or timer of
 /// its own: thousands of waiting players cost little more than their sockets.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The semaphores and cancellation sources ask for no wait handle, so they hold nothing to free, and handlers that end after the connection still release them.")]
 internal sealed class EngineConnection
 {
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);

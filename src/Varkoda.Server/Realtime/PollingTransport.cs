@@ -12,6 +12,7 @@ namespace Varkoda.Server.Realtime;
 /// one is a protocol error that ends the session. Once a WebSocket of the same session has answered the probe and
 /// sent "upgrade", the waiting packets go out on it in order and everything after them too.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The semaphores and cancellation sources ask for no wait handle, so they hold nothing to free, and handlers that end after the connection still release them.")]
 internal sealed class PollingTransport(SocketIoOptions options) : IFrameTransport
 {
     private const char Separator = '\x1e';

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
@@ -90,7 +91,7 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
                 return false;
             }
 
-            id = long.Parse(text.AsSpan(idStart, i - idStart));
+            id = long.Parse(text.AsSpan(idStart, i - idStart), NumberStyles.Integer, CultureInfo.InvariantCulture);
         }
 
         JsonElement? data = null;
@@ -172,7 +173,7 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
 
         if (i > idStart)
         {
-            id = long.Parse(text.AsSpan(idStart, i - idStart));
+            id = long.Parse(text.AsSpan(idStart, i - idStart), NumberStyles.Integer, CultureInfo.InvariantCulture);
         }
 
         // ["name", ...: the name alone, from a short prefix, without reading the rest.

@@ -236,8 +236,10 @@ public static class SocketIoUpgrades
 
         private static byte[] SwitchingProtocols(string key)
         {
+#pragma warning disable CA5350 // The WebSocket handshake (RFC 6455) defines its accept key with SHA-1.
             var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
             return Encoding.ASCII.GetBytes(
+#pragma warning restore CA5350
                 $"HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: {accept}\r\n\r\n");
         }
     }

@@ -28,7 +28,9 @@ public interface IAccountStore
     Task<OneTimeCode?> FindCodeAsync(long userId, string purpose);
     Task<OneTimeCode?> FindCodeByHashAsync(string purpose, string codeHash);
     /// <summary>Counts one wrong try and returns the new count.</summary>
-    Task<int> AddCodeTryAsync(long userId, string purpose);
+    /// <summary>Counts a try of a code that is still usable (fewer than <paramref name="maxTries"/> tries, not expired at
+    /// <paramref name="now"/>) in one step, and returns it with the new count; null when there is no such code.</summary>
+    Task<OneTimeCode?> TakeCodeTryAsync(long userId, string purpose, int maxTries, long now);
     Task DeleteCodeAsync(long userId, string purpose);
 
     Task<string?> GetSettingAsync(string key);

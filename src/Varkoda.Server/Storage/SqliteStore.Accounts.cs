@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Varkoda.Server.Storage;
 
 public sealed partial class SqliteStore
@@ -36,7 +37,7 @@ public sealed partial class SqliteStore
             UserKey.ReferralCode => "referral_code",
             _ => throw new ArgumentOutOfRangeException(nameof(key)),
         };
-        object v = key == UserKey.Id ? long.Parse(value) : value;
+        object v = key == UserKey.Id ? long.Parse(value, CultureInfo.InvariantCulture) : value;
         var rows = await ReadAsync($"SELECT {UserColumns} FROM users WHERE {column} = $v", MapUser, ("$v", v));
         return rows.FirstOrDefault();
     }
@@ -98,12 +99,10 @@ public sealed partial class SqliteStore
         (await ReadAsync("SELECT user_id, purpose, code_hash, created_at, expires_at, tries FROM one_time_codes " +
                          "WHERE purpose = $p AND code_hash = $h", MapCode, ("$p", purpose), ("$h", codeHash))).FirstOrDefault();
 
-    public async Task<int> AddCodeTryAsync(long userId, string purpose)
-    {
-        var rows = await ReadAsync("UPDATE one_time_codes SET tries = tries + 1 WHERE user_id = $u AND purpose = $p RETURNING tries",
-            r => r.GetInt32(0), ("$u", userId), ("$p", purpose));
-        return rows.FirstOrDefault();
-    }
+    public async Task<OneTimeCode?> TakeCodeTryAsync(long userId, string purpose, int maxTries, long now) =>
+        (await ReadAsync("UPDATE one_time_codes SET tries = tries + 1 WHERE user_id = $u AND purpose = $p AND tries < $m AND expires_at > $n " +
+                         "RETURNING user_id, purpose, code_hash, created_at, expires_at, tries",
+            MapCode, ("$u", userId), ("$p", purpose), ("$m", maxTries), ("$n", now))).FirstOrDefault();
 
     public Task DeleteCodeAsync(long userId, string purpose) => WriteAsync(
         "DELETE FROM one_time_codes WHERE user_id = $u AND purpose = $p", ("$u", userId), ("$p", purpose));

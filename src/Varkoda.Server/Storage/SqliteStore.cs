@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Varkoda.Server.Storage;
@@ -26,7 +27,7 @@ public sealed partial class SqliteStore : IVarkodaStore
         await using var c = await OpenAsync();
         await Exec(c, "PRAGMA journal_mode=WAL;");
         await Exec(c, "PRAGMA synchronous=NORMAL;");
-        var version = Convert.ToInt32(await Cmd(c, "PRAGMA user_version;").ExecuteScalarAsync(ct));
+        var version = Convert.ToInt32(await Cmd(c, "PRAGMA user_version;").ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
         for (var i = version; i < SqliteSchema.Steps.Length; i++)
         {
             await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct);

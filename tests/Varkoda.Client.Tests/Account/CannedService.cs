@@ -100,7 +100,10 @@ public sealed class AccountGame : IDisposable
     /// <summary>A restart: a new game on the settings store and data folder an earlier game left.</summary>
     public AccountGame(string apiUrl, AccountGame previous) : this(apiUrl, null, false, previous) { }
 
-    private AccountGame(string apiUrl, Action<MemorySettingsStore>? seed, bool developer, AccountGame? previous)
+    /// <summary>A game whose platform services <paramref name="setup"/> fills before it starts (optionally a restart).</summary>
+    public static AccountGame WithPlatform(string apiUrl, Action<Game> setup, AccountGame? previous = null) => new(apiUrl, null, false, previous, setup);
+
+    private AccountGame(string apiUrl, Action<MemorySettingsStore>? seed, bool developer, AccountGame? previous, Action<Game>? setup = null)
     {
         Folder = previous?.Folder ?? Directory.CreateTempSubdirectory("varkoda-acc").FullName;
         Store = previous?.Store ?? new MemorySettingsStore();
@@ -110,6 +113,7 @@ public sealed class AccountGame : IDisposable
         PlayerPrefsX.Bind(Host.Game, Store, Folder, "device-a");
         if (previous is null) GameDefaults.DeleteAll();
         if (seed is not null) { GameDefaults.Configure(apiUrl, "", ""); seed(Store); }
+        setup?.Invoke(Game);
         VarkodaApp.Install(Game, new AppOptions { ApiUrl = apiUrl, SessionData = developer ? "S3SSION" : "" });
         Assert.True(Host.RunUntil(() => Game.Screens.ActiveScreenNumber == 1 && TitleScreen.Instance is not null, 5), "no title screen");
         Settle();

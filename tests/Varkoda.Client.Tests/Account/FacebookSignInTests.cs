@@ -1,6 +1,8 @@
 using Varkoda.Client.Account;
 using Varkoda.Client.Lobby;
+using Varkoda.Client.Services;
 using Varkoda.Client.Shell;
+using Varkoda.Runtime.Platform;
 using Varkoda.Client.UI;
 using Varkoda.Runtime.Controls;
 
@@ -12,14 +14,14 @@ public sealed class FacebookSignInTests : IDisposable
 
     public void Dispose() => _svc.Dispose();
 
+    private static readonly FBResult Success = new(null, false, "{\"user_id\":\"fb-77\"}", new Dictionary<string, object?> { ["user_id"] = "fb-77" });
+
     private AccountGame Start(bool developer = false)
     {
         _svc.Reply("app_version", "{\"status\":1,\"data\":{\"value\":1}}");
         var g = new AccountGame(_svc.BaseUrl, developer: developer);
-        // What the Facebook client of this game filled in.
-        FacebookSignIn.MyId = "fb-77";
-        FacebookSignIn.UserName = "Asha R";
-        FacebookSignIn.AccessToken = "fb-token";
+        FaceBookManager.Instance.MyId = "fb-77";
+        FaceBookManager.Instance.UserName = "Asha R";
         return g;
     }
 
@@ -32,7 +34,7 @@ public sealed class FacebookSignInTests : IDisposable
         _svc.Reply("send_otp", "{\"status\":1,\"message\":\"Code sent\"}");
         using var g = Start(developer);
         var t = g.T;
-        t.OnLoginComplate(new FacebookResult(false, ""));
+        t.OnLoginComplate(Success);
         g.Settle();
         Assert.Equal(codeFields, _svc.Fields("send_otp"));
         Assert.Equal("Code sent", t.txtOptinfo.Value);
@@ -58,7 +60,7 @@ public sealed class FacebookSignInTests : IDisposable
         _svc.Reply("fb_login", AccountFlowTests.Record());
         using var g = Start();
         GameDefaults.PUSHID = pushId;
-        g.T.OnLoginComplate(new FacebookResult(false, ""));
+        g.T.OnLoginComplate(Success);
         g.Settle();
         Assert.Equal(fields, _svc.Fields("fb_login"));
         if (pushId.Length > 0) Assert.Equal(pushId, _svc.Values("fb_login")["onesignal_id"]);
@@ -73,7 +75,7 @@ public sealed class FacebookSignInTests : IDisposable
     {
         _svc.Reply("fb_login", reply);
         using var g = Start();
-        g.T.OnLoginComplate(new FacebookResult(false, ""));
+        g.T.OnLoginComplate(Success);
         g.Settle();
         Assert.Equal(shown, g.T.txtFbLoginFalied.Value);
         Assert.False(KovHud.Instance!.IsShowing);
@@ -86,7 +88,7 @@ public sealed class FacebookSignInTests : IDisposable
         using var g = Start();
         var t = g.T;
         t.inpfbemail.Text = "kept@x.in";
-        t.OnLoginComplate(new FacebookResult(false, ""));
+        t.OnLoginComplate(Success);
         g.Settle();
         g.Host.Advance(0.6);
         Assert.Equal("Asha R", t.inpfbname.Text);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Varkoda.Client.Online;
 
 namespace Varkoda.Client.Tests.Online;
@@ -38,9 +39,9 @@ public class MessageRulesTests
         var got = rule switch
         {
             Rule.Quoted => m.Quoted(key),
-            Rule.Integer => m.Integer(key)?.ToString(),
+            Rule.Integer => m.Integer(key)?.ToString(CultureInfo.InvariantCulture),
             Rule.Lenient => m.Lenient(key),
-            _ => m.LenientInt(key)?.ToString(),
+            _ => m.LenientInt(key)?.ToString(CultureInfo.InvariantCulture),
         };
         Assert.Equal(expected, got);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Varkoda.Client.Tests.Online;
@@ -37,7 +38,7 @@ public sealed class TableJson
             {
                 ["name"] = on ? "Player" + p : "",
                 ["id"] = on ? "u" + p : "",
-                ["numeric_id"] = on ? (1000 + p).ToString() : "",
+                ["numeric_id"] = on ? (1000 + p).ToString(CultureInfo.InvariantCulture) : "",
                 ["profile_pic"] = "",
                 ["position"] = p,
                 ["is_active"] = on,

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Varkoda.Server.Storage;
 using Varkoda.Server.Tests.Support;
 
@@ -44,7 +45,7 @@ public sealed class SignInTests(ServerFixture f) : IClassFixture<ServerFixture>
     public async Task Password_is_stored_only_as_a_salted_hash()
     {
         var p = await f.NewPlayer();
-        var user = (await f.Store.FindUserAsync(UserKey.Id, p.UserId.ToString()))!;
+        var user = (await f.Store.FindUserAsync(UserKey.Id, p.UserId.ToString(CultureInfo.InvariantCulture)))!;
         Assert.StartsWith("pbkdf2-sha256$", user.PasswordHash);
         Assert.DoesNotContain("secret1", user.PasswordHash);
         var raw = string.Concat(Directory.GetFiles(f.DataDirectory, "varkoda.db*")

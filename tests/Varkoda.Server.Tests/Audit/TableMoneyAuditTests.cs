@@ -1,3 +1,4 @@
+using System.Globalization;
 using Varkoda.Server.Realtime.Game;
 using Varkoda.Server.Storage;
 using Varkoda.Server.Tests.Game;
@@ -11,7 +12,7 @@ public sealed class TableMoneyAuditTests(GameServer game) : IClassFixture<GameSe
     private static long Rs(long units) => Money.FromUnits(units);
 
     private async Task<int> TotalMatches(Account a) =>
-        (await game.Store.FindUserAsync(UserKey.Id, a.UserId.ToString()))!.TotalMatch;
+        (await game.Store.FindUserAsync(UserKey.Id, a.UserId.ToString(CultureInfo.InvariantCulture)))!.TotalMatch;
 
     /// <summary>A two-seat table of fee 20 that ended with <paramref name="winner"/> first; nothing paid yet.</summary>
     private async Task<OpenTableRecord> EndedTable(Account winner, Account loser)
@@ -53,7 +54,7 @@ public sealed class TableMoneyAuditTests(GameServer game) : IClassFixture<GameSe
         Assert.Single(await game.Store.ListGamesAsync(a.UserId));
         Assert.Single(await game.Store.ListGamesAsync(b.UserId));
         Assert.Equal((1, 1), (await TotalMatches(a), await TotalMatches(b)));
-        Assert.Equal(1, (await game.Store.FindUserAsync(UserKey.Id, a.UserId.ToString()))!.TotalWin);
+        Assert.Equal(1, (await game.Store.FindUserAsync(UserKey.Id, a.UserId.ToString(CultureInfo.InvariantCulture)))!.TotalWin);
         Assert.Empty(await game.Journal.LoadAsync());
         await game.AssertLedgerBalanced();
     }

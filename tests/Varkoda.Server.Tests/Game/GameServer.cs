@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Time.Testing;
 using System.Collections.Concurrent;
 using System.Text.Json;
@@ -224,7 +225,7 @@ public static class GameJson
     public static int Status(this JsonElement e) => e.GetProperty("status").GetInt32();
     public static string Message(this JsonElement e) => e.GetProperty("message").GetString()!;
     public static int Int(this JsonElement e, string name) => e.GetProperty(name).ValueKind == JsonValueKind.String
-        ? int.Parse(e.GetProperty(name).GetString()!) : e.GetProperty(name).GetInt32();
+        ? int.Parse(e.GetProperty(name).GetString()!, CultureInfo.InvariantCulture) : e.GetProperty(name).GetInt32();
     public static string Str(this JsonElement e, string name) => e.GetProperty(name).GetString()!;
     public static int[] Ints(this JsonElement e, string name) => e.GetProperty(name).EnumerateArray().Select(x => x.GetInt32()).ToArray();
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -37,7 +38,7 @@ public class HostileClientTests(GameServer game) : IClassFixture<GameServer>
         while (true)
         {
             var frame = await ReceiveAsync(ws);
-            if (frame.StartsWith($"43{id}[", StringComparison.Ordinal)) return JsonDocument.Parse(frame[(2 + id.ToString().Length)..]).RootElement[0].Clone();
+            if (frame.StartsWith($"43{id}[", StringComparison.Ordinal)) return JsonDocument.Parse(frame[(2 + id.ToString(CultureInfo.InvariantCulture).Length)..]).RootElement[0].Clone();
         }
     }
 

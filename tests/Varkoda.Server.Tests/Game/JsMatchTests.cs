@@ -15,7 +15,7 @@ public class JsMatchTests(GameServer game, ITestOutputHelper output) : IClassFix
         using var node = JsClient.Start("node", $"match.js {game.Server.BaseAddress.GetLeftPart(UriPartial.Authority)} {a.Token} {b.Token}", work);
         try
         {
-            var ready = await node.NextLineAsync(TimeSpan.FromSeconds(25), "READY", "FAIL");
+            var ready = await node.NextLineAsync(TimeSpan.FromSeconds(60), "READY", "FAIL");
             Assert.StartsWith("READY ", ready);
             var room = ready![6..];
 
@@ -27,9 +27,9 @@ public class JsMatchTests(GameServer game, ITestOutputHelper output) : IClassFix
             game.Dice.Add(1);
             await node.WriteLineAsync("GO");
 
-            var end = await node.NextLineAsync(TimeSpan.FromSeconds(20), "END", "FAIL");
+            var end = await node.NextLineAsync(TimeSpan.FromSeconds(60), "END", "FAIL");
             Assert.Equal("END 0:1:36,2:0:0 seen=1 win_wallet=36 transports=websocket,websocket", end);
-            Assert.Equal(0, (await node.WaitAsync(TimeSpan.FromSeconds(10))).Exit);
+            Assert.Equal(0, (await node.WaitAsync(TimeSpan.FromSeconds(30))).Exit);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Varkoda.Server.Wallet;
 
 namespace Varkoda.Server.Tests.Game;
@@ -10,10 +11,10 @@ public class LobbyTests(GameServer game) : IClassFixture<GameServer>
         var (a, b) = (await game.NewAccount(), await game.NewAccount());
         await using var ca = await game.Connect(a, join: false);
         // The title screen asks for the time before it registers.
-        Assert.Equal(game.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(), (await ca.Ask("srever_time")).Str("server_time"));
+        Assert.Equal(game.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture), (await ca.Ask("srever_time")).Str("server_time"));
         var join = await ca.Ask("join", ("token", a.Token));
         Assert.Equal((1, 0), (join.Status(), join.Int("joined")));
-        Assert.Equal(game.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(), join.Str("server_time"));
+        Assert.Equal(game.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture), join.Str("server_time"));
         int online = (await ca.Ask("get_online_players")).Int("count");
         ca.Clear();
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Varkoda.Server.Realtime.Tables;
 using Varkoda.Server.Wallet;
@@ -101,7 +102,7 @@ public class MatchTests(GameServer game) : IClassFixture<GameServer>
         var history = await game.Store.ListGamesAsync(a.UserId);
         Assert.Equal((room, Rs(20), Rs(16)), (history[0].Room, history[0].FeeMinor, history[0].ProfitMinor));
         Assert.Equal(-Rs(20), (await game.Store.ListGamesAsync(b.UserId))[0].ProfitMinor);
-        var user = (await game.Store.FindUserAsync(Storage.UserKey.Id, a.UserId.ToString()))!;
+        var user = (await game.Store.FindUserAsync(Storage.UserKey.Id, a.UserId.ToString(CultureInfo.InvariantCulture)))!;
         Assert.Equal((1, 1), (user.TotalMatch, user.TotalWin));
         Assert.Equal(0, (await ca2.Ask("join", ("token", a.Token))).Int("joined"));
         Assert.Null(game.Host(room));
@@ -207,8 +208,8 @@ public class MatchTests(GameServer game) : IClassFixture<GameServer>
                 bool moved = false;
                 foreach (var v in pending.Distinct())
                     for (int k = 0; k < 4 && !moved; k++)
-                        moved = (await client.Ask("move_made", ("room", room), ("player_index", turn.ToString()), ("token_index", k.ToString()),
-                            ("dice_value", v.ToString()), ("pending_dices", "[]"))).Status() == 1;
+                        moved = (await client.Ask("move_made", ("room", room), ("player_index", turn.ToString(CultureInfo.InvariantCulture)), ("token_index", k.ToString(CultureInfo.InvariantCulture)),
+                            ("dice_value", v.ToString(CultureInfo.InvariantCulture)), ("pending_dices", "[]"))).Status() == 1;
                 Assert.True(moved);
             }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Varkoda.Server.Realtime.Game;
 using Varkoda.Server.Wallet;
@@ -19,7 +20,7 @@ public sealed class MoneyPathTests(GameServer game) : IClassFixture<GameServer>
         try
         {
             var replies = await Task.WhenAll(clients.Select(c => c.Ask("joinPublicTabel",
-                ("token", c.Account.Token), ("no_of_players", size.ToString()), ("room_fee", fee.ToString()))));
+                ("token", c.Account.Token), ("no_of_players", size.ToString(CultureInfo.InvariantCulture)), ("room_fee", fee.ToString(CultureInfo.InvariantCulture)))));
             Assert.All(replies, r => Assert.Equal("", r.Message()));
             var byRoom = replies.GroupBy(r => r.GetProperty("table").Str("room")).ToArray();
             Assert.Equal((players + size - 1) / size, byRoom.Length);

@@ -87,7 +87,7 @@ public class BinaryAndLimitTests
         await s.ConnectAsync();
 
         await s.Transport.PushAsync(template.Replace("{0}", new string('x', 300)));
-        if (template.StartsWith("45")) await s.Transport.PushAsync(TransportFrame.OfBinary([1, 2]));
+        if (template.StartsWith("45", StringComparison.Ordinal)) await s.Transport.PushAsync(TransportFrame.OfBinary([1, 2]));
         if (ackId is { } id) Assert.Equal($"43{id}[\"too long\"]", await s.Transport.NextAsync());
 
         await s.Transport.PushAsync("42[\"echo\",\"short\"]");

@@ -18,24 +18,35 @@ public static class JsClient
         var source = Path.Combine(RepositoryRoot(), "tests", "js-conformance");
         var key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(
             string.Concat(Files.Select(f => File.ReadAllText(Path.Combine(source, f))))))).ToLowerInvariant()[..16];
-        var work = Path.Combine(Path.GetTempPath(), "varkoda-js-conformance-" + key);
+        var work = Path.Combine(Path.GetTempPath(), "varkoda-js-client-" + key);
         await InstallGate.WaitAsync();
         try
         {
-            if (File.Exists(Path.Combine(work, "node_modules", "socket.io-client", "package.json")))
+            if (Directory.Exists(work))
             {
                 return work;
             }
 
-            Directory.CreateDirectory(work);
+            // Installed aside and moved into place in one step: other test runs on this machine use the same folder.
+            var aside = work + "-" + Guid.NewGuid().ToString("N")[..8];
+            Directory.CreateDirectory(aside);
             foreach (var f in Files)
             {
-                File.Copy(Path.Combine(source, f), Path.Combine(work, f), overwrite: true);
+                File.Copy(Path.Combine(source, f), Path.Combine(aside, f), overwrite: true);
             }
 
-            using var npm = Start("npm", "ci --no-audit --no-fund --ignore-scripts", work);
+            using var npm = Start("npm", "ci --no-audit --no-fund --ignore-scripts", aside);
             var (exit, text) = await npm.WaitAsync(TimeSpan.FromMinutes(3));
             Assert.True(exit == 0, "npm ci failed:\n" + text);
+            try
+            {
+                Directory.Move(aside, work);
+            }
+            catch (IOException) when (Directory.Exists(work))
+            {
+                Directory.Delete(aside, recursive: true); // another run was first
+            }
+
             return work;
         }
         finally

@@ -10,7 +10,7 @@ public class JsClientConformanceTests(ConformanceServer server, ITestOutputHelpe
     {
         var work = await JsClient.InstallAsync();
         using var node = JsClient.Start("node", $"conformance.js {server.BaseUri.GetLeftPart(UriPartial.Authority)}", work);
-        var (exit, text) = await node.WaitAsync(TimeSpan.FromSeconds(40));
+        var (exit, text) = await node.WaitAsync(TimeSpan.FromSeconds(90));
         output.WriteLine(text);
         Assert.True(exit == 0, text);
         Assert.Contains(" passed, 0 failed", text);

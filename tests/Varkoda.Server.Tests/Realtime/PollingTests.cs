@@ -11,6 +11,7 @@ using Varkoda.Server.Realtime;
 namespace Varkoda.Server.Tests.Realtime;
 
 /// <summary>HTTP long-polling, its heartbeat and time-out, and the upgrade to WebSocket, over real HTTP on a manual clock.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "xUnit ends the class through DisposeAsync, which disposes the client.")]
 public sealed class PollingTests : IAsyncLifetime
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);

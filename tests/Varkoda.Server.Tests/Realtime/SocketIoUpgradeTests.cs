@@ -91,8 +91,10 @@ public class SocketIoUpgradeTests(ConformanceServer server) : IClassFixture<Conf
         $"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: keep-alive, Upgrade\r\nUpgrade: websocket\r\n" +
         $"Sec-WebSocket-Version: 13\r\nSec-WebSocket-Key: {Key}\r\n\r\n";
 
+#pragma warning disable CA5350 // The WebSocket handshake (RFC 6455) defines its accept key with SHA-1.
     private static string Accept(string key) =>
         Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+#pragma warning restore CA5350
 
     private async Task<TcpClient> ConnectAsync()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Varkoda.Server.Storage;
 
@@ -25,7 +26,7 @@ public sealed class SqliteStoreTests : IAsyncLifetime
     {
         await using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
 using Varkoda.Server.Realtime.Tables;
@@ -31,7 +32,7 @@ public sealed class TableFixture
     /// <summary>Seats players until the table is full (it then starts); users are named by their position.</summary>
     public TableFixture Fill()
     {
-        foreach (var p in Table.PositionsFor(Table.Size)) Ok(Table.Join(new TablePlayer(User(p), "P" + p, (100 + p).ToString())));
+        foreach (var p in Table.PositionsFor(Table.Size)) Ok(Table.Join(new TablePlayer(User(p), "P" + p, (100 + p).ToString(CultureInfo.InvariantCulture))));
         return this;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
 using Varkoda.Server.Tests.Support;
 using Varkoda.Server.Wallet;
@@ -28,7 +29,7 @@ public sealed class WalletEndpointTests(ServerFixture f) : IClassFixture<ServerF
         Assert.Equal(("P", "S", 100, 100, 0), (txn.GetProperty("txn_type").GetString(), txn.GetProperty("status").GetString(),
             txn.GetProperty("txn_amount").GetInt32(), txn.GetProperty("txn_main_amount").GetInt32(), txn.GetProperty("txn_win_amount").GetInt32()));
         Assert.Matches("^[0-9]+$", txn.GetProperty("created_at").GetString());
-        Assert.Equal(f.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(), txn.GetProperty("created_at").GetString());
+        Assert.Equal(f.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture), txn.GetProperty("created_at").GetString());
     }
 
     [Theory]

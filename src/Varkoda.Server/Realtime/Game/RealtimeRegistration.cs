@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Varkoda.Server.Accounts;
@@ -40,6 +41,7 @@ public static class RealtimeRegistration
         });
         s.AddSingleton<GameService>();
         s.AddHostedService(sp => sp.GetRequiredService<GameService>());
+        s.AddHostedService(sp => new ConnectionsStop(sp.GetRequiredService<GameService>(), sp.GetRequiredService<SocketIoServer>()));
         s.AddSingleton(sp => new SocketIoServer(sp.GetRequiredService<IOptions<SocketIoOptions>>().Value, TimeProvider.System,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Varkoda.Server.Realtime")));
         s.AddSingleton(sp => new GameLobby(sp.GetRequiredService<SocketIoServer>(), sp.GetRequiredService<TableRegistry>(),
@@ -52,7 +54,44 @@ public static class RealtimeRegistration
     public static WebApplication MapRealtime(this WebApplication app)
     {
         app.Services.GetRequiredService<GameLobby>().Open();
-        app.MapSocketIo(app.Services.GetRequiredService<SocketIoServer>());
+        app.MapSocketIo(app.Services.GetRequiredService<SocketIoServer>(), closeOnStopping: false);
         return app;
+    }
+
+    /// <summary>
+    /// A clean stop, while the web server still serves: the game's tables are aborted and refunded (their players get
+    /// "startGameAbort" and "wallet_update"), then every connection closes with what it still has to send. The web
+    /// server stops before the other hosted services, so this runs in the stopping phase, ahead of all of them.
+    /// </summary>
+    private sealed class ConnectionsStop(GameService game, SocketIoServer server) : IHostedLifecycleService
+    {
+        private static readonly TimeSpan Drain = TimeSpan.FromSeconds(3);
+
+        public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public async Task StoppingAsync(CancellationToken cancellationToken)
+        {
+            // Aborting is once per table: the game's own stop later finds nothing left to abort.
+            await game.StopAsync(cancellationToken);
+            server.Shutdown();
+            using var drain = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            drain.CancelAfter(Drain);
+            try
+            {
+                while (server.ConnectionCount > 0) await Task.Delay(20, drain.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // The host's own shutdown carries on; what is left is cut off with it.
+            }
+        }
     }
 }

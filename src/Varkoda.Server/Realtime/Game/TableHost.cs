@@ -39,6 +39,7 @@ internal sealed class PendingWork
 /// event at a time; money moves through the ledger before anyone hears of it; the reply goes out
 /// before the events; a timer calls <see cref="Table.Tick"/> when the table says it is due.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The gate asks for no wait handle, so it holds nothing to free; a host lives as long as its table and calls may still be waiting on it when the table closes.")]
 internal sealed class TableHost
 {
     private readonly GameContext _ctx;

@@ -1,0 +1,5 @@
+using Varkoda.Runtime.Scene;
+
+namespace Varkoda.Client.Services;
+
+public sealed class Howtovideo : Component { }
