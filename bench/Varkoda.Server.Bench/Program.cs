@@ -8,11 +8,22 @@ using Varkoda.Server;
 using Varkoda.Server.Hosting;
 using Varkoda.Server.Messaging;
 
+// Serving modes for an outside load generator (bench/auth-bench.sh):
+//   serve PORT SECONDS   this server on PORT with one signed-in player; prints "token T", then "ready"
+//   bare PORT SECONDS    a minimal API on PORT answering POST /auto_login with a fixed reply
+// Each stops by itself after SECONDS, or when its standard input closes.
+if (args.Length >= 3 && args[0] is "serve" or "bare")
+    return await ServeModes.Run(args[0], int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
+
 var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 64;
 var perClient = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 500;
 var dir = Path.Combine(Path.GetTempPath(), "varkoda-bench-" + Guid.NewGuid().ToString("N"));
 var settings = new ServerSettings { DataDirectory = dir };
 settings.Configuration["Logging:LogLevel:Default"] = "Warning";
+// Outside Development the service wants its public address and host list, and no test payment page unless asked.
+settings.Configuration["Varkoda:PublicUrl"] = "http://127.0.0.1/";
+settings.Configuration["AllowedHosts"] = "127.0.0.1";
+settings.Configuration["Varkoda:Payments:Mode"] = "off";
 settings.Configuration["Varkoda:RateLimits:SignInPerMinute"] = "100000"; // the setup signs in once per client
 await using var server = await VarkodaServer.StartAsync(settings);
 using var http = new HttpClient { BaseAddress = new Uri(server.ApiUrl) };

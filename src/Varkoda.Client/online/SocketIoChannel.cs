@@ -108,11 +108,26 @@ public sealed class SocketIoChannel : IRealtimeChannel
         return sb.Append(']').ToString();
     }
 
+    /// <summary>
+    /// Breaks the current connection and connects again, as a network drop and the client's own
+    /// reconnection would (the end-to-end tests' stand-in for a lost network).
+    /// </summary>
+    internal Task InterruptAsync() => Task.Run(async () =>
+    {
+        if (_closed) return;
+        try { await _io.DisconnectAsync().ConfigureAwait(false); } catch (Exception) { }
+        await Task.Delay(200).ConfigureAwait(false);
+        Open();
+    });
+
+    /// <summary>The close under way (done once the socket is disconnected and released).</summary>
+    internal Task Closing { get; private set; } = Task.CompletedTask;
+
     public void Close()
     {
         if (_closed) return;
         _closed = true;
-        _ = Task.Run(async () =>
+        Closing = Task.Run(async () =>
         {
             try { await _io.DisconnectAsync().ConfigureAwait(false); } catch (Exception) { }
             _io.Dispose();

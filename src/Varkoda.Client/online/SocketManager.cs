@@ -81,6 +81,7 @@ public sealed class SocketManager : KeepAlive<SocketManager>
     /// </summary>
     public void Close()
     {
+        PendingReplies = 0; // their replies can no longer come
         var channel = _channel;
         _channel = null;
         IsClosed = true;
@@ -115,7 +116,9 @@ public sealed class SocketManager : KeepAlive<SocketManager>
         var channel = _channel;
         if (channel is null) return;
         var game = Game!;
-        var pending = new PendingAck(onReply);
+        var pending = new PendingAck(this, onReply);
+        if (channel.Connected) PendingReplies++;
+        else pending.Uncounted();
         Node.StartSequence(Expire(pending));
         var dispatcher = game.Dispatcher;
         channel.Emit(eventName, payload.ToJson(), args => dispatcher.Post(() => pending.Complete(args)));
@@ -127,16 +130,29 @@ public sealed class SocketManager : KeepAlive<SocketManager>
         pending.Drop();
     }
 
-    private sealed class PendingAck(Action<SocketReply> onReply)
+    /// <summary>Sends on an open socket whose reply has neither come nor been dropped (tests wait on them).</summary>
+    public int PendingReplies { get; private set; }
+
+    private sealed class PendingAck(SocketManager owner, Action<SocketReply> onReply)
     {
         private bool _done;
-        public void Drop() => _done = true;
+        private bool _counted = true;
+
+        public void Uncounted() => _counted = false;
+
+        private bool Finish()
+        {
+            if (_done) return false;
+            _done = true;
+            if (_counted && owner.PendingReplies > 0) owner.PendingReplies--;
+            return true;
+        }
+
+        public void Drop() => Finish();
 
         public void Complete(string args)
         {
-            if (_done) return;
-            _done = true;
-            onReply(new SocketReply(args));
+            if (Finish()) onReply(new SocketReply(args));
         }
     }
 

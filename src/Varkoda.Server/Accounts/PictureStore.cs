@@ -24,9 +24,9 @@ public sealed partial class PictureStore(string directory, int maxBytes)
         var bytes = buffer.ToArray();
         var extension = KindOf(bytes);
         if (extension is null) return null;
-        Directory.CreateDirectory(directory);
+        Hosting.PrivateFiles.Folder(directory);
         var name = Guid.NewGuid().ToString("N") + extension;
-        await File.WriteAllBytesAsync(Path.Combine(directory, name), bytes, ct);
+        await Hosting.PrivateFiles.WriteAsync(Path.Combine(directory, name), bytes, ct);
         return name;
     }
 

@@ -12,8 +12,46 @@ internal static partial class Validation
     [GeneratedRegex(@"^[A-Za-z]{4}0[A-Za-z0-9]{6}$")] public static partial Regex Ifsc();
     [GeneratedRegex(@"^[A-Za-z0-9._\-]{2,64}@[A-Za-z]{2,64}$")] public static partial Regex Upi();
 
+    public const string InvisibleName = "Your name can only have visible letters, digits, spaces and punctuation.";
+
     public static string? CheckName(string name) =>
-        name.Length == 0 ? "Please enter your full name." : name.Length > 50 ? "Your name can have at most 50 characters." : null;
+        name.Length == 0 ? "Please enter your full name." : name.Length > 50 ? "Your name can have at most 50 characters."
+        : !IsShowable(name) ? InvisibleName : null;
+
+    /// <summary>
+    /// Text other players may be shown (seat plates): no control or format characters (NUL, line breaks, bidirectional
+    /// overrides, zero-width marks), no lone surrogates, and something visible besides spaces and blank letters.
+    /// </summary>
+    public static bool IsShowable(string text)
+    {
+        var visible = false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            switch (char.GetUnicodeCategory(text, i))
+            {
+                case System.Globalization.UnicodeCategory.Control:
+                case System.Globalization.UnicodeCategory.Format:
+                case System.Globalization.UnicodeCategory.LineSeparator:
+                case System.Globalization.UnicodeCategory.ParagraphSeparator:
+                case System.Globalization.UnicodeCategory.PrivateUse:
+                case System.Globalization.UnicodeCategory.OtherNotAssigned:
+                    return false;
+                case System.Globalization.UnicodeCategory.Surrogate:
+                    return false; // a lone half: a pair is read as one letter below
+                case System.Globalization.UnicodeCategory.SpaceSeparator:
+                    break;
+                default:
+                    // Letters that draw nothing (Hangul fillers, the blank Braille pattern) do not make a name visible.
+                    if (c is not ('\u115F' or '\u1160' or '\u3164' or '\uFFA0' or '\u2800')) visible = true;
+                    break;
+            }
+
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+        }
+
+        return visible;
+    }
 
     public static string? CheckEmail(string email) =>
         email.Length <= 254 && Email().IsMatch(email) ? null : "Please enter a valid e-mail address.";

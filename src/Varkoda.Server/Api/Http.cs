@@ -16,16 +16,49 @@ internal static class Http
     public static IResult Send(Reply reply, int httpStatus = StatusCodes.Status200OK) =>
         Results.Json(reply, Json, statusCode: httpStatus);
 
-    /// <summary>The form of a url-encoded or multipart post; anything else reads as an empty form.</summary>
+    private const string FormProblemKey = "varkoda.form-problem";
+
+    /// <summary>The form of a url-encoded or multipart post; anything else reads as an empty form. A form that
+    /// cannot be read also reads as empty, and <see cref="FormProblem"/> says why.</summary>
     public static async Task<IFormCollection> FormAsync(HttpContext ctx)
     {
         if (!ctx.Request.HasFormContentType) return FormCollection.Empty;
         try { return await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
-        catch (InvalidDataException) { return FormCollection.Empty; }
-        catch (BadHttpRequestException) { return FormCollection.Empty; }
+        catch (InvalidDataException e)
+        {
+            // The form readers' own limits (a chunked upload has no length to refuse up front).
+            ctx.Items[FormProblemKey] = e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase)
+                ? (StatusCodes.Status413PayloadTooLarge, Texts.BadPicture) : (StatusCodes.Status400BadRequest, BadForm);
+        }
+        catch (BadHttpRequestException e)
+        {
+            ctx.Items[FormProblemKey] = e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? (StatusCodes.Status413PayloadTooLarge, Texts.BadPicture) : (e.StatusCode, BadForm);
+        }
+        catch (IOException) { ctx.Items[FormProblemKey] = (StatusCodes.Status400BadRequest, BadForm); }
+        return FormCollection.Empty;
     }
 
+    private const string BadForm = "The form could not be read. Please try again.";
+
+    /// <summary>Why the request's form could not be read (HTTP status and the reply's message), or null.</summary>
+    public static (int Status, string Message)? FormProblem(HttpContext ctx) =>
+        ctx.Items.TryGetValue(FormProblemKey, out var p) ? ((int, string))p! : null;
+
     public static string Field(this IFormCollection form, string name) => form.TryGetValue(name, out var v) ? v.ToString() : "";
+
+    /// <summary>
+    /// The base of links sent by mail or SMS: the configured public address, else (Development only; a deployment
+    /// must set one) the server's own listen address. Never the request's Host, which the requester chooses.
+    /// </summary>
+    public static string MailLinkBase(HttpContext ctx)
+    {
+        var configured = ctx.RequestServices.GetRequiredService<IOptions<VarkodaOptions>>().Value.PublicUrl;
+        if (configured.Length > 0) return configured.EndsWith('/') ? configured : configured + "/";
+        var address = ctx.RequestServices.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? "http://127.0.0.1/";
+        return new UriBuilder(address.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "[::1]")) { Path = "/" }.Uri.ToString();
+    }
 
     /// <summary>The client's APIURL as seen from this request: every endpoint is this plus its path.</summary>
     public static string ApiUrl(HttpContext ctx)

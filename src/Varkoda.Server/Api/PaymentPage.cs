@@ -25,17 +25,18 @@ internal static partial class PaymentPage
 
     private static bool TestMode(PaymentOptions o) => string.Equals(o.Mode, "test", StringComparison.OrdinalIgnoreCase);
 
-    private static async Task<IResult> Show(string numericId, AccountService accounts, IOptions<VarkodaOptions> options)
+    private static async Task<IResult> Show(string numericId, AccountService accounts, TestPaymentKeys keys, IOptions<VarkodaOptions> options)
     {
         var o = options.Value.Payments;
         var user = await accounts.FindByNumericIdAsync(numericId);
         if (user is null) return Done(o, "failed", "Unknown player", "This payment link is not valid.");
         if (!TestMode(o)) return Done(o, "failed", "Payments unavailable", "Adding money is not available at the moment. Nothing was charged.");
-        var key = Secrets.NewToken();
+        var key = keys.Issue(user.NumericId);
         var amounts = string.Join("", o.Amounts.Where(a => a > 0).Select((a, i) =>
             $"<label><input type=\"radio\" name=\"amount\" value=\"{a}\"{(i == 0 ? " checked" : "")}> {a}</label>"));
         var body =
-            $"<p>Test payment for <b>{WebUtility.HtmlEncode(user.Name)}</b> (player {WebUtility.HtmlEncode(user.NumericId)}). " +
+            // The number only: the page needs no sign-in, so it must not turn numbers into names.
+            $"<p>Test payment for player <b>{WebUtility.HtmlEncode(user.NumericId)}</b>. " +
             "No real money moves: Pay adds the amount to the deposit balance.</p>" +
             $"<form id=\"pay\" method=\"post\" action=\"\"><input type=\"hidden\" name=\"key\" value=\"{key}\">{amounts}" +
             "<button name=\"outcome\" value=\"pay\">Pay</button><button name=\"outcome\" value=\"fail\">Fail</button>" +
@@ -44,7 +45,7 @@ internal static partial class PaymentPage
     }
 
     private static async Task<IResult> Submit(string numericId, HttpContext ctx, AccountService accounts, IWalletLedger ledger,
-        IOptions<VarkodaOptions> options)
+        TestPaymentKeys keys, IOptions<VarkodaOptions> options)
     {
         var o = options.Value.Payments;
         var form = await Http.FormAsync(ctx);
@@ -54,7 +55,9 @@ internal static partial class PaymentPage
         var outcome = form.Field("outcome");
         if (outcome == "cancel") return Done(o, "cancel", "Cancelled", "No money was added.");
         var key = form.Field("key");
-        if (!KeyPattern().IsMatch(key) || !int.TryParse(form.Field("amount"), out var amount) || !o.Amounts.Contains(amount) || amount <= 0)
+        // Only a key this service put on a page for this player: a made-up key credits nothing.
+        if (!KeyPattern().IsMatch(key) || !keys.IsIssued(key, user.NumericId)
+            || !int.TryParse(form.Field("amount"), out var amount) || !o.Amounts.Contains(amount) || amount <= 0)
             return Done(o, "failed", "Payment failed", "The payment form was not valid. No money was added.");
         var reference = "testtxn:" + key;
         if (outcome == "fail")
@@ -85,4 +88,26 @@ internal static partial class PaymentPage
         "var f=document.getElementById('pay');if(f)f.action=location.pathname+location.hash;" +
         (closeWith is null ? "" : $"setTimeout(function(){{varkodaClose('{closeWith}');}},1500);") +
         "})();</script>";
+}
+
+/// <summary>The keys the test payment page has issued, each for one player, for a day; a submit must bring one of them.</summary>
+internal sealed class TestPaymentKeys([FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock)
+{
+    private static readonly TimeSpan Lifetime = TimeSpan.FromDays(1);
+    private const int Kept = 100_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string NumericId, DateTimeOffset At)> _issued = new(StringComparer.Ordinal);
+
+    public string Issue(string numericId)
+    {
+        var now = clock.GetUtcNow();
+        if (_issued.Count >= Kept)
+            foreach (var (k, v) in _issued)
+                if (now - v.At >= Lifetime) _issued.TryRemove(k, out _);
+        var key = Secrets.NewToken();
+        _issued[key] = (numericId, now);
+        return key;
+    }
+
+    public bool IsIssued(string key, string numericId) =>
+        _issued.TryGetValue(key, out var v) && v.NumericId == numericId && clock.GetUtcNow() - v.At < Lifetime;
 }

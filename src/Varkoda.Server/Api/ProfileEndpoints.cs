@@ -50,7 +50,7 @@ internal static class ProfileEndpoints
         {
             var token = await codes.NewLinkAsync(user.Id, CodeService.ResetPassword);
             await codes.SendAsync(MessageChannel.Email, email, "Reset your Varkoda password",
-                $"Open this link to choose a new password: {Http.ApiUrl(ctx)}reset/{token}\nIf you did not ask for this, ignore this mail.");
+                $"Open this link to choose a new password: {Http.MailLinkBase(ctx)}reset/{token}\nIf you did not ask for this, ignore this mail.");
         }
         return Http.Send(Reply.Ok("If an account uses this e-mail address, a link to reset the password has been sent to it."));
     }
@@ -129,7 +129,7 @@ internal static class ProfileEndpoints
         else if (user.EmailVerified) return Http.Send(Reply.Ok("Your e-mail address is already verified."));
         var token = await codes.NewLinkAsync(user.Id, CodeService.VerifyEmail);
         await codes.SendAsync(MessageChannel.Email, email, "Verify your e-mail address",
-            $"Open this link to verify your e-mail address for Varkoda: {Http.ApiUrl(ctx)}verify_email/{token}");
+            $"Open this link to verify your e-mail address for Varkoda: {Http.MailLinkBase(ctx)}verify_email/{token}");
         return Http.Send(Reply.Ok("A verification mail has been sent. Please check your inbox."));
     }
 

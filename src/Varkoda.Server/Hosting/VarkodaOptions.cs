@@ -8,7 +8,8 @@ public sealed class VarkodaOptions
     /// <summary>Folder for the database, pictures and the outbox. Relative paths are taken from the working directory.</summary>
     public string DataDirectory { get; set; } = "data";
 
-    /// <summary>Public base address (ending in "/") used in links and picture addresses; empty = taken from each request.</summary>
+    /// <summary>Public base address (ending in "/") of mailed links and picture addresses. Required outside Development;
+    /// in Development, empty means the server's own listen address (never the Host a request names).</summary>
     public string PublicUrl { get; set; } = "";
 
     /// <summary>The developer-build field value that lets a request through during maintenance; empty disables the bypass.</summary>
@@ -76,6 +77,8 @@ public sealed class PaymentOptions
 {
     /// <summary>"test" shows the test payment page; anything else says payments are unavailable.</summary>
     public string Mode { get; set; } = "test";
+    /// <summary>Test mode credits money without a gateway: outside Development the server starts in it only with this set.</summary>
+    public bool AllowTestMode { get; set; }
     public int[] TestAmounts { get; set; } = [];
     /// <summary>The amounts offered; configuration binding appends to arrays, so the default lives here.</summary>
     public int[] Amounts => TestAmounts is { Length: > 0 } ? TestAmounts : [10, 50, 100, 500, 1000];

@@ -64,9 +64,11 @@ public static class VarkodaServer
         s.AddSingleton<SessionService>();
         s.AddSingleton<CodeService>();
         s.AddSingleton<GuessLimiter>();
+        s.AddSingleton<TestPaymentKeys>();
         s.AddSingleton<AccountService>();
         s.AddSingleton<MaintenanceState>();
-        s.AddSingleton(sp => new OutboxSender(Path.Combine(Options(sp).DataDirectory, "outbox.jsonl")));
+        s.AddSingleton(sp => new OutboxSender(sp.GetRequiredService<IHostEnvironment>().IsDevelopment()
+            ? Path.Combine(Options(sp).DataDirectory, "outbox.jsonl") : null));
         s.AddSingleton<IMessageSender>(sp => sp.GetRequiredService<OutboxSender>());
         s.AddSingleton(sp => new PictureStore(Path.Combine(Options(sp).DataDirectory, "pictures"), Options(sp).Security.MaxPictureBytes));
         s.AddHttpClient<IFacebookVerifier, GraphFacebookVerifier>(c => c.Timeout = TimeSpan.FromSeconds(10));
@@ -82,8 +84,13 @@ public static class VarkodaServer
         var app = builder.Build();
         // Reading the options checks them: a bad setting stops the start here, with its message.
         var options = Options(app.Services);
+        if (!app.Environment.IsDevelopment()) RequireDeploymentSettings(options, app.Configuration);
         var dataDir = options.DataDirectory;
-        Directory.CreateDirectory(dataDir);
+        PrivateFiles.Folder(dataDir);
+        // SQLite gives its -wal and -shm files the database file's mode.
+        foreach (var name in new[] { "varkoda.db", "varkoda.db-wal", "varkoda.db-shm" })
+            if (name == "varkoda.db" || File.Exists(Path.Combine(dataDir, name))) PrivateFiles.FileAt(Path.Combine(dataDir, name));
+        if (Directory.Exists(Path.Combine(dataDir, "pictures"))) PrivateFiles.Folder(Path.Combine(dataDir, "pictures"));
         await app.Services.GetRequiredService<IVarkodaStore>().InitializeAsync(ct);
         app.UseRateLimiter();
         app.MapAccountService();
@@ -93,9 +100,27 @@ public static class VarkodaServer
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Varkoda.Server");
         if (!app.Environment.IsDevelopment() && string.Equals(options.Payments.Mode, "test", StringComparison.OrdinalIgnoreCase))
-            log.LogWarning("Payment mode is \"test\": the payment page credits money without a gateway. Set Varkoda:Payments:Mode for a real deployment.");
-        log.LogInformation("Data folder {DataDirectory}; codes and mails go to {Outbox}", dataDir, Path.Combine(dataDir, "outbox.jsonl"));
+            log.LogWarning("Payment mode is \"test\" (allowed by Varkoda:Payments:AllowTestMode): the payment page credits money without a gateway.");
+        log.LogInformation("Data folder {DataDirectory}; codes and mails go to {Outbox}", dataDir,
+            app.Services.GetRequiredService<OutboxSender>().FilePath ?? "no file (outside Development their text is not kept)");
         return app;
+    }
+
+    /// <summary>
+    /// Outside Development: mailed links need a configured public address (a request's Host header is the sender's
+    /// to choose), requests need a host list to be checked against, and the test payment page, which credits money
+    /// without a gateway, needs saying so.
+    /// </summary>
+    private static void RequireDeploymentSettings(Hosting.VarkodaOptions options, IConfiguration config)
+    {
+        if (options.PublicUrl.Length == 0)
+            throw new InvalidOperationException("Set Varkoda:PublicUrl to the service's public address (mailed links are built from it).");
+        if (string.IsNullOrWhiteSpace(config["AllowedHosts"]))
+            throw new InvalidOperationException("Set AllowedHosts to the host names the service answers for.");
+        if (string.Equals(options.Payments.Mode, "test", StringComparison.OrdinalIgnoreCase) && !options.Payments.AllowTestMode)
+            throw new InvalidOperationException(
+                "Varkoda:Payments:Mode is \"test\": the payment page would credit money without a gateway. Set Varkoda:Payments:Mode " +
+                "to another value, or Varkoda:Payments:AllowTestMode to true to run the test page on purpose.");
     }
 
     private static Hosting.VarkodaOptions Options(IServiceProvider sp) => sp.GetRequiredService<IOptions<Hosting.VarkodaOptions>>().Value;
@@ -107,12 +132,11 @@ public static class VarkodaServer
             // Said plainly here; a cut-off form would otherwise read as empty and be refused for the wrong reason.
             if (ctx.HttpContext.Request.ContentLength > FormLimit)
                 return Http.Send(Reply.No(Texts.BadPicture), StatusCodes.Status413PayloadTooLarge);
+            // A form that cannot be read is answered as such, not as the empty form it would read as (no token: "signed out").
+            var form = await Http.FormAsync(ctx.HttpContext);
+            if (Http.FormProblem(ctx.HttpContext) is { } problem) return Http.Send(Reply.No(problem.Message), problem.Status);
             var maintenance = ctx.HttpContext.RequestServices.GetRequiredService<MaintenanceState>();
-            if (await maintenance.IsOnAsync())
-            {
-                var form = await Http.FormAsync(ctx.HttpContext);
-                if (!maintenance.Bypasses(form.Field("session-data"))) return Http.Send(Reply.No(Texts.Maintenance));
-            }
+            if (await maintenance.IsOnAsync() && !maintenance.Bypasses(form.Field("session-data"))) return Http.Send(Reply.No(Texts.Maintenance));
             return await next(ctx);
         });
         var signedIn = api.MapSignedInGroup();

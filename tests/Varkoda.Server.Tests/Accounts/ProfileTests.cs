@@ -176,6 +176,13 @@ public sealed class StrictLimitsFixture : ServerFixture
 public sealed class ProductionFixture : ServerFixture
 {
     protected override bool Development => false;
+
+    protected override void Configure(IDictionary<string, string?> config)
+    {
+        config["Varkoda:PublicUrl"] = "https://play.varkoda.test/";
+        config["AllowedHosts"] = "127.0.0.1";
+        config["Varkoda:Payments:AllowTestMode"] = "true";
+    }
 }
 
 public sealed class ProductionTests(ProductionFixture f) : IClassFixture<ProductionFixture>

@@ -1,0 +1,146 @@
+using Varkoda.Client.Kov;
+using Varkoda.Client.Lobby;
+using Varkoda.Client.Online;
+using Varkoda.Client.Shell;
+using Varkoda.Runtime;
+using Varkoda.Runtime.Hosting;
+using Varkoda.Runtime.Platform;
+using Varkoda.Runtime.Settings;
+using WebClient = Varkoda.Client.Account.WebClient;
+
+namespace Varkoda.EndToEnd.Online;
+
+/// <summary>
+/// One headless game client of an <see cref="OnlineWorld"/>: its own settings, device and realtime channel.
+/// Whatever a test reads or does on it goes through <see cref="Get{T}"/> and <see cref="Do"/>, so the
+/// game's static names reach this client's state.
+/// </summary>
+public sealed class OnlinePlayer : IDisposable
+{
+    private static int _devices;
+    private readonly OnlineWorld _world;
+
+    internal OnlinePlayer(OnlineWorld world, PlayerAccount account)
+    {
+        _world = world;
+        Account = account;
+        Folder = Directory.CreateTempSubdirectory("varkoda-player").FullName;
+        var device = "device-" + Interlocked.Increment(ref _devices);
+        Platform = new PlatformServices { DataFolder = Folder, Device = new FixedDeviceInfo { DeviceUniqueIdentifier = device } };
+        Host = new HeadlessHost(new Game(Platform, Store));
+        Do(() =>
+        {
+            PlayerPrefsX.Bind(Game, Store, Folder, device);
+            VarkodaApp.Install(Game, new AppOptions { ApiUrl = world.ApiUrl, SocketUrl = world.SocketUrl });
+        });
+    }
+
+    public PlayerAccount Account { get; }
+    public string Folder { get; }
+    public MemorySettingsStore Store { get; } = new();
+    public PlatformServices Platform { get; }
+    public HeadlessHost Host { get; }
+    public Game Game => Host.Game;
+
+    public T Get<T>(Func<T> read) => Game.Run(read);
+    public void Do(Action action) => Game.Run(action);
+
+    public TitleScreen? Title => Get(() => TitleScreen.Instance);
+    public OnLineGameManager? Match => Get(() => OnLineGameManager.Instance);
+    public SocketManager? Socket => SocketManager.Of(Game);
+    public int Screen => Game.Screens.ActiveScreenNumber;
+
+    internal bool WaitsForReply => WebClient.InFlight(Game) > 0 || (Socket?.PendingReplies ?? 0) > 0;
+    internal bool HasDelivery => Game.Dispatcher.Pending > 0;
+
+    internal void Frame() => Host.RunFrames(1);
+
+    /// <summary>Runs the world until this client's condition holds.</summary>
+    public void Until(Func<bool> condition, string what, double realSeconds = 20) =>
+        _world.Until(() => Get(condition), Account.Name + ": " + what, realSeconds);
+
+    /// <summary>A tap on a shown node, as a finger would.</summary>
+    public void Tap(string name) => Assert.True(Get(() => Host.Tap(name)), $"{Account.Name}: '{name}' could not be tapped");
+
+    /// <summary>Signs in through the sign-in panel and waits for the lobby and the realtime registration.</summary>
+    internal void SignIn()
+    {
+        Until(() => TitleScreen.Instance is not null, "the title screen");
+        Do(() =>
+        {
+            var t = TitleScreen.Instance!;
+            t.inploginPhone.Text = Account.Mobile;
+            t.inploginpass.Text = Account.Password;
+            t.Action_Login();
+        });
+        Until(() => TitleScreen.Instance is { ISRegistred: true } t && t.LobbyUI.ActiveSelf, "the lobby and the registration");
+    }
+
+    /// <summary>The lobby's money-table panel: table size index, fee, colour, then PLAY.</summary>
+    public void JoinPublic(int sizeIndex, int fee, int colour = 0)
+    {
+        Do(() =>
+        {
+            var t = TitleScreen.Instance!;
+            t.Action_Lobby_Open();
+            t.Action_Open_Random_Money();
+            t.dropdownMoneyPlayer.Value = sizeIndex;
+            t.dropdownMoneyAmount.Value = Array.IndexOf(TitleScreen.Fees, fee);
+            t.MoneyColorToggles[colour].IsOn = true;
+            t.Action_Join_Random_Money();
+        });
+    }
+
+    /// <summary>Creates a private room through its panels and returns the code the room-created panel shows.</summary>
+    public string CreateRoom(int players, int fee, int colour = 0)
+    {
+        Do(() =>
+        {
+            var t = TitleScreen.Instance!;
+            t.Action_Lobby_Open();
+            t.Action_Private_Open();
+            t.Action_Pvt_Create_Open();
+            t.dropdownCreatePlayer.Value = players - 2;
+            t.dropdownCreateAmount.Value = Array.IndexOf(TitleScreen.Fees, fee);
+            t.CreateColorToggles[colour].IsOn = true;
+            t.Action_Create_Room();
+        });
+        Until(() => TitleScreen.Instance!.CreatedRoomUI.ActiveSelf, "the room-created panel");
+        return Get(() => TitleScreen.Instance!.txtCreatedRoomCode.Value);
+    }
+
+    /// <summary>The room-created panel's JOIN ROOM.</summary>
+    public void EnterCreatedRoom() => Do(() => TitleScreen.Instance!.Action_Created_JoinRoom());
+
+    /// <summary>The join-room panel: the code typed, a colour, JOIN.</summary>
+    public void JoinRoom(string code, int colour = 0)
+    {
+        Do(() =>
+        {
+            var t = TitleScreen.Instance!;
+            t.Action_Lobby_Open();
+            t.Action_Private_Open();
+            t.Action_Pvt_Join_Open();
+            t.inpjoinroom.Text = code;
+            t.PvtJoinColorToggle[colour].IsOn = true;
+            t.Action_Pvt_Join_Room();
+        });
+    }
+
+    /// <summary>Waits until this client sits in the waiting room of a table.</summary>
+    public OnLineGameManager Seated()
+    {
+        Until(() => OnLineGameManager.Instance is { ISSeated: true }, "a seat at the table");
+        return Match!;
+    }
+
+    public void Dispose()
+    {
+        // The socket goes before the server stops, or the server waits for it.
+        var channel = Socket?.Channel as SocketIoChannel;
+        Do(() => Socket?.Close());
+        channel?.Closing.Wait(TimeSpan.FromSeconds(5));
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        Host.ThrowIfFailed();
+    }
+}

@@ -1,0 +1,70 @@
+using System.Net;
+using System.Text;
+using Varkoda.Server.Tests.Support;
+
+namespace Varkoda.Server.Tests.Accounts;
+
+/// <summary>Forms the service cannot read are answered with what went wrong, and names other players see are checked.</summary>
+public sealed class FormTests(ServerFixture f) : IClassFixture<ServerFixture>
+{
+    [Theory]
+    [InlineData("Asha\u0000", "null")]
+    [InlineData("Asha\nKumar", "line break")]
+    [InlineData("\u202EahsA", "bidirectional override")]
+    [InlineData("\u200B\u200B", "invisible only")]
+    [InlineData("\u3164", "a filler letter")]
+    [InlineData("A\u0007", "bell")]
+    public async Task Names_with_control_or_invisible_characters_are_refused_at_sign_up_and_update(string name, string what)
+    {
+        var (mobile, email, username) = f.NewIdentity();
+        var up = await f.PostMultipart("signup", null, ("password", "secret1"), ("email", email), ("mobile_no", mobile), ("name", name),
+            ("app_version", "1"), ("username", username));
+        Assert.True(up.Status() == 0, what);
+        Assert.Equal("Your name can only have visible letters, digits, spaces and punctuation.", up.Message());
+
+        // The profile's name edit changes the user name, which takes letters, digits, dots and underscores only.
+        var p = await f.NewPlayer();
+        Assert.Equal(0, (await f.PostMultipart("profile_update", null, ("token", p.Token), ("name", name))).Status());
+    }
+
+    [Theory]
+    [InlineData("Asha Kumar")]
+    [InlineData("Ásha Kumár-Singh")]
+    [InlineData("आशा")]
+    public async Task Ordinary_names_are_taken(string name)
+    {
+        var (mobile, email, username) = f.NewIdentity();
+        var r = await f.PostMultipart("signup", null, ("password", "secret1"), ("email", email), ("mobile_no", mobile), ("name", name),
+            ("app_version", "1"), ("username", username));
+        Assert.True(r.Status() == 1, r.Message());
+    }
+
+    [Fact]
+    public async Task An_unreadable_form_is_answered_with_what_went_wrong_not_a_sign_out()
+    {
+        var p = await f.NewPlayer();
+        using var broken = new ByteArrayContent(Encoding.ASCII.GetBytes($"--b\r\nContent-Disposition: form-data; name=\"token\"\r\n\r\n{p.Token}\r\n--b\r\nbroken"));
+        broken.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=b");
+        using var response = await f.Http.PostAsync("game_history", broken);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("\"status\":0", text);
+        Assert.Contains("The form could not be read", text);
+    }
+
+    [Fact]
+    public async Task An_oversized_chunked_upload_is_answered_as_too_large()
+    {
+        var p = await f.NewPlayer();
+        using var form = new MultipartFormDataContent();
+        form.Add(new StringContent(p.Token), "token");
+        form.Add(new ByteArrayContent(new byte[5 * 1024 * 1024]), "profile_pic", "big.png");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "profile_update") { Content = form };
+        request.Headers.TransferEncodingChunked = true;
+        using var response = await f.Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.DoesNotContain("session has expired", text);
+        Assert.Contains("\"status\":0", text);
+    }
+}
