@@ -114,6 +114,8 @@ public static class Program
                 Varkoda.Client.Account.Config.Address = settings.ConfigUrl;
                 PlatformClients.Install(game, DesktopPlatform.Settings(settings, embedded: server is not null));
                 PushManager.SystemNotify = DesktopPlatform.SystemNotifier();
+                platform.Video = () => new FfmpegVideoPlayer(settings.Ffmpeg);
+                Howtovideo.VideoUrl = DesktopPlatform.TutorialSource(settings.TutorialUrl);
                 DesktopAccount.Install(game, picker, settings.DebugPanel);
                 VarkodaApp.Install(game, new AppOptions
                 {
