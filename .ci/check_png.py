@@ -1,4 +1,6 @@
-"""Fails unless the PNG exists, decodes, and holds more than one colour (a real picture)."""
+"""Fails unless the PNG exists, decodes, and holds more than one colour (a real picture). With --title it
+also fails unless the picture is the title screen: the emblem's four coloured quarters around the white
+die, the yellow word mark under it and the night-sky backdrop, where the title layout puts them."""
 import struct
 import sys
 import zlib
@@ -48,7 +50,58 @@ def pixels(path):
     return width, height, bpp, rows
 
 
-def main(path):
+# Where the title layout puts its landmarks, as fractions of the window (x, y), and what colour each is.
+TITLE_LANDMARKS = [
+    ((0.407, 0.130), "red", "the emblem's red quarter"),
+    ((0.593, 0.130), "green", "the emblem's green quarter"),
+    ((0.407, 0.234), "blue", "the emblem's blue quarter"),
+    ((0.593, 0.234), "yellow", "the emblem's yellow quarter"),
+    ((0.500, 0.180), "white", "the die in the emblem"),
+    ((0.030, 0.020), "night", "the backdrop's top-left corner"),
+    ((0.970, 0.500), "night", "the backdrop's right edge"),
+]
+WORD_MARK_ROW = 0.318  # the middle of "VARKODA"
+
+
+def kind(rgb, name):
+    r, g, b = rgb
+    return {
+        "red": r > 180 and g < 110 and b < 110,
+        "green": g > 140 and r < 110 and b < 130,
+        "blue": b > 180 and r < 110,
+        "yellow": r > 220 and g > 150 and b < 120,
+        "white": min(rgb) > 235,
+        "night": b > r and b > g and max(rgb) < 150,
+    }[name]
+
+
+def at(width, height, bpp, rows, fx, fy):
+    """The average colour of the 3 x 3 pixels around a point."""
+    cx, cy = int(fx * width), int(fy * height)
+    total = [0, 0, 0]
+    for y in range(max(0, cy - 1), min(height, cy + 2)):
+        for x in range(max(0, cx - 1), min(width, cx + 2)):
+            for i in range(3):
+                total[i] += rows[y][x * bpp + i]
+    n = (min(height, cy + 2) - max(0, cy - 1)) * (min(width, cx + 2) - max(0, cx - 1))
+    return tuple(t // n for t in total)
+
+
+def title_problems(width, height, bpp, rows):
+    problems = []
+    for (fx, fy), name, what in TITLE_LANDMARKS:
+        rgb = at(width, height, bpp, rows, fx, fy)
+        if not kind(rgb, name):
+            problems.append(f"{what} at ({fx:.0%}, {fy:.0%}) is {rgb}, not {name}")
+    row = rows[int(WORD_MARK_ROW * height)]
+    xs = range(int(0.2 * width), int(0.8 * width))
+    yellow = sum(1 for x in xs if kind(tuple(row[x * bpp:x * bpp + 3]), "yellow"))
+    if yellow < 0.15 * len(xs):
+        problems.append(f"the word mark's row holds {yellow} yellow pixels of {len(xs)}")
+    return problems
+
+
+def main(path, title=False):
     try:
         width, height, bpp, rows = pixels(path)
     except FileNotFoundError:
@@ -59,8 +112,12 @@ def main(path):
             colours.add(row[x:x + 3])
     if len(colours) < 8:
         raise SystemExit(f"{path}: only {len(colours)} colours: a flat or empty picture")
-    print(f"{path}: {width}x{height}, {len(colours)} sampled colours")
+    if title:
+        problems = title_problems(width, height, bpp, rows)
+        if problems:
+            raise SystemExit(f"{path}: not the title screen: " + "; ".join(problems))
+    print(f"{path}: {width}x{height}, {len(colours)} sampled colours" + (", the title screen" if title else ""))
 
 
 if __name__ == "__main__":
-    main(sys.argv[1])
+    main(sys.argv[1], title="--title" in sys.argv[2:])

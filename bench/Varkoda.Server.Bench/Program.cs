@@ -8,6 +8,13 @@ using Varkoda.Server;
 using Varkoda.Server.Hosting;
 using Varkoda.Server.Messaging;
 
+// Serving modes for an outside load generator (bench/auth-bench.sh):
+//   serve PORT SECONDS   this server on PORT with one signed-in player; prints "token T", then "ready"
+//   bare PORT SECONDS    a minimal API on PORT answering POST /auto_login with a fixed reply
+// Each stops by itself after SECONDS, or when its standard input closes.
+if (args.Length >= 3 && args[0] is "serve" or "bare")
+    return await ServeModes.Run(args[0], int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
+
 var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 64;
 var perClient = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 500;
 var dir = Path.Combine(Path.GetTempPath(), "varkoda-bench-" + Guid.NewGuid().ToString("N"));

@@ -3,7 +3,8 @@ namespace Varkoda.Desktop;
 /// <summary>
 /// Machine-level settings of the desktop game: server addresses, the maintenance access string and the
 /// browser. Read from settings.ini (shared, then per profile), then VARKODA_* environment variables,
-/// then the command line; the later source wins.
+/// then the command line; the later source wins. The developer switches and the embedded server's port
+/// and data folder come from the environment only. This is the one place the game reads its environment.
 /// </summary>
 public sealed class DesktopSettings
 {
@@ -20,6 +21,24 @@ public sealed class DesktopSettings
 
     /// <summary>Address of the remote configuration the game's `Config` panels read; empty: none.</summary>
     public string ConfigUrl { get; private set; } = "";
+
+    /// <summary>Loopback port of the embedded server (VARKODA_SERVER_PORT).</summary>
+    public int ServerPort { get; private set; } = EmbeddedServerHook.DefaultPort;
+
+    /// <summary>The embedded server's data: $XDG_DATA_HOME/varkoda/server, or ~/.local/share/varkoda/server.</summary>
+    public string ServerDataFolder { get; private set; } = "";
+
+    /// <summary>Where font lookups are remembered: $XDG_CACHE_HOME/varkoda/fonts, or ~/.cache/varkoda/fonts.</summary>
+    public string FontCacheFolder { get; private set; } = "";
+
+    /// <summary>A panel to open at start, for screenshots of one panel (VARKODA_DEBUG_PANEL); empty: none.</summary>
+    public string DebugPanel { get; private set; } = "";
+
+    /// <summary>Frame timings on the console (VARKODA_FRAME_STATS=1).</summary>
+    public bool FrameStats { get; private set; }
+
+    /// <summary>The start-up bench's probe: report the title screen's first frame, then exit (VARKODA_STARTUP_PROBE=1).</summary>
+    public bool StartupProbe { get; private set; }
 
     /// <summary>Social sign-in provider: the public client id and the dialog and Graph base addresses (each ending in "/").</summary>
     public string FacebookAppId { get; private set; } = "";
@@ -49,6 +68,20 @@ public sealed class DesktopSettings
             root = Path.Combine(home, ".config");
         }
         return Path.Combine(root, "varkoda", profile);
+    }
+
+    /// <summary>$XDG_DATA_HOME/varkoda/server, or ~/.local/share/varkoda/server: shared by every profile on this computer.</summary>
+    public static string DataFolder(Func<string, string?> env)
+    {
+        var root = env("XDG_DATA_HOME");
+        // The XDG rules ignore a relative path here.
+        if (string.IsNullOrWhiteSpace(root) || !Path.IsPathRooted(root))
+        {
+            var home = env("HOME");
+            if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            root = Path.Combine(home, ".local", "share");
+        }
+        return Path.Combine(root, "varkoda", "server");
     }
 
     public static DesktopSettings Load(string profileFolder, DesktopOptions options, Func<string, string?> env)
@@ -86,6 +119,18 @@ public sealed class DesktopSettings
                 s.ConfigUrl = u.AbsoluteUri;
             else s.Warnings.Add($"CONFIGURL needs an http:// or https:// address, not '{cfg}'.");
         }
+
+        if (env("VARKODA_SERVER_PORT") is { Length: > 0 } portText)
+        {
+            if (int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536)
+                s.ServerPort = port;
+            else s.Warnings.Add($"VARKODA_SERVER_PORT needs a port from 1 to 65535, not '{portText}'.");
+        }
+        s.ServerDataFolder = DataFolder(env);
+        s.FontCacheFolder = Drawing.FontCache.Folder(env);
+        s.DebugPanel = env("VARKODA_DEBUG_PANEL") ?? "";
+        s.FrameStats = env("VARKODA_FRAME_STATS") == "1";
+        s.StartupProbe = env("VARKODA_STARTUP_PROBE") == "1";
 
         string Address(string key)
         {

@@ -20,27 +20,27 @@ public static class EmbeddedServerHook
     /// the addresses are known before it listens. Otherwise (another window may host it) it goes the
     /// waiting way of <see cref="StartEmbeddedServer"/>. Null when no server can be had.
     /// </summary>
-    public static EmbeddedServer? Begin(string dataFolder)
+    public static EmbeddedServer? Begin(DesktopSettings settings)
     {
-        var port = Port();
+        var port = settings.ServerPort;
         if (!PortIsFree(port))
-            return StartEmbeddedServer(dataFolder) is { } found ? EmbeddedServer.Started(found.ApiUrl, found.SocketUrl, found.Server) : null;
+            return StartEmbeddedServer(settings) is { } found ? EmbeddedServer.Started(found.ApiUrl, found.SocketUrl, found.Server) : null;
         var url = $"http://127.0.0.1:{port}";
-        var start = Task.Run(() => Start(ServerDataFolder(), url));
+        var data = ServerDataFolder(settings);
+        var demo = DemoAccount.Wanted(settings.DebugPanel);
+        var start = Task.Run(() => Start(data, url, demo));
         return new EmbeddedServer(url + "/", $"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket", start);
     }
 
-    private static int Port() =>
-        int.TryParse(Environment.GetEnvironmentVariable("VARKODA_SERVER_PORT"), out var p) && p is > 0 and < 65536 ? p : DefaultPort;
-
-    public static (string ApiUrl, string SocketUrl, IAsyncDisposable Server)? StartEmbeddedServer(string dataFolder)
+    public static (string ApiUrl, string SocketUrl, IAsyncDisposable Server)? StartEmbeddedServer(DesktopSettings settings)
     {
-        var serverData = ServerDataFolder();
-        var port = Port();
+        var serverData = ServerDataFolder(settings);
+        var port = settings.ServerPort;
+        var demo = DemoAccount.Wanted(settings.DebugPanel);
         try
         {
             if (!PortIsFree(port)) throw new IOException("port in use");
-            var running = Start(serverData, $"http://127.0.0.1:{port}");
+            var running = Start(serverData, $"http://127.0.0.1:{port}", demo);
             return (running.ApiUrl, running.SocketUrl, running);
         }
         catch (IOException)
@@ -60,7 +60,7 @@ public static class EmbeddedServerHook
         }
         try
         {
-            var running = Start(serverData, "http://127.0.0.1:0");
+            var running = Start(serverData, "http://127.0.0.1:0", demo);
             return (running.ApiUrl, running.SocketUrl, running);
         }
         catch (Exception ex)
@@ -70,7 +70,7 @@ public static class EmbeddedServerHook
         }
     }
 
-    internal static RunningServer Start(string data, string urls)
+    internal static RunningServer Start(string data, string urls, bool demo)
     {
         var settings = new ServerSettings { DataDirectory = data, Urls = urls, Development = true };
         settings.Configuration["Logging:LogLevel:Default"] = "Warning";
@@ -79,7 +79,7 @@ public static class EmbeddedServerHook
         settings.Configuration["Varkoda:Facebook:GraphUrl"] = "/dev/identity/";
         // The game owns the process's signals: the server stops when the game closes, not on its own.
         settings.ConfigureBuilder = b => b.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
-        if (DemoAccount.Wanted(Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL")))
+        if (demo)
         {
             // Panel screenshots only: the support panel shows what a deployment would fill in.
             settings.Configuration["Varkoda:App:SupportNumber"] = "+91 90000 00000";
@@ -119,16 +119,11 @@ public static class EmbeddedServerHook
         }
     }
 
-    /// <summary>$XDG_DATA_HOME/varkoda/server, shared by every profile on this computer.</summary>
-    public static string ServerDataFolder()
+    /// <summary>The settings' server data folder, made if it is not there yet.</summary>
+    public static string ServerDataFolder(DesktopSettings settings)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        var dir = Path.Combine(root, "varkoda", "server");
-        Directory.CreateDirectory(dir);
-        return dir;
+        Directory.CreateDirectory(settings.ServerDataFolder);
+        return settings.ServerDataFolder;
     }
 
     private sealed class GameOwnedLifetime : IHostLifetime

@@ -53,7 +53,7 @@ public static class Program
         // Sounds are synthesised while the window opens.
         SoundManager.PrepareClips();
         using var host = new DesktopHost(options, Console.Error);
-        if (!host.OpenWindow()) return 1;
+        if (!host.OpenWindow(settings.FontCacheFolder)) return 1;
 
         var audioDevice = RaylibAudio.Open(!options.NoAudio, Console.Error);
         var urls = new DesktopUrlOpener(settings.Browser);
@@ -86,7 +86,7 @@ public static class Program
             }
             else
             {
-                if (settings.NeedsEmbeddedServer && EmbeddedServerHook.Begin(folder) is { } started)
+                if (settings.NeedsEmbeddedServer && EmbeddedServerHook.Begin(settings) is { } started)
                 {
                     settings.UseServer(started.ApiUrl, started.SocketUrl);
                     server = started;
@@ -100,11 +100,11 @@ public static class Program
                         Console.Error.WriteLine("varkoda: the embedded server did not start: " + started.Failed);
                         ToastMessage.Instance.showToastOnUiThread("The game's server did not start");
                     }), TaskContinuationOptions.OnlyOnFaulted);
-                    if (DemoAccount.Wanted(Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL")))
+                    if (DemoAccount.Wanted(settings.DebugPanel))
                     {
                         // Panel screenshots only: the demo account is made before the first screen.
                         started.WhenStartedAsync().GetAwaiter().GetResult();
-                        if (started.Ready.IsCompletedSuccessfully && DemoAccount.Seed(started.Ready.Result) is { } token)
+                        if (started.Ready.IsCompletedSuccessfully && DemoAccount.Seed(started.ApiUrl, settings.ServerDataFolder) is { } token)
                         {
                             PlayerPrefsX.Bind(store, folder, platform.Device.DeviceUniqueIdentifier);
                             GameDefaults.AUTH_KEY = token;
@@ -115,7 +115,7 @@ public static class Program
                 platform.NetworkReachable = DesktopReachability.For(settings.ApiUrl);
                 PlatformClients.Install(game, DesktopPlatform.Settings(settings, embedded: server is not null));
                 PushManager.SystemNotify = DesktopPlatform.SystemNotifier();
-                DesktopAccount.Install(game, picker);
+                DesktopAccount.Install(game, picker, settings.DebugPanel);
                 VarkodaApp.Install(game, new AppOptions
                 {
                     StartScreen = options.Screen,
@@ -124,6 +124,7 @@ public static class Program
                     ApiUrl = settings.ApiUrl,
                     SocketUrl = settings.SocketUrl,
                     SessionData = settings.SessionData,
+                    DebugPanel = settings.DebugPanel,
                 });
             }
             // A terminal's Ctrl+C or a TERM signal closes the game the way closing its window does.
@@ -135,7 +136,7 @@ public static class Program
                 game.Dispatcher.Post(game.Quit);
             }
             if (options.Panel is { } panel) TestPanels.OpenLater(game, panel);
-            return host.Run(game, audioDevice as RaylibAudio);
+            return host.Run(game, audioDevice as RaylibAudio, settings.FrameStats, settings.StartupProbe);
         }
         finally
         {

@@ -21,6 +21,30 @@ public sealed class DesktopSettingsTests : IDisposable
     public void Profiles_live_under_the_XDG_config_folder(string xdg, string home, string expected) =>
         Assert.Equal(expected, DesktopSettings.ProfileFolder("p1", Env(("XDG_CONFIG_HOME", xdg), ("HOME", home))));
 
+    [Theory]
+    [InlineData("5100", 5100, false)]
+    [InlineData("", EmbeddedServerHook.DefaultPort, false)]
+    [InlineData("0", EmbeddedServerHook.DefaultPort, true)]
+    [InlineData("70000", EmbeddedServerHook.DefaultPort, true)]
+    [InlineData("51o0", EmbeddedServerHook.DefaultPort, true)]
+    public void The_embedded_server_port_comes_from_the_environment_and_a_bad_one_is_reported(string value, int port, bool warned)
+    {
+        var s = DesktopSettings.Load(Path.Combine(_root, "varkoda", "p"), new DesktopOptions(), Env(("VARKODA_SERVER_PORT", value)));
+        Assert.Equal(port, s.ServerPort);
+        Assert.Equal(warned, s.Warnings.Any(w => w.Contains("VARKODA_SERVER_PORT", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("/data", "/cache", "/data/varkoda/server", "/cache/varkoda/fonts")]
+    [InlineData("", "", "/home/u/.local/share/varkoda/server", "/home/u/.cache/varkoda/fonts")]
+    [InlineData("rel", "rel", "/home/u/.local/share/varkoda/server", "/home/u/.cache/varkoda/fonts")]
+    public void The_server_data_and_font_cache_live_under_the_XDG_folders(string data, string cache, string server, string fonts)
+    {
+        var s = DesktopSettings.Load(Path.Combine(_root, "varkoda", "p"), new DesktopOptions(),
+            Env(("XDG_DATA_HOME", data), ("XDG_CACHE_HOME", cache), ("HOME", "/home/u"), ("VARKODA_DEBUG_PANEL", "WalletUI"), ("VARKODA_FRAME_STATS", "1")));
+        Assert.Equal((server, fonts, "WalletUI", true, false), (s.ServerDataFolder, s.FontCacheFolder, s.DebugPanel, s.FrameStats, s.StartupProbe));
+    }
+
     [Fact]
     public void Profile_file_beats_shared_file_environment_beats_both_and_the_command_line_beats_all()
     {

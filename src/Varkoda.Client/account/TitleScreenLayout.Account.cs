@@ -557,10 +557,10 @@ public sealed partial class TitleScreenLayout
         cv.FillCircle(centre, rad * 0.24f, Palette.GoldDeep);
     });
 
-    /// <summary>VARKODA_DEBUG_PANEL=Name opens that panel at start, for screenshots of one panel.</summary>
+    /// <summary>The host's debug panel (the desktop's VARKODA_DEBUG_PANEL) opens at start, for screenshots of one panel.</summary>
     private void DebugPanel(TitleScreen c)
     {
-        var name = Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL");
+        var name = VarkodaApp.Options.DebugPanel;
         if (string.IsNullOrEmpty(name)) return;
         Root.AddChild("DebugPanel").Add(new DebugOpener { Run = () => OpenLater(c, name) });
     }

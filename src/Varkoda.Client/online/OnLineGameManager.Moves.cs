@@ -344,9 +344,39 @@ public sealed partial class OnLineGameManager
     }
 
     // ---- walks ----
+    // A token's place in the rules (Index, IsFinished) changes the moment the server's word arrives, so
+    // the next choice and any comparison see the server's board; its walk on screen is queued per seat,
+    // so two quick moves of one seat (a bonus turn) walk one after the other and keep the squares' lists whole.
 
-    private void StartMovePlayerAuto(int index, int value) =>
-        Node.StartSequence(MovePlayerAuto(index, value, LOCALPLAYERID), nameof(MovePlayerAuto));
+    private readonly Queue<IEnumerator<Wait>>[] _walkQueues = { new(), new(), new(), new() };
+    private readonly bool[] _walkRunning = new bool[4];
+
+    private void QueueWalk(int seat, IEnumerator<Wait> walk)
+    {
+        Walking++;
+        _walkQueues[seat].Enqueue(walk);
+        if (!_walkRunning[seat]) Node.StartSequence(RunWalks(seat), "Walks" + seat);
+    }
+
+    private IEnumerator<Wait> RunWalks(int seat)
+    {
+        _walkRunning[seat] = true;
+        try
+        {
+            while (_walkQueues[seat].TryDequeue(out var walk))
+            {
+                try { yield return Wait.Run(walk); }
+                finally { Walking--; }
+            }
+        }
+        finally
+        {
+            _walkRunning[seat] = false;
+            ApplyDeferredTokens();
+        }
+    }
+
+    private void StartMovePlayerAuto(int index, int value) => MovePlayerAuto(index, value, LOCALPLAYERID);
 
     private void SetUserToken(int seat, int token, int value)
     {
@@ -357,56 +387,55 @@ public sealed partial class OnLineGameManager
         tokens[token] = value;
     }
 
-    /// <summary>Walks local token <paramref name="index"/> by <paramref name="value"/> once the server has accepted the move.</summary>
-    public IEnumerator<Wait> MovePlayerAuto(int index, int value, int playerpos)
+    /// <summary>Local token <paramref name="index"/> moves by <paramref name="value"/>: the server has accepted it.</summary>
+    public void MovePlayerAuto(int index, int value, int playerpos) => MoveToken(playerpos, index, value, relayed: false);
+
+    /// <summary>Another seat's token, as the server relayed its move.</summary>
+    public void OtherMovePlayerAuto(int index, int dvalue, int playerpos) => MoveToken(playerpos, index, dvalue, relayed: true);
+
+    private void MoveToken(int seat, int index, int value, bool relayed)
     {
-        if (value > 6) yield break;
-        var token = Game[playerpos].Player[index];
-        Walking++;
-        try
+        if (value is < 1 or > 6) return;
+        var token = Game[seat].Player[index];
+        var from = token.Index;
+        if (!token.IsWalk(value)) return;
+        // A board the server sent before this move is older than what is known now.
+        _deferredTokens = null;
+        if (from == Varkoda.Rules.Board.Yard)
         {
-            if (token.Index == Varkoda.Rules.Board.Yard && value is 1 or 6)
-            {
-                SetUserToken(playerpos, index, 0);
-                yield return Wait.Run(Enter(token, playerpos, 0.3f));
-                yield return Wait.Seconds(0.1);
-            }
-            else if (token.Index >= 0 && token.Index + value <= Varkoda.Rules.Board.HomeIndex)
-            {
-                var start = token.Index;
-                token.Index = start + value;
-                SetUserToken(playerpos, index, token.Index);
-                yield return Wait.Run(MovePlayer(token, playerpos, start, value, 0.08f, 0.09f, 1f));
-            }
+            token.Index = 0;
+            token.IsActive = true;
+            SetUserToken(seat, index, 0);
+            QueueWalk(seat, Enter(token, seat, relayed ? 0.2f : 0.3f, relayed ? 0f : 0.1f));
+            return;
         }
-        finally
-        {
-            Walking--;
-            ApplyDeferredTokens();
-        }
+        var to = from + value;
+        token.Index = to;
+        if (to == Varkoda.Rules.Board.HomeIndex) token.IsFinished = true;
+        SetUserToken(seat, index, to);
+        QueueWalk(seat, relayed ? OtherMovePlayer(token, seat, from, value) : MovePlayer(token, seat, from, value, 0.08f, 0.09f, 1f));
     }
 
     // A yard token goes to its start square; entering never captures (the square is safe).
-    private IEnumerator<Wait> Enter(Player token, int seat, float seconds)
+    private IEnumerator<Wait> Enter(Player token, int seat, float seconds, float after)
     {
         var square = Game[seat].Way[0];
-        token.IsActive = true;
-        token.Index = 0;
-        square.Players.Add(token);
+        if (!square.Players.Contains(token)) square.Players.Add(token);
         var slot = SetChild.OnePlayer[0];
         Runtime.Tweens.Move(token.Node, Vector2.Transform(slot.Position, square.Node.WorldMatrix), seconds);
         yield return Wait.Seconds(seconds);
         Runtime.Tweens.Kill(token.Node);
         token.Node.SetParent(square.Node, keepWorldPosition: true);
         SetChild.SetGridChild(square);
+        if (after > 0) yield return Wait.Seconds(after);
     }
 
-    /// <summary>The walk of a token whose Index is already Startid + Value: one hop a square, the first onto its own.</summary>
+    /// <summary>The walk on screen from square <paramref name="Startid"/> by <paramref name="Value"/>: one hop a square, the first onto its own.</summary>
     public IEnumerator<Wait> MovePlayer(Player obj, int Pos, int Startid, int Value, float hop, float pause, float homeWait)
     {
         if (Value > 6) yield break;
         var way = Game[Pos].Way;
-        var end = Startid + Value;
+        var end = Math.Min(Startid + Value, way.Count - 1);
         var from = way[Startid];
         from.Players.Remove(obj);
         obj.Node.Size = WalkSize;
@@ -425,13 +454,19 @@ public sealed partial class OnLineGameManager
         if (!target.Players.Contains(obj)) target.Players.Add(obj);
         obj.Node.SetParent(target.Node, keepWorldPosition: true);
         SetChild.SetGridChild(target);
-        if (obj.Index == Varkoda.Rules.Board.HomeIndex)
+        if (end == Varkoda.Rules.Board.HomeIndex)
         {
             UIPlayer[Pos].HomeParticle.Play();
-            obj.IsFinished = true;
             Sound?.PlayHome();
             yield return Wait.Seconds(homeWait);
         }
+    }
+
+    /// <summary>A relayed walk: a moment's pause, slower hops, a shorter wait at home.</summary>
+    public IEnumerator<Wait> OtherMovePlayer(Player obj, int Pos, int Startid, int Value)
+    {
+        yield return Wait.Seconds(0.3);
+        yield return Wait.Run(MovePlayer(obj, Pos, Startid, Value, 0.1f, 0.11f, 0.5f));
     }
 
     private Vector2 LocalInTopUI(GridElement square)
@@ -459,49 +494,8 @@ public sealed partial class OnLineGameManager
             DeactivateTokensOfPlayer(p);
             DisableDiceSelectionButton();
         }
-        Node.StartSequence(OtherMovePlayerAuto(k, v, p), nameof(OtherMovePlayerAuto) + p + k);
+        OtherMovePlayerAuto(k, v, p);
         DeactivateTokenForOtherPlayer(p);
-    }
-
-    public IEnumerator<Wait> OtherMovePlayerAuto(int index, int dvalue, int playerpos)
-    {
-        var token = Game[playerpos].Player[index];
-        Walking++;
-        try
-        {
-            if (!token.IsFinished && token.Index == Varkoda.Rules.Board.Yard && dvalue is 1 or 6)
-            {
-                SetUserToken(playerpos, index, 0);
-                yield return Wait.Run(Enter(token, playerpos, 0.2f));
-            }
-            else if (token.Index >= 0 && token.Index + dvalue <= Varkoda.Rules.Board.HomeIndex)
-            {
-                yield return Wait.Seconds(0.3);
-                var start = token.Index;
-                if (start < 0 || start + dvalue > Varkoda.Rules.Board.HomeIndex) yield break;
-                token.Index = start + dvalue;
-                SetUserToken(playerpos, index, token.Index);
-                yield return Wait.Run(OtherMovePlayer(token, playerpos, start, dvalue));
-            }
-        }
-        finally
-        {
-            Walking--;
-            ApplyDeferredTokens();
-        }
-    }
-
-    public IEnumerator<Wait> OtherMovePlayer(Player obj, int Pos, int Startid, int Value, int playerpos = -1)
-    {
-        yield return Wait.Run(MovePlayer(obj, Pos, Startid, Value, 0.1f, 0.11f, 0.5f));
-        var square = Game[Pos].Way[Math.Clamp(obj.Index, 0, Varkoda.Rules.Board.HomeIndex)];
-        if (obj.Index >= 0 && !square.Players.Contains(obj))
-        {
-            obj.Node.Size = WalkSize;
-            square.Players.Add(obj);
-            obj.Node.SetParent(square.Node, keepWorldPosition: true);
-            SetChild.SetGridChild(square);
-        }
     }
 
     // ---- captures ----
@@ -513,51 +507,56 @@ public sealed partial class OnLineGameManager
         var kill = m!.Record<KillElements>();
         if (kill is null || kill.dead_tokens.Count == 0) return;
         kills = kill;
-        Node.StartSequence(KillToken(kill), nameof(KillToken));
+        KillToken(kill);
     }
 
-    public IEnumerator<Wait> KillToken(KillElements kill)
+    /// <summary>Each captured token goes back to its yard at once in the rules; on screen it walks its way back to square 0 first.</summary>
+    public void KillToken(KillElements kill)
     {
-        Walking++;
-        try
+        foreach (var dead in kill.dead_tokens)
         {
-            foreach (var dead in kill.dead_tokens)
-            {
-                if ((uint)dead.user > 3 || (uint)dead.token > 3) continue;
-                var victim = Game[dead.user].Player[dead.token];
-                var i = victim.Index;
-                SetUserToken(dead.user, dead.token, Varkoda.Rules.Board.Yard);
-                Sound?.PlayPlayerKill();
-                var square = i >= 0 && i < Game[dead.user].Way.Count ? Game[dead.user].Way[i] : null;
-                var found = square is null ? null : square.Players.Contains(victim) ? victim : RemoveIndexOnline(dead.user, square);
-                if (found is null)
-                {
-                    victim.Node.SetParent(TopUI, keepWorldPosition: true);
-                    victim.SetMeAsStart();
-                    victim.Node.Size = YardSize;
-                    continue;
-                }
-                Sound?.PlayOhNo();
-                square!.Players.Remove(found);
-                found.Node.SetParent(TopUI, keepWorldPosition: true);
-                SetChild.SetGridChild(square);
-                found.Node.Size = WalkSize;
-                var way = Game[found.PlayerID].Way;
-                for (var j = Math.Min(found.Index, way.Count - 1); j >= 0; j--)
-                {
-                    found.Node.LocalPosition = LocalInTopUI(way[j]);
-                    yield return Wait.Seconds(0.03);
-                }
-                yield return Wait.Seconds(0.1);
-                found.Node.Size = YardSize;
-                found.SetMeAsStart();
-            }
+            if ((uint)dead.user > 3 || (uint)dead.token > 3) continue;
+            var victim = Game[dead.user].Player[dead.token];
+            var from = victim.Index;
+            if (from < 0) continue;
+            _deferredTokens = null;
+            victim.Index = Varkoda.Rules.Board.Yard;
+            victim.IsActive = false;
+            victim.IsFinished = false;
+            SetUserToken(dead.user, dead.token, Varkoda.Rules.Board.Yard);
+            QueueWalk(dead.user, WalkBack(victim, from));
         }
-        finally
+    }
+
+    private IEnumerator<Wait> WalkBack(Player victim, int from)
+    {
+        Sound?.PlayPlayerKill();
+        var way = Game[victim.PlayerID].Way;
+        var square = from < way.Count ? way[from] : null;
+        var found = square is null ? null : square.Players.Contains(victim) ? victim : RemoveIndexOnline(victim.PlayerID, square);
+        if (found is null || !ReferenceEquals(found, victim))
         {
-            Walking--;
-            ApplyDeferredTokens();
+            // No square holds it: straight to the yard.
+            square?.Players.Remove(victim);
+            victim.Node.SetParent(TopUI, keepWorldPosition: true);
+            if (square is not null) SetChild.SetGridChild(square);
+            victim.SetMeAsStart();
+            victim.Node.Size = YardSize;
+            yield break;
         }
+        Sound?.PlayOhNo();
+        square!.Players.Remove(victim);
+        victim.Node.SetParent(TopUI, keepWorldPosition: true);
+        SetChild.SetGridChild(square);
+        victim.Node.Size = WalkSize;
+        for (var j = Math.Min(from, way.Count - 1); j >= 0; j--)
+        {
+            victim.Node.LocalPosition = LocalInTopUI(way[j]);
+            yield return Wait.Seconds(0.03);
+        }
+        yield return Wait.Seconds(0.1);
+        victim.Node.Size = YardSize;
+        victim.SetMeAsStart();
     }
 
     /// <summary>The first token of seat <paramref name="userid"/> standing on <paramref name="way"/>, or null.</summary>

@@ -20,6 +20,8 @@ public sealed class AppOptions
     public string SocketUrl { get; init; } = "";
     /// <summary>Access string sent during maintenance in developer mode; from settings, never built in.</summary>
     public string SessionData { get; init; } = "";
+    /// <summary>A title-screen panel to open at start, for screenshots of one panel; empty: none.</summary>
+    public string DebugPanel { get; init; } = "";
 }
 
 /// <summary>Puts the game into a runtime: registers its four screens and starts at screen 0.</summary>

@@ -36,7 +36,8 @@ public sealed class DesktopHost : IDisposable
     public ShakeVibration Shake { get; } = new();
 
     /// <summary>Opens the window. False (with a message) when there is no display to open it on.</summary>
-    public bool OpenWindow()
+    /// <param name="fontCacheFolder">Where the font lookups are remembered (the settings' <see cref="DesktopSettings.FontCacheFolder"/>).</param>
+    public bool OpenWindow(string fontCacheFolder)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -50,7 +51,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(60);
-        var fonts = FontCache.Folder(Environment.GetEnvironmentVariable);
+        var fonts = fontCacheFolder;
         _regular = FontFace.Load(FontCache.Find(fonts, "sans", FontFace.Find), _log, fonts);
         _bold = FontFace.Load(FontCache.Find(fonts, "sans:bold", FontFace.Find), _log, fonts);
         _canvas = new RaylibCanvas(_regular, _bold);
@@ -60,7 +61,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Runs until the window closes, the game quits, or the timed run ends. Returns the exit code.</summary>
-    public int Run(Game game, RaylibAudio? audio)
+    /// <param name="frameStats">Frame timings on the console.</param>
+    /// <param name="startupProbe">The start-up bench's probe: the moment the title screen's first frame is on screen, then exit.</param>
+    public int Run(Game game, RaylibAudio? audio, bool frameStats = false, bool startupProbe = false)
     {
         var renderer = _renderer ?? throw new InvalidOperationException("Open the window first.");
         game.Dispatcher.BindToCurrentThread();
@@ -69,9 +72,8 @@ public sealed class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var first = true;
-        var stats = Environment.GetEnvironmentVariable("VARKODA_FRAME_STATS") == "1" ? new FrameStats() : null;
-        // The start-up bench's probe: the moment the title screen's first frame is on screen, then exit.
-        var probe = Environment.GetEnvironmentVariable("VARKODA_STARTUP_PROBE") == "1";
+        var stats = frameStats ? new FrameStats() : null;
+        var probe = startupProbe;
         // Until the first screen after start-up is live, frames come as fast as they can be drawn:
         // start-up's steps are one a frame, and the player waits for them.
         var starting = true;

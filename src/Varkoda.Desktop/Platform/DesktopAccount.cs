@@ -11,13 +11,13 @@ namespace Varkoda.Desktop.Platform;
 /// <summary>Desktop glue of the account layers: the drop target and the embedded server's messages.</summary>
 public static class DesktopAccount
 {
-    public static void Install(Game game, DesktopImagePicker picker)
+    public static void Install(Game game, DesktopImagePicker picker, string debugPanel = "")
     {
         picker.Game = game;
         picker.Notify = text => game.Dispatcher.Post(() => ToastMessage.Instance.showToastOnUiThread(text));
         game.KeepAliveRoot.AddChild("DropTarget").Add(new DropPump(picker));
-        // Screenshot aid, like the title screen's VARKODA_DEBUG_PANEL: the chooser opens by itself.
-        if (Environment.GetEnvironmentVariable("VARKODA_DEBUG_PANEL") == "PictureChooserUI")
+        // Screenshot aid, like the title screen's debug panel: the chooser opens by itself.
+        if (debugPanel == "PictureChooserUI")
             game.KeepAliveRoot.AddChild("ChooserDebug").Add(new OpenLater(() => picker.Pick("Select Image", "unimagepicker", 1024, _ => { })));
     }
 

@@ -18,13 +18,16 @@ public sealed class SessionService(IAccountStore store, [FromKeyedServices(Varko
     }
 
     /// <summary>The signed-in player, or null for an unknown, revoked or expired token.</summary>
-    public async Task<UserRecord?> ResolveAsync(string? token)
+    public async Task<UserRecord?> ResolveAsync(string? token) => (await ResolveSignedInAsync(token))?.User;
+
+    /// <summary>The live session of a token with its player and balances, or null (missing, unknown, revoked, expired).</summary>
+    public async Task<SignedInRecord?> ResolveSignedInAsync(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
-        var session = await store.FindSessionAsync(Secrets.Hash(token));
-        if (session is null || session.RevokedAt is not null) return null;
-        if (session.ExpiresAt <= clock.GetUtcNow().ToUnixTimeMilliseconds()) return null;
-        return await store.FindUserAsync(UserKey.Id, session.UserId.ToString(CultureInfo.InvariantCulture));
+        var found = await store.FindSignedInAsync(Secrets.Hash(token));
+        if (found is null || found.Session.RevokedAt is not null) return null;
+        if (found.Session.ExpiresAt <= clock.GetUtcNow().ToUnixTimeMilliseconds()) return null;
+        return found;
     }
 
     public Task RevokeAsync(string token) => store.RevokeSessionAsync(Secrets.Hash(token), clock.GetUtcNow().ToUnixTimeMilliseconds());

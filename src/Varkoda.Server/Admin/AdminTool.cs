@@ -19,6 +19,7 @@ public static class AdminTool
           bonus PLAYER_NUMBER AMOUNT [winnings]   credit a bonus (deposit balance unless "winnings")
           maintenance on|off|status
           ledger check                    verify that all accounts sum to zero
+          demo PLAYER_NUMBER              give a player the demo history (payments, four games, winnings)
           push PLAYER_NUMBER|all TEXT [--title T] [--field KEY=VALUE]... [--button ID=LABEL]...
                                           send a push notification (kept until the game connects)
         """;
@@ -86,6 +87,8 @@ public static class AdminTool
                 if (state != "status") await m.SetAsync(state == "on");
                 await o.WriteLineAsync("Maintenance is " + (await m.IsOnAsync() ? "on" : "off") + ".");
                 return 0;
+            case ["demo", var demoPlayer]:
+                return await DemoHistory.GiveAsync(store, ledger, demoPlayer, o, TimeProvider.System);
             case ["ledger", "check"]:
                 var (sum, bad) = await store.CheckLedgerAsync();
                 await o.WriteLineAsync($"Sum of all accounts: {sum}. Mismatches: {(bad.Count == 0 ? "none" : string.Join(", ", bad))}.");

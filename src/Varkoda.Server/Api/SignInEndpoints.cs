@@ -29,8 +29,9 @@ internal static class SignInEndpoints
         return Reply.Ok(message, AccountView.Build(user, token, await ledger.GetBalanceAsync(user.Id), Http.ApiUrl(ctx)));
     }
 
-    private static async Task<IResult> AutoLogin(HttpContext ctx, SignedIn me) =>
-        Http.Send(await Record(ctx, me.User, me.Token, "Welcome back."));
+    // The balances come with the sign-in check: one read for the whole request.
+    private static IResult AutoLogin(HttpContext ctx, SignedIn me) =>
+        Http.Send(Reply.Ok("Welcome back.", AccountView.Build(me.User, me.Token, me.Balance, Http.ApiUrl(ctx))));
 
     private static async Task<IResult> Login(HttpContext ctx, IVarkodaStore store, SessionService sessions, PasswordHasher hasher,
         GuessLimiter guesses, [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock)

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Varkoda.Server.Accounts;
 using Varkoda.Server.Storage;
+using Varkoda.Server.Wallet;
 
 namespace Varkoda.Server.Api;
 
@@ -14,13 +15,18 @@ namespace Varkoda.Server.Api;
 internal sealed class SignedIn
 {
     private readonly UserRecord? _user;
+    private readonly WalletBalance? _balance;
 
-    private SignedIn(UserRecord? user, string token, IFormCollection form)
+    private SignedIn(SignedInRecord? found, string token, IFormCollection form)
     {
-        _user = user;
+        _user = found?.User;
+        _balance = found is null ? null : new WalletBalance(found.DepositMinor, found.WinningsMinor);
         Token = token;
         Form = form;
     }
+
+    /// <summary>The player's balances as they stood when the request was signed in (read with the session).</summary>
+    public WalletBalance Balance => _balance ?? throw new InvalidOperationException("No player signed in; the group's filter answers first.");
 
     public UserRecord User => _user ?? throw new InvalidOperationException("No player signed in; the group's filter answers first.");
 
@@ -39,8 +45,8 @@ internal sealed class SignedIn
     {
         var form = await Http.FormAsync(ctx);
         var token = form.Field("token");
-        var user = await ctx.RequestServices.GetRequiredService<SessionService>().ResolveAsync(token);
-        return new SignedIn(user, token, form);
+        var found = await ctx.RequestServices.GetRequiredService<SessionService>().ResolveSignedInAsync(token);
+        return new SignedIn(found, token, form);
     }
 }
 

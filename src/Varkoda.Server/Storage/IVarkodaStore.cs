@@ -21,6 +21,11 @@ public interface IAccountStore
 
     Task CreateSessionAsync(SessionRecord session);
     Task<SessionRecord?> FindSessionAsync(string tokenHash);
+    /// <summary>
+    /// The session of a token hash with its player and the player's two balances, read together (the
+    /// hot path of every signed-in request); null when no such session or player exists.
+    /// </summary>
+    Task<SignedInRecord?> FindSignedInAsync(string tokenHash);
     Task RevokeSessionAsync(string tokenHash, long at);
     Task RevokeUserSessionsAsync(long userId, string? exceptTokenHash, long at);
 

@@ -11,8 +11,12 @@ public static class LedgerAccountRules
     /// <summary>Bonuses and operator credits; it goes negative as bonuses are granted.</summary>
     public const string Promotions = "promotions";
 
-    public static string Deposit(long userId) => $"player:{userId}:deposit";
-    public static string Winnings(long userId) => $"player:{userId}:winnings";
+    public static string Deposit(long userId) => PlayerPrefix + userId + DepositSuffix;
+    public static string Winnings(long userId) => PlayerPrefix + userId + WinningsSuffix;
+    // The parts of a player's account names, for queries that build them from the user id.
+    internal const string PlayerPrefix = "player:";
+    internal const string DepositSuffix = ":deposit";
+    internal const string WinningsSuffix = ":winnings";
     /// <summary>Entry fees and withdrawals on hold.</summary>
     public static string Held(long userId) => $"player:{userId}:held";
     public static string Table(string gameRef) => $"table:{gameRef}";

@@ -29,6 +29,9 @@ public sealed record DeviceInfo(string DeviceId, string Platform, string OneSign
 
 public sealed record SessionRecord(string TokenHash, long UserId, long CreatedAt, long ExpiresAt, long? RevokedAt);
 
+/// <summary>A session, its player and the player's deposit and winnings balances (minor units).</summary>
+public sealed record SignedInRecord(SessionRecord Session, UserRecord User, long DepositMinor, long WinningsMinor);
+
 /// <summary>A one-time code or link token; only its hash is kept.</summary>
 public sealed record OneTimeCode(long UserId, string Purpose, string CodeHash, long CreatedAt, long ExpiresAt, int Tries);
 

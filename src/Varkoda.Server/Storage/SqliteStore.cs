@@ -40,6 +40,7 @@ public sealed partial class SqliteStore : IVarkodaStore
 
     public ValueTask DisposeAsync()
     {
+        CloseReaders();
         SqliteConnection.ClearAllPools();
         return ValueTask.CompletedTask;
     }

@@ -219,11 +219,15 @@ public class MatchTurnTests
         Assert.Equal(15, m.rootObject!.table!.users[2].tokens[0]);
         g.Channel.Push("token_killed", "{\"room\":\"" + Room + "\",\"dead_tokens\":[{\"user\":0,\"token\":0}]}");
         g.Frame();
+        var victim = m.Game[0].Player[0];
+        Assert.Equal(-1, victim.Index);            // in the rules at once, as on the server
+        Assert.DoesNotContain(victim, m.Game[0].Way[12].Players);
         g.Host.Advance(0.35);
-        Assert.Equal(12, m.Game[0].Player[0].Index); // still walking back
+        Assert.Equal(1, m.Walking);                // on screen it is still walking back (12 squares, 0.03 s each)
+        Assert.NotSame(victim.Parent, victim.Node.Parent);
         g.Host.Advance(0.2);
-        Assert.Equal(-1, m.Game[0].Player[0].Index);
-        Assert.DoesNotContain(m.Game[0].Player[0], m.Game[0].Way[12].Players);
+        Assert.Equal(0, m.Walking);
+        Assert.Same(victim.Parent, victim.Node.Parent);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Varkoda.Server.Storage;
 using Varkoda.Server.Tests.Support;
+using Varkoda.Server.Wallet;
 
 namespace Varkoda.Server.Tests.Accounts;
 
@@ -220,5 +221,22 @@ public sealed class SignInTests(ServerFixture f) : IClassFixture<ServerFixture>
         var txns = await f.Post("transactions_history", ("token", friend.Token));
         Assert.Equal("REF", Assert.Single(txns.Data().EnumerateArray()).GetProperty("txn_type").GetString());
         Assert.Empty((await f.Post("referral_records", ("token", friend.Token))).Data().EnumerateArray());
+    }
+    [Fact]
+    public async Task Auto_login_reads_the_balances_and_the_session_as_they_are_now_on_every_request()
+    {
+        // Many requests at once, so the kept read connections are all used, then a credit and a logout:
+        // every later read must see them (no read may keep an old snapshot of the database).
+        var p = await f.NewPlayer();
+        var first = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => f.Post("auto_login", ("token", p.Token))));
+        Assert.All(first, r => Assert.Equal(0m, r.Data().GetProperty("main_wallet").GetDecimal()));
+        Assert.Equal(LedgerResult.Done, await f.Ledger.CreditAsync(p.UserId, 12_50, CreditKind.Payment, toWinnings: false, "read-path-1"));
+        Assert.Equal(LedgerResult.Done, await f.Ledger.CreditAsync(p.UserId, 3_00, CreditKind.Bonus, toWinnings: true, "read-path-2"));
+        var after = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => f.Post("auto_login", ("token", p.Token))));
+        Assert.All(after, r => Assert.Equal((12.5m, 3m),
+            (r.Data().GetProperty("main_wallet").GetDecimal(), r.Data().GetProperty("win_wallet").GetDecimal())));
+        Assert.Equal(1, (await f.Post("logout", ("token", p.Token))).Status());
+        var gone = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => f.Post("auto_login", ("token", p.Token))));
+        Assert.All(gone, r => Assert.Equal(3, r.Status()));
     }
 }

@@ -36,6 +36,23 @@ public sealed class AdminToolTests(ServerFixture f) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public async Task The_demo_history_is_given_once_and_balances_the_ledger()
+    {
+        var p = await f.NewPlayer();
+        var (code, said) = await Run("demo", p.NumericId);
+        Assert.True(code == 0, said);
+        var b = await f.Balance(p);
+        // 1500 + 500 paid in, 225 of fees taken, 1280.50 of winnings.
+        Assert.Equal((Money.FromUnits(1775), 128050L), (b.DepositMinor, b.WinningsMinor));
+        Assert.Equal(4, (await f.Post("game_history", ("token", p.Token))).Data().GetArrayLength());
+
+        Assert.Equal(1, (await Run("demo", p.NumericId)).Code);
+        Assert.Equal(b, await f.Balance(p));
+        Assert.Equal(1, (await Run("demo", "000000000")).Code);
+        Assert.Equal(0, (await Run("ledger", "check")).Code);
+    }
+
+    [Fact]
     public async Task Maintenance_switch_reaches_the_running_service()
     {
         await Run("maintenance", "on");

@@ -1,0 +1,72 @@
+#!/usr/bin/env bash
+# The account service's read path against a bare minimal API, side by side with the same load
+# generator: wrk (installed from the system's packages when missing: apt-get install wrk), POSTing
+# auto_login with a signed-in player's token at CONNECTIONS connections for SECONDS_EACH seconds, the
+# two servers alternately for ROUNDS rounds. Prints requests/s and p99 of each run, the medians and
+# the ratios. Loopback only; every server stops by itself.
+#   bench/auth-bench.sh [ROUNDS]      (default 5; CONNECTIONS=64 THREADS=4 SECONDS_EACH=10; BASE=REV adds that revision's server)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds=${1:-5}; conns=${CONNECTIONS:-64}; threads=${THREADS:-4}; secs=${SECONDS_EACH:-10}
+command -v wrk >/dev/null || { apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq wrk >/dev/null; }
+work=$(mktemp -d "${TMPDIR:-/tmp}/auth-bench.XXXXXX")
+base=${BASE:-}
+cleanup() {
+  [ -n "${pid:-}" ] && kill "$pid" 2>/dev/null || true
+  [ -n "$base" ] && git worktree remove --force "$work/base-src" >/dev/null 2>&1 || true
+  rm -rf "$work"
+}
+trap cleanup EXIT
+dotnet build bench/Varkoda.Server.Bench -c Release -nologo -v quiet -o "$work/after" >/dev/null
+if [ -n "$base" ]; then
+  git worktree add --detach -q "$work/base-src" "$base"
+  # A revision from before the serving modes gets this bench's copy of them.
+  cp bench/Varkoda.Server.Bench/*.cs bench/Varkoda.Server.Bench/*.csproj "$work/base-src/bench/Varkoda.Server.Bench/"
+  dotnet build "$work/base-src/bench/Varkoda.Server.Bench" -c Release -nologo -v quiet -o "$work/before" >/dev/null
+fi
+first_port=${PORT:-$(( 20000 + RANDOM % 20000 ))}
+
+# Starts a serving mode on a port of its own, waits for "ready", runs wrk, stops it (TERM);
+# prints "<requests/s> <p99 ms>".
+measure() {
+  local build=$1 mode=$2 port=$3 token=""
+  coproc SERVER { exec dotnet "$work/$build/Varkoda.Server.Bench.dll" "$mode" "$port" $(( secs + 60 )); }
+  pid=$SERVER_PID
+  while read -r line <&"${SERVER[0]}"; do
+    case "$line" in token\ *) token=${line#token };; ready) break;; esac
+  done
+  cat > "$work/post.lua" <<LUA
+wrk.method = "POST"
+wrk.body = "token=$token"
+wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
+LUA
+  wrk -t"$threads" -c"$conns" -d"${secs}s" --latency -s "$work/post.lua" "http://127.0.0.1:$port/auto_login" > "$work/wrk.txt"
+  kill -TERM "$pid" 2>/dev/null || true
+  wait "$pid" 2>/dev/null || true
+  pid=""
+  local rps p99
+  rps=$(awk '/^Requests\/sec:/ {print $2}' "$work/wrk.txt")
+  p99=$(awk '$1 == "99%" {v=$2; if (v ~ /us$/) {sub(/us$/, "", v); v/=1000} else if (v ~ /ms$/) {sub(/ms$/, "", v)} else if (v ~ /s$/) {sub(/s$/, "", v); v*=1000}; print v}' "$work/wrk.txt")
+  grep -q "Non-2xx" "$work/wrk.txt" && echo "warning: $(grep Non-2xx "$work/wrk.txt")" >&2
+  echo "$rps $p99"
+}
+median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
+declare -a bare_r bare_p ours_r ours_p old_r old_p
+for r in $(seq 1 "$rounds"); do
+  read -r a b < <(measure after bare $(( first_port + 3 * r ))); bare_r+=("$a"); bare_p+=("$b")
+  read -r a b < <(measure after serve $(( first_port + 3 * r + 1 ))); ours_r+=("$a"); ours_p+=("$b")
+  line="round $r: bare ${bare_r[-1]} req/s p99 ${bare_p[-1]} ms; auto_login ${ours_r[-1]} req/s p99 ${ours_p[-1]} ms"
+  if [ -n "$base" ]; then
+    read -r a b < <(measure before serve $(( first_port + 3 * r + 2 ))); old_r+=("$a"); old_p+=("$b")
+    line="$line; auto_login at $base ${old_r[-1]} req/s p99 ${old_p[-1]} ms"
+  fi
+  echo "$line"
+done
+mbr=$(median "${bare_r[@]}"); mbp=$(median "${bare_p[@]}"); mor=$(median "${ours_r[@]}"); mop=$(median "${ours_p[@]}")
+echo "median bare: $mbr req/s, p99 $mbp ms"
+echo "median auto_login: $mor req/s, p99 $mop ms"
+echo "throughput bare/auto_login: $(awk -v a="$mbr" -v b="$mor" 'BEGIN {printf "%.2f", a/b}'); p99 auto_login/bare: $(awk -v a="$mop" -v b="$mbp" 'BEGIN {printf "%.2f", a/b}')"
+if [ -n "$base" ]; then
+  m1=$(median "${old_r[@]}"); m2=$(median "${old_p[@]}")
+  echo "median auto_login at $base: $m1 req/s, p99 $m2 ms (throughput bare/it $(awk -v a="$mbr" -v b="$m1" 'BEGIN {printf "%.2f", a/b}'), p99 it/bare $(awk -v a="$m2" -v b="$mbp" 'BEGIN {printf "%.2f", a/b}'))"
+fi

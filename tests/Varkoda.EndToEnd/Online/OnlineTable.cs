@@ -1,0 +1,325 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.DependencyInjection;
+using Varkoda.Client.Lobby;
+using Varkoda.Client.Online;
+using Varkoda.Client.Shell;
+using Varkoda.Client.UI;
+using Varkoda.Rules;
+using Varkoda.Runtime;
+using Varkoda.Runtime.Hosting;
+using Varkoda.Runtime.Platform;
+using Varkoda.Runtime.Settings;
+using Varkoda.Server;
+using Varkoda.Server.Accounts;
+using Varkoda.Server.Hosting;
+using Varkoda.Server.Realtime.Game;
+using Varkoda.Server.Realtime.Tables;
+using Table = Varkoda.Server.Realtime.Tables.Table;
+using Microsoft.Extensions.Time.Testing;
+using Varkoda.Server.Wallet;
+
+namespace Varkoda.EndToEnd.Online;
+
+/// <summary>Dice of the server's tables: values a test scripts, in order, and provable dice once they run out.</summary>
+public sealed class TableDice : ITableDiceFactory
+{
+    private readonly ConcurrentQueue<int> _script = new();
+    public void Add(params int[] values) { foreach (var v in values) _script.Enqueue(v); }
+    public int Scripted => _script.Count;
+    public IDiceSource Create(string tableId) => new Source(this, ProvableDice.Create(tableId));
+
+    // While the script lasts the table is not provable, so its end reveals nothing to check.
+    private sealed class Source(TableDice owner, ProvableDice provable) : IDiceSource
+    {
+        private bool _scripted;
+        public int Roll()
+        {
+            if (owner._script.TryDequeue(out var v)) { _scripted = true; return v; }
+            return provable.Roll();
+        }
+        public string SeedHash => provable.SeedHash;
+        public string RevealSeed() => _scripted ? "" : provable.RevealSeed();
+    }
+}
+
+/// <summary>
+/// The real server in this process with its tables on a manual clock, and several headless game clients
+/// on the real socket, each with its own settings, signed in and registered on the channel as the lobby
+/// would have done. The clients' clocks step together, a few frames at a time, only while nothing is on
+/// the wire, so a reply's real travel time never shows as game time.
+/// </summary>
+public sealed class OnlineTable : IAsyncDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("varkoda-table").FullName;
+
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
+    public TableDice Dice { get; } = new();
+    public RunningServer Server { get; private set; } = null!;
+    public List<OnlineClient> Clients { get; } = new();
+
+    public static async Task<OnlineTable> StartAsync()
+    {
+        var t = new OnlineTable();
+        var settings = new ServerSettings { DataDirectory = t._data, Urls = "http://127.0.0.1:0", Development = true };
+        settings.Configuration["Logging:LogLevel:Default"] = "Warning";
+        settings.ConfigureBuilder = b =>
+        {
+            b.Services.AddKeyedSingleton<TimeProvider>(VarkodaServer.ClockKey, t.Clock);
+            b.Services.AddSingleton<ITableDiceFactory>(t.Dice);
+        };
+        t.Server = await VarkodaServer.StartAsync(settings);
+        return t;
+    }
+
+    internal TableRegistry Registry => Server.Services.GetRequiredService<TableRegistry>();
+
+    /// <summary>A signed-in player with <paramref name="rupees"/> on the deposit balance, its game started to the title screen.</summary>
+    public async Task<OnlineClient> AddPlayerAsync(string name, long rupees = 100)
+    {
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        var accounts = Server.Services.GetRequiredService<AccountService>();
+        var user = await accounts.CreateAsync("u" + tag, name, tag + "@example.in", "97" + Random.Shared.Next(10_000_000, 99_999_999), null, null, null, null);
+        var token = await Server.Services.GetRequiredService<SessionService>().IssueAsync(user.Id);
+        var ledger = Server.Services.GetRequiredService<IWalletLedger>();
+        if (rupees > 0) Assert.True((await ledger.CreditAsync(user.Id, Money.FromUnits(rupees), CreditKind.Payment, false, "seed-" + tag)).Ok);
+        var client = new OnlineClient(this, user.Id, name, token);
+        Clients.Add(client);
+        return client;
+    }
+
+    public async Task<(long Deposit, long Winnings)> BalanceAsync(OnlineClient c)
+    {
+        var b = await Server.Services.GetRequiredService<IWalletLedger>().GetBalanceAsync(c.UserId);
+        return (b.DepositMinor, b.WinningsMinor);
+    }
+
+    /// <summary>Waits for the payouts of the matches that ended (they follow the end's events).</summary>
+    internal Task SettledAsync() => Server.Services.GetRequiredService<GameContext>().Settlements.DrainAsync();
+
+    /// <summary>Reads (or changes) a live table under its gate, as the referee sees it between events.</summary>
+    internal T Read<T>(string room, Func<Table, T> read)
+    {
+        var host = Registry.Find(room) ?? throw new InvalidOperationException("no table " + room);
+        T value = default!;
+        host.RunAsync(t => { value = read(t); return t.Tick(); }, null).GetAwaiter().GetResult();
+        return value;
+    }
+
+    /// <summary>Every seat's tokens on the server, or null once the table is closed.</summary>
+    internal int[][]? ServerTokens(string room)
+    {
+        if (Registry.Find(room) is null) return null;
+        return Read(room, t => Enumerable.Range(0, 4).Select(p => t.Seats[p].IsActive && !t.Seats[p].IsLeft ? t.Board.GetTokens(p) : null).Select(a => a ?? Array.Empty<int>()).ToArray());
+    }
+
+    /// <summary>Runs the clients (and lets each player act) until <paramref name="done"/> holds.</summary>
+    public void RunUntil(Func<bool> done, double gameSeconds, Action? eachStep = null, double realSeconds = 60)
+    {
+        var clientStart = Clients.Count > 0 ? Clients[0].Game.Clock.Time : 0;
+        var realEnd = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            if (Clients.Count > 0 && Clients[0].Game.Clock.Time - clientStart > gameSeconds)
+                throw new TimeoutException($"not done after {gameSeconds} s of game time");
+            if (DateTime.UtcNow > realEnd) throw new TimeoutException($"not done after {realSeconds} s of real time");
+            WaitQuiet();
+            foreach (var c in Clients) c.Host.RunFrames(2);
+            // Nobody acts once the awaited state is there, so a test can script what comes next.
+            if (done()) break;
+            eachStep?.Invoke();
+        }
+    }
+
+    /// <summary>Waits until nothing is on the wire: no reply awaited and nothing arrived for a moment.</summary>
+    public void WaitQuiet(double realLimitSeconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(realLimitSeconds);
+        while (true)
+        {
+            var busy = false;
+            foreach (var c in Clients)
+            {
+                if (c.Channel is not { } ch) continue;
+                if (ch.InFlight > 0 || (DateTime.UtcNow - ch.LastActivity).TotalMilliseconds < 0.5) busy = true;
+            }
+            if (!busy) return;
+            if (DateTime.UtcNow > end) throw new TimeoutException("the server did not answer");
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Moves the tables' clock (turn time-outs, the waiting time) and lets what it set off arrive.</summary>
+    public void AdvanceServer(TimeSpan by)
+    {
+        Clock.Advance(by);
+        Thread.Sleep(20);
+        WaitQuiet();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        List<Exception> failures = new();
+        foreach (var c in Clients)
+        {
+            try { c.Dispose(); }
+            catch (Exception e) { failures.Add(e); }
+        }
+        await Server.StopAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+        if (failures.Count > 0) throw new AggregateException(failures);
+    }
+}
+
+/// <summary>The real channel, counting replies awaited and noting when something last arrived.</summary>
+public sealed class CountingChannel(IRealtimeChannel inner) : IRealtimeChannel
+{
+    private int _inFlight;
+    private long _lastTicks = DateTime.UtcNow.Ticks;
+    private Action<string, string>? _handlers;
+    private bool _hooked;
+
+    public int InFlight => Volatile.Read(ref _inFlight);
+    public DateTime LastActivity => new(Interlocked.Read(ref _lastTicks), DateTimeKind.Utc);
+    public bool Connected => inner.Connected;
+    public int ConnectionSerial => inner.ConnectionSerial;
+    public string Id => inner.Id;
+
+    public event Action<string, string>? EventReceived
+    {
+        add
+        {
+            _handlers += value;
+            if (_hooked) return;
+            _hooked = true;
+            inner.EventReceived += (name, data) =>
+            {
+                Touch();
+                _handlers?.Invoke(name, data);
+            };
+        }
+        remove => _handlers -= value;
+    }
+
+    private void Touch() => Interlocked.Exchange(ref _lastTicks, DateTime.UtcNow.Ticks);
+
+    public void Open() => inner.Open();
+
+    /// <summary>Every event the game sent, in order.</summary>
+    public ConcurrentQueue<(string Event, string Payload)> Outbox { get; } = new();
+
+    public void Emit(string eventName, string payloadJson, Action<string> onAck)
+    {
+        Outbox.Enqueue((eventName, payloadJson));
+        Interlocked.Increment(ref _inFlight);
+        Touch();
+        var done = 0;
+        inner.Emit(eventName, payloadJson, args =>
+        {
+            Touch();
+            onAck(args);
+            if (Interlocked.Exchange(ref done, 1) == 0) Interlocked.Decrement(ref _inFlight);
+        });
+    }
+
+    /// <summary>A send the server will never answer (the connection went) stops counting as awaited.</summary>
+    public void Forget() => Interlocked.Exchange(ref _inFlight, 0);
+
+    public void Close() => inner.Close();
+    public void Dispose() => inner.Dispose();
+}
+
+/// <summary>One player's game: headless, on its own manual clock, with its own settings store.</summary>
+public sealed class OnlineClient : IDisposable
+{
+    private readonly OnlineTable _table;
+    private readonly string _folder = Directory.CreateTempSubdirectory("varkoda-client").FullName;
+
+    public OnlineClient(OnlineTable table, long userId, string name, string token)
+    {
+        _table = table;
+        UserId = userId;
+        Name = name;
+        Token = token;
+        var platform = new PlatformServices { DataFolder = _folder, Device = new FixedDeviceInfo { DeviceUniqueIdentifier = "device-" + userId } };
+        // 20 frames a second is a slow phone: every wait still ends in order, at a third of the frames.
+        Host = new HeadlessHost(new Game(platform, new MemorySettingsStore()), 1f / 20f);
+        Game.ClaimSingle(new RealtimeChannelFactory(url => Channel = new CountingChannel(new SocketIoChannel(url))));
+        VarkodaApp.Install(Game, new AppOptions { ApiUrl = table.Server.ApiUrl, SocketUrl = table.Server.SocketUrl });
+        using (Game.Enter())
+        {
+            GameDefaults.AUTH_KEY = token;
+            GameDefaults.USERNAME = name;
+        }
+    }
+
+    public long UserId { get; }
+    public string Name { get; }
+    public string Token { get; }
+    public HeadlessHost Host { get; }
+    public Game Game => Host.Game;
+    public CountingChannel? Channel { get; private set; }
+    public SocketManager Socket => SocketManager.Of(Game)!;
+
+    /// <summary>The payloads of every event of that name this client sent.</summary>
+    public List<string> Sent(string eventName) => Channel?.Outbox.Where(e => e.Event == eventName).Select(e => e.Payload).ToList() ?? new();
+
+    /// <summary>The loading indicator is up (a person waits for it before touching anything).</summary>
+    public bool Busy => Game.Single<KovHud>() is { IsShowing: true };
+
+    /// <summary>This client's match screen, once it is up.</summary>
+    public OnLineGameManager? Match
+    {
+        get
+        {
+            using (Game.Enter()) return OnLineGameManager.Instance;
+        }
+    }
+
+    public OnLineGameManager M => Match ?? throw new InvalidOperationException(Name + " has no match screen");
+
+    /// <summary>Start-up to the title screen, then "join" on the channel with the sign-in token, as the lobby registers.</summary>
+    public void Register()
+    {
+        // The socket connects in real time: run frames while it does, without letting game time race.
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (!(Game.Screens.ActiveScreenNumber == 1 && SocketManager.Of(Game) is { IsConnected: true }))
+        {
+            Assert.True(DateTime.UtcNow < end, Name + ": no title screen with a connected channel");
+            Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+        var ok = false;
+        using (Game.Run()) Socket.Emit("join", Payload.Of(("token", Token)), r => ok = r.Status == 1);
+        _table.WaitQuiet();
+        Host.RunFrames(1);
+        Assert.True(ok, Name + ": \"join\" was refused");
+    }
+
+    /// <summary>Opens the online match screen for a public table, as the money-table menu does after its checks.</summary>
+    public void OpenPublicTable(int players, int fee)
+    {
+        using (Game.Enter())
+        {
+            TitleScreen.ISRandomJoin = true;
+            TitleScreen.AlreadyJoined = false;
+            TitleScreen.RandomJoinPlayer = players;
+            TitleScreen.RandomJoinAmount = fee;
+            TitleScreen.NoOfPlayer = players;
+            TitleScreen.LocalColor = 0;
+            TitleScreen.GameMode = GAMEMODE.ONLINE;
+        }
+        using (Game.Run()) Game.Screens.Load(3);
+    }
+
+    public void Dispose()
+    {
+        try { Host.ThrowIfFailed(); }
+        finally
+        {
+            Channel?.Close();
+            try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}
+
