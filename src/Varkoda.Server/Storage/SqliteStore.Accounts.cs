@@ -107,8 +107,8 @@ public sealed partial class SqliteStore
     public Task DeleteCodeAsync(long userId, string purpose) => WriteAsync(
         "DELETE FROM one_time_codes WHERE user_id = $u AND purpose = $p", ("$u", userId), ("$p", purpose));
 
-    public async Task<string?> GetSettingAsync(string key) =>
-        (await ReadAsync("SELECT value FROM settings WHERE key = $k", r => r.GetString(0), ("$k", key))).FirstOrDefault();
+    // Read on every request (the maintenance switch): on a kept connection, like the signed-in read.
+    public Task<string?> GetSettingAsync(string key) => Task.FromResult(WithReader(r => r.Setting(key)));
 
     public Task SetSettingAsync(string key, string value) => WriteAsync(
         "INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value",

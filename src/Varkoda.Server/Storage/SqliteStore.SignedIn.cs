@@ -3,13 +3,14 @@ using Microsoft.Data.Sqlite;
 
 namespace Varkoda.Server.Storage;
 
-// The read every signed-in request makes: session, player and balances in one prepared statement on a
-// connection kept open for it. Such connections are handed out from a lock-free bag, one per request
-// at a time; WAL lets them read while the writer writes.
+// The reads every request makes: the maintenance switch, and for a signed-in one its session, player
+// and balances in one statement; prepared once on connections kept open for them. Such connections are
+// handed out from a lock-free queue, one per request at a time; WAL lets them read while the writer writes.
 public sealed partial class SqliteStore
 {
     private const int MaxIdleReaders = 64;
-    private readonly ConcurrentBag<SignedInReader> _readers = new();
+    private readonly ConcurrentQueue<SignedInReader> _readers = new();
+    private int _idleReaders;
     private int _readersClosed;
 
     // The player's columns first, as MapUser reads them; then the session's, then the balances.
@@ -20,22 +21,34 @@ public sealed partial class SqliteStore
         "(SELECT balance FROM ledger_accounts WHERE code = $pre || u.id || $win) " +
         "FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = $h";
 
-    public Task<SignedInRecord?> FindSignedInAsync(string tokenHash)
+    public Task<SignedInRecord?> FindSignedInAsync(string tokenHash) => Task.FromResult(WithReader(r => r.Read(tokenHash)));
+
+    private T WithReader<T>(Func<SignedInReader, T> read)
     {
-        var reader = Volatile.Read(ref _readersClosed) == 0 && _readers.TryTake(out var idle) ? idle : new SignedInReader(_connectionString);
-        SignedInRecord? found;
+        SignedInReader reader;
+        if (Volatile.Read(ref _readersClosed) == 0 && _readers.TryDequeue(out var idle))
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            reader = idle;
+        }
+        else reader = new SignedInReader(_connectionString);
+        T found;
         try
         {
-            found = reader.Read(tokenHash);
+            found = read(reader);
         }
         catch
         {
             reader.Dispose();
             throw;
         }
-        if (Volatile.Read(ref _readersClosed) == 0 && _readers.Count < MaxIdleReaders) _readers.Add(reader);
-        else reader.Dispose();
-        return Task.FromResult(found);
+        if (Volatile.Read(ref _readersClosed) == 0 && Interlocked.Increment(ref _idleReaders) <= MaxIdleReaders) _readers.Enqueue(reader);
+        else
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            reader.Dispose();
+        }
+        return found;
     }
 
     private static readonly int UserColumnCount = UserColumns.Split(", ").Length;
@@ -43,7 +56,7 @@ public sealed partial class SqliteStore
     private void CloseReaders()
     {
         Volatile.Write(ref _readersClosed, 1);
-        while (_readers.TryTake(out var r)) r.Dispose();
+        while (_readers.TryDequeue(out var r)) r.Dispose();
     }
 
     private sealed class SignedInReader : IDisposable
@@ -51,6 +64,8 @@ public sealed partial class SqliteStore
         private readonly SqliteConnection _connection;
         private readonly SqliteCommand _command;
         private readonly SqliteParameter _hash;
+        private readonly SqliteCommand _setting;
+        private readonly SqliteParameter _key;
 
         public SignedInReader(string connectionString)
         {
@@ -63,6 +78,17 @@ public sealed partial class SqliteStore
             _command.Parameters.AddWithValue("$dep", LedgerAccountRules.DepositSuffix);
             _command.Parameters.AddWithValue("$win", LedgerAccountRules.WinningsSuffix);
             _command.Prepare();
+            _setting = _connection.CreateCommand();
+            _setting.CommandText = "SELECT value FROM settings WHERE key = $k";
+            _key = _setting.Parameters.Add("$k", SqliteType.Text);
+            _setting.Prepare();
+        }
+
+        public string? Setting(string key)
+        {
+            _key.Value = key;
+            using var r = _setting.ExecuteReader();
+            return r.Read() ? r.GetString(0) : null;
         }
 
         public SignedInRecord? Read(string tokenHash)
@@ -78,6 +104,7 @@ public sealed partial class SqliteStore
 
         public void Dispose()
         {
+            _setting.Dispose();
             _command.Dispose();
             _connection.Dispose();
         }
