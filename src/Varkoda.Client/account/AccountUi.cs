@@ -59,6 +59,15 @@ public static class AccountUi
     public static Text Info(Node card, string name, float y, float w = 820) =>
         Ui.Label(card, name, "", 0, y, w, 100, 36, InfoRed, bold: true);
 
+    public static readonly Rgba InfoGreen = Rgba.Hex(0x1E9E46);
+
+    /// <summary>An info line's message: green when it reports success, red when it reports a failure.</summary>
+    public static void Say(Text info, string message, bool ok)
+    {
+        info.Value = message;
+        info.Colour = ok ? InfoGreen : InfoRed;
+    }
+
     public static Text Line(Node card, string name, string text, float y, float size = 40, Rgba? colour = null, float w = 820, bool bold = false) =>
         Ui.Label(card, name, text, 0, y, w, size * 1.6f, size, colour ?? Palette.Ink, bold: bold);
 
@@ -165,7 +174,8 @@ public static class AccountUi
         c.FillCircle(centre + new Vector2(0, 3), rad, colour.Darker(0.4f));
         c.FillCircle(centre, rad, colour);
         c.StrokeCircle(centre, rad * 0.72f, 4, Rgba.White.WithAlpha(0.7f));
-        c.Text("\u20b9", new RectF(r.X, r.Y, r.Width, r.Height), r.Height * 0.5f, Rgba.White, bold: true);
+        // Money reads "Rs." everywhere in the game, so the coin says Rs too.
+        c.Text("Rs", new RectF(r.X, r.Y, r.Width, r.Height), r.Height * 0.36f, Rgba.White, bold: true);
     });
 
     /// <summary>A round frame for a profile picture.</summary>

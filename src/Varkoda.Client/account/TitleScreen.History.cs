@@ -113,7 +113,9 @@ public sealed partial class TitleScreen
                 container.Offset = 0;
                 panel.SetActive(true);
             }
-            if (toastMessage) ToastMessage.Instance.showToastOnUiThread(Json.Str(root, "message"));
+            // An empty list says so on its own panel; the same words again in a toast read as a fault.
+            var emptyList = Json.Status(root) == 1 && root?["data"] is JsonArray { Count: 0 };
+            if (toastMessage && !emptyList) ToastMessage.Instance.showToastOnUiThread(Json.Str(root, "message"));
         }
         HideLoading();
         if (openOnFailure) panel.SetActive(true);

@@ -203,7 +203,7 @@ public sealed partial class TitleScreen
     {
         if (inpVerifyEmail.Text.Length == 0)
         {
-            txtVerifyemailInfo.Value = "Enter your Email ID";
+            AccountUi.Say(txtVerifyemailInfo, "Enter your Email ID", ok: false);
             yield break;
         }
         ShowLoading();
@@ -216,8 +216,9 @@ public sealed partial class TitleScreen
             yield break;
         }
         var root = Json.Parse(r.Text);
-        txtVerifyemailInfo.Value = Json.Str(root, "message");
-        if (Json.Status(root) == 1) Hud?.HudHideSuccess(); else Hud?.HudHideFailed();
+        var sent = Json.Status(root) == 1;
+        AccountUi.Say(txtVerifyemailInfo, Json.Str(root, "message"), sent);
+        if (sent) Hud?.HudHideSuccess(); else Hud?.HudHideFailed();
     }
 
     // ---- picture ----
@@ -305,12 +306,12 @@ public sealed partial class TitleScreen
     {
         if (inpCPOldPws.Text.Length == 0 || inpCPNewPws1.Text.Length == 0 || inpCPNewPws2.Text.Length == 0)
         {
-            txtChangePwsinfo.Value = "Details Missing";
+            AccountUi.Say(txtChangePwsinfo, "Details Missing", ok: false);
             yield break;
         }
         if (inpCPNewPws1.Text != inpCPNewPws2.Text)
         {
-            txtChangePwsinfo.Value = "Both password not match";
+            AccountUi.Say(txtChangePwsinfo, "Both password not match", ok: false);
             yield break;
         }
         ShowLoading();
@@ -324,12 +325,12 @@ public sealed partial class TitleScreen
             var status = Json.Status(root);
             if (status == 1)
             {
-                txtChangePwsinfo.Value = Json.Str(root, "message");
+                AccountUi.Say(txtChangePwsinfo, Json.Str(root, "message"), ok: true);
                 inpCPOldPws.Text = inpCPNewPws1.Text = inpCPNewPws2.Text = "";
             }
-            else if (status == 0) txtChangePwsinfo.Value = Json.Str(root, "message");
+            else if (status == 0) AccountUi.Say(txtChangePwsinfo, Json.Str(root, "message"), ok: false);
         }
-        else txtChangePwsinfo.Value = "Password Change failed";
+        else AccountUi.Say(txtChangePwsinfo, "Password Change failed", ok: false);
         HideLoading();
     }
 

@@ -361,7 +361,12 @@ public sealed partial class TitleScreen
         var reply = WebClient.Post("reset_password", new WebForm().AddField("email", inpforgotemail.Text).AddSession());
         yield return Wait.For(reply);
         var r = reply.Value!;
-        txtforgotinfo.Value = r.IsEmpty ? "Failed" : Json.Str(Json.Parse(r.Text), "message");
+        if (r.IsEmpty) AccountUi.Say(txtforgotinfo, "Failed", ok: false);
+        else
+        {
+            var root = Json.Parse(r.Text);
+            AccountUi.Say(txtforgotinfo, Json.Str(root, "message"), Json.Status(root) == 1);
+        }
         HideLoading();
     }
 

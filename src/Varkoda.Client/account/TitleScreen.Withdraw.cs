@@ -92,10 +92,10 @@ public sealed partial class TitleScreen
         var info = txtWithrawaBankInfo;
         if (inpbankamount.Text.Length == 0 && inpacconntno.Text.Length == 0 && inpaccountname.Text.Length == 0 && inpbankname.Text.Length == 0 && inpifsccode.Text.Length == 0)
         {
-            info.Value = "Please fill all the details";
+            AccountUi.Say(info, "Please fill all the details", ok: false);
             yield break;
         }
-        if (CheckAmount(inpbankamount.Text, GameDefaults.WINAMOUNT, BankMinimum) is { } bad) { info.Value = bad; yield break; }
+        if (CheckAmount(inpbankamount.Text, GameDefaults.WINAMOUNT, BankMinimum) is { } bad) { AccountUi.Say(info, bad, ok: false); yield break; }
         var form = new WebForm().AddField("token", GameDefaults.AUTH_KEY).AddField("amount", inpbankamount.Text)
             .AddField("account_no", inpacconntno.Text).AddField("account_name", inpaccountname.Text).AddField("bank_name", inpbankname.Text)
             .AddField("ifsc_code", inpifsccode.Text).AddField("payment_type", "bank").AddField("mobile_no", "").AddSession();
@@ -113,10 +113,10 @@ public sealed partial class TitleScreen
         var info = txtWithrawaPaytmInfo;
         if (inppaytmmonum.Text.Length == 0 && inppaytmamount.Text.Length == 0)
         {
-            info.Value = "Please fill all the details";
+            AccountUi.Say(info, "Please fill all the details", ok: false);
             yield break;
         }
-        if (CheckAmount(inppaytmamount.Text, GameDefaults.WINAMOUNT, WalletMinimum) is { } bad) { info.Value = bad; yield break; }
+        if (CheckAmount(inppaytmamount.Text, GameDefaults.WINAMOUNT, WalletMinimum) is { } bad) { AccountUi.Say(info, bad, ok: false); yield break; }
         var form = new WebForm().AddField("token", GameDefaults.AUTH_KEY).AddField("amount", inppaytmamount.Text)
             .AddField("payment_type", "paytm").AddField("mobile_no", inppaytmmonum.Text).AddSession();
         var placed = new bool[1];
@@ -134,9 +134,9 @@ public sealed partial class TitleScreen
         var (mob, upi, amount, info) = googlePay
             ? (inpGooglepayMob, inpGooglepayUPI, inpGooglepayamount, txtWithdrealGooglepayInfo)
             : (inpphonepayMob, inpPhonepayUPI, inpphonepayamount, txtWithdrealPhonepayInfo);
-        if (amount.Text.Length == 0) { info.Value = "Please fill all the details"; yield break; }
-        if (mob.Text.Length == 0 && upi.Text.Length == 0) { info.Value = "Either Mobile No or UPI ID Required"; yield break; }
-        if (CheckAmount(amount.Text, GameDefaults.WINAMOUNT, WalletMinimum) is { } bad) { info.Value = bad; yield break; }
+        if (amount.Text.Length == 0) { AccountUi.Say(info, "Please fill all the details", ok: false); yield break; }
+        if (mob.Text.Length == 0 && upi.Text.Length == 0) { AccountUi.Say(info, "Either Mobile No or UPI ID Required", ok: false); yield break; }
+        if (CheckAmount(amount.Text, GameDefaults.WINAMOUNT, WalletMinimum) is { } bad) { AccountUi.Say(info, bad, ok: false); yield break; }
         var form = new WebForm().AddField("token", GameDefaults.AUTH_KEY).AddField("amount", amount.Text)
             .AddField("payment_type", googlePay ? "google_pay" : "phonepe").AddSession();
         if (mob.Text.Length > 0) form.AddField("mobile_no", mob.Text);
@@ -156,14 +156,14 @@ public sealed partial class TitleScreen
         var root = Json.Parse(r.Text);
         if (Json.Status(root) == 1)
         {
-            info.Value = PlacedMessage;
+            AccountUi.Say(info, PlacedMessage, ok: true);
             RefreshData();
             HideLoading();
             placed[0] = true;
         }
         else
         {
-            info.Value = Json.Str(root, "message");
+            AccountUi.Say(info, Json.Str(root, "message"), ok: false);
             HideLoading();
         }
     }

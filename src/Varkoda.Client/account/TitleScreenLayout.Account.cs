@@ -336,7 +336,7 @@ public sealed partial class TitleScreenLayout
         Pill(p, "btnPaytm", "PAYTM", 10, Art.BlueButton, c.Action_Open_Paytm_With, 660, h: 125);
         Pill(p, "btnPhonepe", "PHONEPE", -140, Art.BlueButton, c.Action_Open_Phonepay_With, 660, h: 125);
         Pill(p, "btnGpay", "GOOGLE PAY", -290, Art.GreenButton, c.Action_Open_GooglePay_With, 660, h: 125);
-        Line(p, "Note", "Bank from Rs.300, wallets from Rs.50.", -420, 34, Palette.Muted);
+        Line(p, "Note", "Bank Rs.300 or more, wallets Rs.50 or more.", -420, 34, Palette.Muted);
         Trim(p, 60);
 
         var (bm, bp) = AccountUi.Dialog(root, "WithdrwalBankUI", 960, 1440, "BANK TRANSFER", c.Action_Close_Bank_With);
@@ -347,7 +347,7 @@ public sealed partial class TitleScreenLayout
         c.inpbankname = Field(bp, "inpbankname", "Bank name", y); y -= 130;
         c.inpbrnachcode = Field(bp, "inpbrnachcode", "Branch code", y); y -= 130;
         c.inpifsccode = Field(bp, "inpifsccode", "IFSC code", y, limit: 11); y -= 130;
-        c.inpbankamount = Field(bp, "inpbankamount", "Amount (from Rs.300)", y, ContentType.IntegerNumber, limit: 9); y -= 160;
+        c.inpbankamount = Field(bp, "inpbankamount", "Amount (Rs.300 or more)", y, ContentType.IntegerNumber, limit: 9); y -= 160;
         Pill(bp, "btnBankRequest", "REQUEST", y, Art.GoldButton, c.Action_Withdrwal_Bank_Requrest).IsDefault = true; y -= 130;
         c.txtWithrawaBankInfo = Info(bp, "txtWithrawaBankInfo", y);
         Trim(bp, 180);
@@ -357,7 +357,7 @@ public sealed partial class TitleScreenLayout
         Caption(pp, "PAYTM MOBILE NUMBER", 290);
         c.inppaytmmonum = Field(pp, "inppaytmmonum", "Paytm mobile number", 225, ContentType.Phone, limit: 15);
         Caption(pp, "AMOUNT", 135);
-        c.inppaytmamount = Field(pp, "inppaytmamount", "Amount (from Rs.50)", 70, ContentType.IntegerNumber, limit: 9);
+        c.inppaytmamount = Field(pp, "inppaytmamount", "Amount (Rs.50 or more)", 70, ContentType.IntegerNumber, limit: 9);
         Pill(pp, "btnPaytmRequest", "REQUEST", -100, Art.GoldButton, c.Action_Withdrwal_Paytm_Requrest).IsDefault = true;
         c.txtWithrawaPaytmInfo = Info(pp, "txtWithrawaPaytmInfo", -240);
         Trim(pp, 110);
@@ -374,7 +374,7 @@ public sealed partial class TitleScreenLayout
         var mob = Field(p, prefix + "Mob", "Mobile number", 300, ContentType.Phone, limit: 15);
         Line(p, "Or", "or", 210, 34, Palette.Muted);
         var upi = Field(p, prefix + "UPI", "UPI id (name@bank)", 120, ContentType.Email);
-        var amount = Field(p, prefix + "amount", "Amount (from Rs.50)", -10, ContentType.IntegerNumber, limit: 9);
+        var amount = Field(p, prefix + "amount", "Amount (Rs.50 or more)", -10, ContentType.IntegerNumber, limit: 9);
         Pill(p, "btnRequest", "REQUEST", -170, Art.GoldButton, request).IsDefault = true;
         var info = Info(p, "Info", -310);
         Trim(p, 110);
@@ -442,7 +442,7 @@ public sealed partial class TitleScreenLayout
         };
 
         var (wm, wl) = ListPanel(root, "MyWithdrwalUI", "WITHDRAWALS", c.Action_Withdrwal_Rec_Close, ["NO", "DATE", "MODE", "AMOUNT", "STATUS"], five,
-            "No withdrawals yet.\nWinnings can be withdrawn from Rs.50.");
+            "No withdrawals yet.\nWinnings of Rs.50 or more can be withdrawn.");
         c.MyWithdrwalUI = wm;
         c.WithdrwalParent = wl;
         c.WithdrwalTemplate = parent =>

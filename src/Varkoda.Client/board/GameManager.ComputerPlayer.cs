@@ -20,6 +20,7 @@ public sealed partial class GameManager
             var v = GiveDiceVal();
             DiceValue = v;
             DiceArray.Add(v);
+            Stats.Rolled(id, v);
             Punch(id);
             Sound?.PlayDiceSound();
             yield return Wait.Run(RollFaces(id, v));

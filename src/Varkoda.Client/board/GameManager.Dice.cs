@@ -53,6 +53,7 @@ public sealed partial class GameManager
             var v = GiveDiceVal();
             DiceValue = v;
             DiceArray.Add(v);
+            Stats.Rolled(index, v);
             Punch(index);
             Sound?.PlayDiceSound();
             yield return Wait.Run(RollFaces(index, v));

@@ -259,6 +259,7 @@ public sealed partial class GameManager
             if (victimAt >= 0)
             {
                 var victim = target.Players[victimAt];
+                Stats.Capture(CurrentTurn, victim.PlayerID);
                 Sound?.PlayPlayerKill();
                 if (computer) Sound?.PlayOhNo();
                 target.Players.RemoveAt(victimAt);

@@ -1,3 +1,4 @@
+using Varkoda.Client.UI;
 using Varkoda.Client.Lobby;
 using Varkoda.Client.Shell;
 using Varkoda.Runtime.Controls;
@@ -25,6 +26,7 @@ public sealed partial class GameManager
         var s = NexTurn();
         CurrentTurn = s;
         HandOvers++;
+        Stats.Turn(s);
         StopTimer();
         Sound?.TimerSoundoff();
         Node.StartSequence(Timer(s), nameof(Timer));
@@ -111,9 +113,24 @@ public sealed partial class GameManager
             seat.Dice!.Interactable = false;
             foreach (var token in seat.Player) token.DeActiveMe();
         }
-        WinLoss.ShowLocalWinnerLosser(Winner, LOCALPLAYERID, UIPlayer, 2);
+        // A demo has no local player: nobody is told he won.
+        if (AllComputer) WinLoss.ShowSpectatorResult(Ranking(), UIPlayer);
+        else WinLoss.ShowLocalWinnerLosser(Winner, LOCALPLAYERID, UIPlayer, 2);
+        WinLoss.ShowStats(Stats, UIPlayer, InMatch, s => Palette.Seat[(MYCOLORID + s) % 4]);
         MatchEnded?.Invoke(Winner);
         return true;
+    }
+
+    /// <summary>The seats this match was played with (a seat that ran out of lives still played).</summary>
+    public bool InMatch(int seat) => FourSeats || seat % 2 == 0;
+
+    /// <summary>The winners in order, then the other seats of the match in seat order.</summary>
+    private List<int> Ranking()
+    {
+        var ranking = new List<int>(Winner);
+        for (var s = 0; s < 4; s++)
+            if (InMatch(s) && !ranking.Contains(s)) ranking.Add(s);
+        return ranking;
     }
 
     /// <summary>Seats out of play: removed and not won (four seats); 1 when seat 0 or 2 is out (two seats).</summary>

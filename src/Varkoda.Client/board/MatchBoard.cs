@@ -83,4 +83,5 @@ public sealed record MatchActions(
     Action OpenExit,
     Action ExitYes,
     Action CloseExit,
-    Action Back);
+    Action Back,
+    Action? PlayAgain = null);

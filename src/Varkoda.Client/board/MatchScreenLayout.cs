@@ -24,7 +24,7 @@ public static class MatchScreenLayout
         Ui.Image(root, "Backdrop", 0, 0, 1080, 1920, Art.Backdrop);
         var controllerNode = root.AddChild("GameManager");
         var gm = controllerNode.Add(new GameManager());
-        BuildShared(root, controllerNode, gm, new MatchActions(gm.Action_MovePlayer, gm.Action_Open_Exit, gm.Action_Exit_Yes, gm.Action_Close_Exit, gm.Action_Back));
+        BuildShared(root, controllerNode, gm, new MatchActions(gm.Action_MovePlayer, gm.Action_Open_Exit, gm.Action_Exit_Yes, gm.Action_Close_Exit, gm.Action_Back, gm.Action_PlayAgain));
 
         var mode = Lobby.TitleScreen.GameMode == GAMEMODE.AIMODE ? "VS COMPUTER" : "PASS & PLAY";
         var label = Ui.Label(root, "ModeLabel", VarkodaApp.Options.Demo ? "DEMO MATCH" : mode, 0, 880, 520, 70, 42, Palette.Gold, bold: true);
@@ -59,7 +59,7 @@ public static class MatchScreenLayout
         exit.Node.Get<Image>()!.Colour = Rgba.White;
 
         BuildValuePanel(root, board);
-        board.WinLoss = BuildResult(root, actions.Back);
+        board.WinLoss = BuildResult(root, actions.Back, actions.PlayAgain);
         BuildExitDialog(root, board, actions);
     }
 
@@ -241,17 +241,21 @@ public static class MatchScreenLayout
         panel.SetActive(false);
     }
 
-    private static WinLossScreen BuildResult(Node root, Action back)
+    private static readonly string[] StatNames = ["TURNS", "SIXES", "CAPTURED", "LOST"];
+
+    private static WinLossScreen BuildResult(Node root, Action back, Action? playAgain)
     {
         var holder = Ui.Node(root, "WinLossScreen", 0, 0, 1080, 1920);
         var result = holder.Add(new WinLossScreen());
+        // The cards sit high, leaving room for the match's numbers beneath them.
+        const float winY = 250, lossY = 300;
 
         var win = Ui.Modal(holder, "WinUI", 0.7f);
         result.WinUI = win;
-        var burst = Ui.Image(win, "WinParticle", 0, 330, 900, 900, BoardArt.Burst(-1));
+        var burst = Ui.Image(win, "WinParticle", 0, winY + 290, 900, 900, BoardArt.Burst(-1));
         result.WinParticle = burst.Node.Add(new HomeEffect());
         burst.Node.SetActive(false);
-        var card = Ui.Image(win, "Card", 0, 40, 860, 900, Art.Card, blocks: true).Node;
+        var card = Ui.Image(win, "Card", 0, winY, 860, 900, Art.Card, blocks: true).Node;
         result.WinCoin = Ui.Image(card, "WinCoin", 0, 250, 300, 300, BoardArt.RankBadge(0));
         Ui.Label(card, "Title", "VICTORY!", 0, 50, 760, 100, 84, Palette.GoldDeep, bold: true);
         result.txtwinuserrank = Ui.Label(card, "txtwinuserrank", "", 0, -50, 760, 80, 56, Palette.Ink, bold: true);
@@ -259,12 +263,12 @@ public static class MatchScreenLayout
         result.txtwinroomcode = Ui.Label(card, "txtwinroomcode", "", 0, -180, 760, 50, 34, Palette.Muted);
         result.txtwintotalwin = Ui.Label(card, "txtwintotalwin", "", -200, -240, 360, 50, 32, Palette.Muted);
         result.txtwintotalloss = Ui.Label(card, "txtwintotalloss", "", 200, -240, 360, 50, 32, Palette.Muted);
-        Ui.Button(card, "HomeButton", "HOME", 0, -350, 380, 120, Art.GreenButton, back);
+        ResultButtons(card, -350, back, playAgain, result);
         win.SetActive(false);
 
         var loss = Ui.Modal(holder, "LossUI", 0.7f);
         result.LossUI = loss;
-        var lcard = Ui.Image(loss, "Card", 0, 40, 880, 1060, Art.Card, blocks: true).Node;
+        var lcard = Ui.Image(loss, "Card", 0, lossY, 880, 1060, Art.Card, blocks: true).Node;
         Ui.Label(lcard, "Title", "GAME OVER", 0, 430, 760, 100, 80, Palette.Violet, bold: true);
         result.txtlossroomcode = Ui.Label(lcard, "txtlossroomcode", "", 0, 355, 760, 50, 34, Palette.Muted);
         for (var k = 0; k < 4; k++)
@@ -278,9 +282,47 @@ public static class MatchScreenLayout
             var amount = Ui.Label(row, "txtWinamount", "", 300, 0, 160, 70, 40, Palette.GoldDeep, TextAlign.Right, bold: true);
             result.lossers.Add(new LosserUI { Parent = row, txtName = name, txtWinamount = amount, ProfilePic = pic });
         }
-        Ui.Button(lcard, "HomeButton", "HOME", 0, -430, 380, 120, Art.GreenButton, back);
+        ResultButtons(lcard, -430, back, playAgain, result);
         loss.SetActive(false);
+
+        BuildStats(holder, result);
         return result;
+    }
+
+    /// <summary>HOME, and PLAY AGAIN beside it where the match screen offers a rematch.</summary>
+    private static void ResultButtons(Node card, float y, Action back, Action? playAgain, WinLossScreen result)
+    {
+        if (playAgain is null)
+        {
+            Ui.Button(card, "HomeButton", "HOME", 0, y, 380, 120, Art.GreenButton, back);
+            return;
+        }
+        Ui.Button(card, "HomeButton", "HOME", -200, y, 360, 120, Art.BlueButton, back);
+        var again = Ui.Button(card, "PlayAgainButton", "PLAY AGAIN", 200, y, 360, 120, Art.GreenButton, playAgain);
+        again.IsDefault = true;
+        result.PlayAgainButtons.Add(again.Node);
+    }
+
+    private static void BuildStats(Node holder, WinLossScreen result)
+    {
+        var panel = Ui.Image(holder, "MatchStatsUI", 0, -625, 880, 470, Art.Card, blocks: true).Node;
+        result.StatsUI = panel;
+        Ui.Label(panel, "Title", "MATCH NUMBERS", 0, 185, 760, 60, 40, Palette.Violet, bold: true);
+        var xs = new[] { 10f, 150f, 290f, 420f };
+        for (var k = 0; k < StatNames.Length; k++)
+            Ui.Label(panel, "Head" + k, StatNames[k], xs[k] - 50, 125, 140, 44, 24, Palette.Muted, bold: true);
+        for (var i = 0; i < 4; i++)
+        {
+            var y = 60 - i * 78;
+            var row = Ui.Box(panel, "Stats" + i, 0, y, 800, 68, i % 2 == 0 ? Palette.CardTint : Rgba.White.WithAlpha(0), 24).Node;
+            var dot = Ui.Box(row, "Dot", -365, 0, 34, 34, Palette.Seat[i], 17);
+            var name = Ui.Label(row, "txtName", "", -215, 0, 240, 56, 32, Palette.Ink, TextAlign.Left, bold: true);
+            var values = new Text[StatNames.Length];
+            for (var k = 0; k < values.Length; k++)
+                values[k] = Ui.Label(row, "Value" + k, "0", xs[k] - 50, 0, 120, 56, 36, k == 2 ? Palette.GoldDeep : Palette.Ink, bold: true);
+            result.StatsRows.Add(new StatsRow { Parent = row, Dot = dot, txtName = name, Values = values });
+        }
+        panel.SetActive(false);
     }
 
     private static void BuildExitDialog(Node root, MatchBoard gm, MatchActions actions)

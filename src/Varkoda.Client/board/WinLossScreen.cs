@@ -16,7 +16,7 @@ public sealed class LosserUI
 }
 
 /// <summary>The result overlay of both match screens: a win panel or a loss panel with the ranking.</summary>
-public sealed class WinLossScreen : Component
+public sealed partial class WinLossScreen : Component
 {
     public static WinLossScreen? Instance { get => Current<WinLossScreen>.Value; private set => Current<WinLossScreen>.Value = value; }
 

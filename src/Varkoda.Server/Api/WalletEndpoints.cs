@@ -86,7 +86,7 @@ internal static class WalletEndpoints
     {
         var rows = (await store.ListGamesAsync(me.UserId)).Select(g => new GameRow(g.Room, Money.ToWholeUnits(g.FeeMinor),
             Money.ToWholeUnits(g.ProfitMinor), Text(g.CreatedAt))).ToList();
-        return Http.Send(Reply.Ok(rows.Count == 0 ? "No games played yet." : $"{rows.Count} games", rows));
+        return Http.Send(Reply.Ok(rows.Count == 0 ? "No games played yet." : Counted(rows.Count, "game", "games"), rows));
     }
 
     private static async Task<IResult> Transactions(SignedIn me, IVarkodaStore store)
@@ -94,22 +94,25 @@ internal static class WalletEndpoints
         var rows = (await store.ListWalletTxnsAsync(me.UserId)).Select(t => new TransactionRow(t.Id, t.TxnType, t.Status,
             Money.ToWholeUnits(t.AmountMinor), Money.ToWholeUnits(t.MainMinor), Money.ToWholeUnits(t.WinMinor), t.Note,
             Text(t.CreatedAt))).ToList();
-        return Http.Send(Reply.Ok(rows.Count == 0 ? "No transactions yet." : $"{rows.Count} transactions", rows));
+        return Http.Send(Reply.Ok(rows.Count == 0 ? "No transactions yet." : Counted(rows.Count, "transaction", "transactions"), rows));
     }
 
     private static async Task<IResult> Withdrawals(SignedIn me, IVarkodaStore store)
     {
         var rows = (await store.ListWithdrawalsAsync(me.UserId, null)).Select(w => new WithdrawalRow(w.Id, w.Mode,
             Text(Money.ToUnits(w.AmountMinor)), w.Status, Text(w.CreatedAt))).ToList();
-        return Http.Send(Reply.Ok(rows.Count == 0 ? "No withdrawals yet." : $"{rows.Count} withdrawals", rows));
+        return Http.Send(Reply.Ok(rows.Count == 0 ? "No withdrawals yet." : Counted(rows.Count, "withdrawal", "withdrawals"), rows));
     }
 
     private static async Task<IResult> Referrals(SignedIn me, IVarkodaStore store)
     {
         var rows = (await store.ListReferralsAsync(me.UserId)).Select(r => new ReferralData(r.Name, r.NumericId,
             Text(Money.ToUnits(r.AmountMinor)), Text(r.CreatedAt))).ToList();
-        return Http.Send(Reply.Ok(rows.Count == 0 ? "No friends have joined with your code yet." : $"{rows.Count} friends joined", rows));
+        return Http.Send(Reply.Ok(rows.Count == 0 ? "No friends have joined with your code yet." : Counted(rows.Count, "friend joined", "friends joined"), rows));
     }
+
+    /// <summary>"1 game", "2 games": the list replies' message reads right for one row too.</summary>
+    internal static string Counted(int n, string one, string many) => Text(n) + " " + (n == 1 ? one : many);
 
     private static string Text(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

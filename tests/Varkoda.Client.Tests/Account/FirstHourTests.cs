@@ -218,6 +218,36 @@ public sealed class FirstHourTests : IDisposable
         Assert.False(t.txtEmailVerifed.Node.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_verification_mail_sent_reads_as_success_and_a_refusal_as_an_error(int status, bool green)
+    {
+        _svc.Reply("resend_verify_email", "{\"status\":" + status + ",\"message\":\"Sent.\"}");
+        using var g = Start();
+        GameDefaults.AUTH_KEY = "tok-1";
+        g.T.Action_Email_Veri_Open();
+        g.T.inpVerifyEmail.Text = "a@x.in";
+        g.T.Action_Verify_Email();
+        g.Settle();
+        Assert.Equal("Sent.", g.T.txtVerifyemailInfo.Value);
+        Assert.Equal(green ? Varkoda.Client.Account.AccountUi.InfoGreen : Varkoda.Client.Account.AccountUi.InfoRed, g.T.txtVerifyemailInfo.Colour);
+    }
+
+    [Theory]
+    [InlineData("[]", "")]
+    [InlineData("[{\"name\":\"Ravi\",\"numeric_id\":\"5\",\"amount\":\"10\",\"created_at\":\"0\"}]", "1 friend joined")]
+    public void An_empty_list_says_so_once_on_its_panel_not_again_in_a_toast(string rows, string toast)
+    {
+        _svc.Reply("referral_records", "{\"status\":1,\"message\":\"" + (rows == "[]" ? "No friends have joined with your code yet." : "1 friend joined") + "\",\"data\":" + rows + "}");
+        using var g = Start();
+        GameDefaults.AUTH_KEY = "tok-1";
+        g.T.Action_Refral_Open();
+        g.Settle();
+        Assert.True(g.T.MyRefralUI.ActiveSelf);
+        Assert.Equal(toast, ToastMessage.Instance.Current);
+    }
+
     private void Press(AccountGame g, Action<Varkoda.Runtime.Scene.Input> key)
     {
         key(g.Game.Input);

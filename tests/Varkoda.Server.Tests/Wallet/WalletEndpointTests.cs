@@ -25,7 +25,10 @@ public sealed class WalletEndpointTests(ServerFixture f) : IClassFixture<ServerF
         foreach (var page in new[] { first, again }) Assert.Contains("varkodaClose('sucess')", page);
         Assert.Equal(new WalletBalance(10000, 0), await f.Balance(p));
 
-        var txn = Assert.Single((await f.Post("transactions_history", ("token", p.Token))).Data().EnumerateArray());
+        var history = await f.Post("transactions_history", ("token", p.Token));
+        // One row is "1 transaction", not "1 transactions".
+        Assert.Equal("1 transaction", history.Message());
+        var txn = Assert.Single(history.Data().EnumerateArray());
         Assert.Equal(("P", "S", 100, 100, 0), (txn.GetProperty("txn_type").GetString(), txn.GetProperty("status").GetString(),
             txn.GetProperty("txn_amount").GetInt32(), txn.GetProperty("txn_main_amount").GetInt32(), txn.GetProperty("txn_win_amount").GetInt32()));
         Assert.Matches("^[0-9]+$", txn.GetProperty("created_at").GetString());
