@@ -115,6 +115,8 @@ public static class Program
                 platform.NetworkReachable = DesktopReachability.For(settings.ApiUrl);
                 PlatformClients.Install(game, DesktopPlatform.Settings(settings, embedded: server is not null));
                 PushManager.SystemNotify = DesktopPlatform.SystemNotifier();
+                platform.Video = () => new FfmpegVideoPlayer(settings.Ffmpeg);
+                Howtovideo.VideoUrl = DesktopPlatform.TutorialSource(settings.TutorialUrl);
                 DesktopAccount.Install(game, picker, settings.DebugPanel);
                 VarkodaApp.Install(game, new AppOptions
                 {

@@ -43,7 +43,10 @@ public static class TestPanels
         {
             case "ads": card.Add(new AdTest()); break;
             case "facebook": card.Add(new FBTest()); break;
-            case "download": card.Add(new AutoDownLoadScript()); break;
+            case "download":
+                var d = card.Add(new AutoDownLoadScript());
+                card.Add(new VersionReader(d));
+                break;
             default: card.Add(new Howtovideo()); break;
         }
         root.SetAsLastSibling();
@@ -59,6 +62,27 @@ public static class TestPanels
             Ui.Button(card, n, caption, i % 2 == 0 ? -230 : 230, top - i / 2 * 150, 430, 120, i % 2 == 0 ? Art.BlueButton : Art.GoldButton,
                 () => { Ui.Tap(); act(); }, 36);
         }
+    }
+}
+
+/// <summary>Fills the download from the version check: its address ("apk_link", or this server's own) and its SHA-256.</summary>
+internal sealed class VersionReader(AutoDownLoadScript download) : Component
+{
+    protected override void Start() => Node.StartSequence(Read());
+
+    private IEnumerator<Wait> Read()
+    {
+        var api = Shell.GameDefaults.APIURL;
+        download.DownloadUrl = api + "download/" + AutoDownLoadScript.FileName;
+        var reply = Account.WebClient.Get(api + "app_version");
+        yield return Wait.For(reply);
+        var r = reply.Value!;
+        if (r.IsEmpty) yield break;
+        var data = Account.Json.Parse(r.Text)["data"];
+        if (Account.Json.Has(data, "apk_link") && Account.WebClient.IsWebAddress(Account.Json.Str(data, "apk_link")))
+            download.DownloadUrl = Account.Json.Str(data, "apk_link");
+        if (Account.Json.Has(data, "apk_sha256")) download.ExpectedSha256 = Account.Json.Str(data, "apk_sha256");
+        download.TextDebug.Value = "Ready to download " + download.DownloadUrl;
     }
 }
 

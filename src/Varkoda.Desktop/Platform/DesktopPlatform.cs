@@ -25,6 +25,15 @@ public static class DesktopPlatform
 
     private static string Or(string a, string b) => a.Length > 0 ? a : b;
 
+    /// <summary>The tutorial: the TUTORIALURL setting (a web address or a file), else the clip shipped beside the game.</summary>
+    public static string TutorialSource(string setting)
+    {
+        if (setting.Length == 0) return Path.Combine(AppContext.BaseDirectory, "Tutorial", "howtoplay.mp4");
+        if (Uri.TryCreate(setting, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return u.AbsoluteUri;
+        // Anything else is a file on this computer; ffmpeg gets its full path, never a protocol string.
+        return Path.GetFullPath(setting);
+    }
+
     /// <summary>notify-send where the desktop has it; nothing otherwise.</summary>
     public static Action<string, string>? SystemNotifier()
     {

@@ -59,3 +59,26 @@ public interface IPushClient
     void Acknowledge(long id);
     void Stop();
 }
+
+/// <summary>What a prepared video is.</summary>
+public sealed record VideoInfo(int Width, int Height, double FramesPerSecond, double Seconds);
+
+/// <summary>
+/// A video player that draws into a picture: prepare a source, then play; <see cref="Advance"/> (on the
+/// main thread) brings <see cref="Frame"/> to the moment due. Its sound is handed over as a clip.
+/// </summary>
+public interface IVideoPlayer : IDisposable
+{
+    /// <summary>Reports the video, or null and the error's text; from any thread.</summary>
+    void Prepare(string source, Action<VideoInfo?, string?> done);
+    bool IsPrepared { get; }
+    /// <summary>The picture the video is drawn into (its version changes with each new frame).</summary>
+    PixelImage? Frame { get; }
+    AudioClip? Audio { get; }
+    bool IsPlaying { get; }
+    /// <summary>Seconds played.</summary>
+    double Time { get; }
+    void Play();
+    void Stop();
+    void Advance(double seconds);
+}

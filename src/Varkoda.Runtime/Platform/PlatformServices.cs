@@ -16,6 +16,8 @@ public sealed class PlatformServices
     public IFacebookClient? Facebook { get; set; }
     public IAdClient? Ads { get; set; }
     public IPushClient? Push { get; set; }
+    /// <summary>Makes a video player (one per video view); null where the platform plays no video.</summary>
+    public Func<IVideoPlayer>? Video { get; set; }
     /// <summary>Whether the network is reachable right now (the host decides how to tell).</summary>
     public Func<bool> NetworkReachable { get; set; } = static () => true;
     /// <summary>Folder for the game's files (settings, install secret, downloads).</summary>

@@ -36,7 +36,7 @@ internal static class ProfileEndpoints
         // The client sends no version; a client that does may pass ?app_version=N.
         var version = int.TryParse(ctx.Request.Query["app_version"], out var v) ? v : 1;
         return Http.Send(Reply.Ok("", new AppVersionData(version >= a.MinimumVersion ? 1 : 0, a.ApkLink,
-            await maintenance.IsOnAsync() ? "Y" : "N", a.MaintenanceNote, a.SupportNumber, a.SupportEmail)));
+            await maintenance.IsOnAsync() ? "Y" : "N", a.MaintenanceNote, a.SupportNumber, a.SupportEmail, a.ApkSha256)));
     }
 
     private static async Task<IResult> ResetPassword(HttpContext ctx, IVarkodaStore store, CodeService codes)

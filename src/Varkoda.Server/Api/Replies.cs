@@ -17,7 +17,7 @@ public sealed record AccountData(
 
 public sealed record SignUpData(string Token, string NumericId);
 
-public sealed record AppVersionData(int Value, string ApkLink, string Undermaintenance, string Note, string Number, string Email);
+public sealed record AppVersionData(int Value, string ApkLink, string Undermaintenance, string Note, string Number, string Email, string ApkSha256);
 
 public sealed record PictureData(string Profilepic);
 

@@ -52,6 +52,8 @@ public sealed class AppVersionOptions
     /// <summary>Lowest client version still accepted; "value" is 1 when the asking client is at least this.</summary>
     public int MinimumVersion { get; set; } = 1;
     public string ApkLink { get; set; } = "";
+    /// <summary>SHA-256 of the package at ApkLink (64 hex digits); the game opens no download without it.</summary>
+    public string ApkSha256 { get; set; } = "";
     public string MaintenanceNote { get; set; } = "We are improving the game. Please come back soon.";
     public string SupportNumber { get; set; } = "";
     public string SupportEmail { get; set; } = "";
