@@ -108,11 +108,12 @@ class Sampler(threading.Thread):
 
     def __init__(self, server):
         super().__init__(daemon=True)
-        self.server, self.bots_pid = server, None
+        self.server, self.bots_pids = server, []
         self.server_cpu = 0.0
         self.server_peak_rss = 0
         self.bots_cpu = 0.0
         self.bots_peak_rss = 0
+        self.bots_rss = {}
         self._last = {}
         self._stop = threading.Event()
 
@@ -121,7 +122,7 @@ class Sampler(threading.Thread):
             self.sample()
 
     def sample(self):
-        for name, pid in (("server", self.server.proc.pid if self.server.proc else None), ("bots", self.bots_pid)):
+        for name, pid in [("server", self.server.proc.pid if self.server.proc else None)] + [("bots", p) for p in self.bots_pids]:
             if not pid:
                 continue
             s = proc_sample(pid)
@@ -136,28 +137,56 @@ class Sampler(threading.Thread):
                 self.server_peak_rss = max(self.server_peak_rss, rss)
             else:
                 self.bots_cpu += delta
-                self.bots_peak_rss = max(self.bots_peak_rss, rss)
+                self.bots_rss[pid] = rss
+                self.bots_peak_rss = max(self.bots_peak_rss, sum(self.bots_rss.values()))
 
     def stop(self):
         self.sample()
         self._stop.set()
 
 
-def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, accounts, sampler, extra=()):
-    report = os.path.join(work, f"{name}.json")
-    log = os.path.join(work, f"{name}.log")
-    cmd = ["dotnet", BOTS_DLL, "--server", server.url, "--bots", str(bots), "--seats", str(seats), "--fee", str(fee),
-           "--think", str(think), "--duration", str(seconds), "--drain", str(drain), "--ramp", str(ramp),
-           "--accounts", accounts, "--report", report, *extra]
-    with open(log, "w") as out:
-        proc = subprocess.Popen(cmd, stdout=out, stderr=subprocess.STDOUT)
-        sampler.bots_pid = proc.pid
-        proc.wait()
-    sampler.bots_pid = None
-    if not os.path.exists(report):
-        raise RuntimeError(f"the bots wrote no report (see {log})")
-    with open(report) as f:
-        return json.load(f), log
+def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, accounts, sampler, extra=(), procs=1):
+    """Runs the bots, split over `procs` processes; their reports are merged (the p99 of a kind is the worst process's)."""
+    parts = []
+    per = [bots // procs + (1 if i < bots % procs else 0) for i in range(procs)]
+    running = []
+    for i, n in enumerate(per):
+        if n == 0:
+            continue
+        tag = f"{name}" if procs == 1 else f"{name}-p{i}"
+        report = os.path.join(work, f"{tag}.json")
+        log = os.path.join(work, f"{tag}.log")
+        acc = accounts if procs == 1 else accounts.replace(".tsv", f"-p{i}.tsv")
+        cmd = ["dotnet", BOTS_DLL, "--server", server.url, "--bots", str(n), "--seats", str(seats), "--fee", str(fee),
+               "--think", str(think), "--duration", str(seconds), "--drain", str(drain), "--ramp", str(max(1, ramp // procs)),
+               "--accounts", acc, "--report", report, *extra]
+        out = open(log, "w")
+        running.append((subprocess.Popen(cmd, stdout=out, stderr=subprocess.STDOUT), report, log, out))
+    sampler.bots_pids = [p.pid for p, _, _, _ in running]
+    for p, report, log, out in running:
+        p.wait()
+        out.close()
+        if not os.path.exists(report):
+            raise RuntimeError(f"the bots wrote no report (see {log})")
+        with open(report) as f:
+            parts.append(json.load(f))
+    sampler.bots_pids = []
+    if len(parts) == 1:
+        return parts[0], running[0][2]
+    merged = {"seconds": max(p["seconds"] for p in parts), "acks": {}, "errors": {}, "refusals": {}}
+    for key in ("matches_completed", "matches_aborted", "removed", "events_per_second", "disconnects", "rejoins",
+                "connect_failures", "funded", "peak_playing", "bots"):
+        merged[key] = sum(p[key] for p in parts)
+    for p in parts:
+        for kind, a in p["acks"].items():
+            m = merged["acks"].setdefault(kind, {"count": 0, "p50_ms": 0, "p99_ms": 0, "max_ms": 0})
+            m["count"] += a["count"]
+            for f in ("p50_ms", "p99_ms", "max_ms"):
+                m[f] = max(m[f], a[f])
+        for d in ("errors", "refusals"):
+            for k, v in p[d].items():
+                merged[d][k] = merged[d].get(k, 0) + v
+    return merged, running[0][2]
 
 
 def load_steps(opts, work):
@@ -180,7 +209,7 @@ def load_steps(opts, work):
                 before = proc_sample(server.proc.pid)
                 print(f"step: {tables} {opts.seats}-seat tables ({bots} bots), {pace} pace ...", flush=True)
                 report, log = run_bots(server, work, f"{pace}-{tables}", bots, opts.seats, opts.fee, think,
-                                       opts.step_seconds, opts.drain, opts.ramp, accounts, sampler)
+                                       opts.step_seconds, opts.drain, opts.ramp, accounts, sampler, procs=opts.bot_procs)
                 sampler.stop()
                 elapsed = time.time() - started
                 running = report["peak_playing"] / opts.seats
@@ -194,7 +223,9 @@ def load_steps(opts, work):
                     "pace": pace, "tables": tables, "bots": bots, "running": running,
                     "matches_per_min": report["matches_completed"] / max(report["seconds"] / 60, 1e-9),
                     "matches": report["matches_completed"],
-                    "p50": max((a["p50_ms"] for a in acks.values()), default=0), "p99": worst,
+                    "p50": acks.get("move_made", {}).get("p50_ms", 0), "p99": worst,
+                    "worst_kind": max(acks, key=lambda k: acks[k]["p99_ms"]) if acks else "",
+                    "join_p99": acks.get("join", {}).get("p99_ms", 0),
                     "finish_p99": finish.get("p99_ms", 0), "finish_max": finish.get("max_ms", 0),
                     "move_p99": acks.get("move_made", {}).get("p99_ms", 0),
                     "roll_p99": acks.get("dice_rolled", {}).get("p99_ms", 0),
@@ -212,10 +243,10 @@ def load_steps(opts, work):
                     broke.append(f"{errors} errors")
                 if report["connect_failures"]:
                     broke.append(f"{report['connect_failures']} failed connection attempts")
-                if running < tables * 0.95:
+                if pace == "human" and running < tables * 0.95:
                     broke.append(f"only {running:.0f} tables at once")
                 if pace == "human" and worst > GOAL_P99_MS:
-                    broke.append(f"p99 {worst:.1f} ms over {GOAL_P99_MS:.0f} ms")
+                    broke.append(f"{row['worst_kind']} p99 {worst:.1f} ms over {GOAL_P99_MS:.0f} ms")
                 row["broke"] = ", ".join(broke)
                 rows.append(row)
                 print_row(row, header=len(rows) == 1)
@@ -235,20 +266,21 @@ def load_steps(opts, work):
 
 def print_row(r, header=False):
     if header:
-        print(f"  {'pace':5} {'tables':>6} {'running':>7} {'match/min':>9} {'p50':>6} {'p99':>6} {'fin.p99':>7} "
-              f"{'cores':>5} {'cpu ms/t/s':>10} {'RSS MB':>7} {'KB/table':>8} {'errors':>6}  broke")
-    print(f"  {r['pace']:5} {r['tables']:>6} {r['running']:>7.0f} {r['matches_per_min']:>9.0f} {r['p50']:>6.2f} {r['p99']:>6.2f} "
-          f"{r['finish_p99']:>7.2f} {r['server_cores']:>5.2f} {r['cpu_ms_per_table_s']:>10.3f} {r['rss_mb']:>7.0f} "
-          f"{r['rss_kb_per_table']:>8.1f} {r['errors']:>6}  {r['broke']}", flush=True)
+        print(f"  {'pace':5} {'tables':>6} {'running':>7} {'match/min':>9} {'move p50':>8} {'roll p99':>8} {'move p99':>8} "
+              f"{'end p99':>7} {'seat p99':>8} {'join p99':>8} {'cores':>5} {'cpu ms/t/s':>10} {'RSS MB':>7} {'KB/table':>8} {'errors':>6}  broke")
+    print(f"  {r['pace']:5} {r['tables']:>6} {r['running']:>7.0f} {r['matches_per_min']:>9.0f} {r['p50']:>8.2f} {r['roll_p99']:>8.2f} "
+          f"{r['move_p99']:>8.2f} {r['finish_p99']:>7.2f} {r['seat_p99']:>8.2f} {r['join_p99']:>8.2f} {r['server_cores']:>5.2f} "
+          f"{r['cpu_ms_per_table_s']:>10.3f} {r['rss_mb']:>7.0f} {r['rss_kb_per_table']:>8.1f} {r['errors']:>6}  {r['broke']}", flush=True)
 
 
 def print_table(rows):
-    print("| pace | tables | running at once | matches/min | ack p50 ms | ack p99 ms (worst kind) | ending move p99 / max ms | "
-          "server cores | server CPU ms per table-second | server RSS MB | RSS KB per table | bots' cores | errors | broke |")
-    print("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|")
+    print("| pace | tables | running at once | matches/min | move p50 ms | roll / move / ending move p99 ms | ending move max ms | "
+          "seat / join p99 ms | server cores | server CPU ms per table-second | server RSS MB | RSS KB per table | bots' cores | errors | broke |")
+    print("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|")
     for r in rows:
-        print(f"| {r['pace']} | {r['tables']} | {r['running']:.0f} | {r['matches_per_min']:.0f} | {r['p50']:.2f} | {r['p99']:.2f} | "
-              f"{r['finish_p99']:.2f} / {r['finish_max']:.1f} | {r['server_cores']:.2f} | {r['cpu_ms_per_table_s']:.3f} | {r['rss_mb']:.0f} | "
+        print(f"| {r['pace']} | {r['tables']} | {r['running']:.0f} | {r['matches_per_min']:.0f} | {r['p50']:.2f} | "
+              f"{r['roll_p99']:.2f} / {r['move_p99']:.2f} / {r['finish_p99']:.2f} | {r['finish_max']:.1f} | {r['seat_p99']:.1f} / {r['join_p99']:.1f} | "
+              f"{r['server_cores']:.2f} | {r['cpu_ms_per_table_s']:.3f} | {r['rss_mb']:.0f} | "
               f"{r['rss_kb_per_table']:.1f} | {r['bots_cores']:.2f} | {r['errors']} | {r['broke'] or '-'} |")
 
 
@@ -338,6 +370,7 @@ def main():
     p.add_argument("--drain", type=float, default=20, help="time for matches in progress to end after a step")
     p.add_argument("--ramp", type=int, default=250, help="bots started per second")
     p.add_argument("--port", type=int, default=5500)
+    p.add_argument("--bot-procs", type=int, default=1, help="bot processes to split the bots over")
     p.add_argument("--work", default=os.path.join("/tmp", os.environ.get("USER", "bench"), "bots-load"))
     p.add_argument("--chaos", action="store_true", help="the fault run instead of the load steps")
     p.add_argument("--kills", type=int, default=10)

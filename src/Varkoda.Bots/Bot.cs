@@ -286,9 +286,13 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
                     await MoveAsync(Ints(d, "dices_rolled"), stop);
                     break;
                 case "end_game" when Room(d) == _room:
-                    stats.Completed(AccountClient.Text(d, "table_id"));
                     foreach (var g in d.GetProperty("game_data").EnumerateArray())
-                        if (Int(g, "player_index") == _position) Interlocked.Add(ref stats.PrizeMinor, Int(g, "amount") * 100L);
+                    {
+                        if (Int(g, "player_index") != _position) continue;
+                        Interlocked.Add(ref stats.PrizeMinor, Int(g, "amount") * 100L);
+                        // Each match has one winner: counted by him, a match is counted once even over several bot processes.
+                        if (Int(g, "rank") == 1) stats.Completed(AccountClient.Text(d, "table_id"));
+                    }
                     Interlocked.Add(ref stats.FeesMinor, plan.Fee * 100L);
                     return Finish(Outcome.Ended);
                 case "startGameAbort" when Room(d) == _room:
@@ -405,10 +409,13 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
         }
     }
 
-    /// <summary>Leaves a table that has not started, so its held fee comes back (at the end of a run).</summary>
+    /// <summary>
+    /// At the end of a run the bot gets up: from a table that has not started (its held fee comes back), or
+    /// from a match still in progress after the drain time (it forfeits, as a player who leaves does).
+    /// </summary>
     private async Task LeaveWaitingTableAsync()
     {
-        if (!_seated || _playing || _room.Length == 0 || _io is not { Connected: true }) return;
+        if (!_seated || _room.Length == 0 || _io is not { Connected: true }) return;
         try { await AskAsync("leaveTable", new { token = account.Token, room = _room }, CancellationToken.None); }
         catch (Exception) { }
     }

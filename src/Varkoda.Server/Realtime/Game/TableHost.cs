@@ -89,6 +89,12 @@ internal sealed class TableHost
     /// <summary>Runs one table call: money first, then <paramref name="ack"/> with the reply, then the events.</summary>
     public async Task RunAsync(Func<Table, TableResult> call, Ack? ack)
     {
+        // A closed table answers at once: its gate may be busy with the settlement of its end.
+        if (_closed)
+        {
+            ack?.Invoke(Refusal(GameTexts.NoTable));
+            return;
+        }
         await _gate.WaitAsync();
         try
         {
