@@ -31,15 +31,27 @@ public sealed class ConnectionLimitTests(CappedFixture f) : IClassFixture<Capped
     public async Task One_address_holds_at_most_its_cap_and_gets_room_back_as_connections_close()
     {
         Assert.Equal(5000, f.Server.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value.Limits.MaxConcurrentConnections);
+        // Whichever the server counts fourth is closed at once (they may reach it in any order, and the close may
+        // even beat the client's own view of the connect); the other three stay.
         var opened = new List<TcpClient>();
-        for (var i = 0; i < 4; i++) opened.Add(await OpenAsync());
-        // Whichever the server counted fourth is closed at once (they may reach it in any order); the others stay.
+        var refusedAtConnect = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            try
+            {
+                opened.Add(await OpenAsync());
+            }
+            catch (SocketException)
+            {
+                refusedAtConnect++;
+            }
+        }
+
         var reads = opened.Select(ReadOrClosedAsync).ToList();
-        var first = await Task.WhenAny(reads).WaitAsync(Patience);
-        Assert.Equal(0, await first);
-        var held = opened.Where((_, i) => reads[i] != first).ToList();
+        if (refusedAtConnect == 0) Assert.Equal(0, await (await Task.WhenAny(reads).WaitAsync(Patience)));
         await Task.Delay(200); // no second one follows
-        Assert.All(reads.Where(r => r != first), r => Assert.False(r.IsCompleted));
+        Assert.Equal(3, reads.Count(r => !r.IsCompleted));
+        var held = opened.Where((_, i) => !reads[i].IsCompleted).ToList();
 
         held[0].Dispose();
         Assert.StartsWith("HTTP/1.1 200", await EventuallyServedAsync());
