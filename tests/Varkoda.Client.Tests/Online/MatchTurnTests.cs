@@ -272,6 +272,7 @@ public class MatchTurnTests
         g.Host.Advance(0.6);
         Assert.True(m.WinLoss.IsWinShowing);
         Assert.Equal("You are a winner of 90 credits", m.WinLoss.txtwinuseramount.Value);
+        Assert.Equal("Room Code : " + Room, m.WinLoss.txtwinroomcode.Value);
         Assert.Equal(line, m.txtDiceCheck!.Value);
         Assert.True(g.Host.Shows(line));
         Assert.True(g.Host.Tap("WinUI/DiceCheck/DiceDetails"));
