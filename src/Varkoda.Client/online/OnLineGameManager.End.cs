@@ -39,7 +39,7 @@ public sealed partial class OnLineGameManager
         var m = e.Message;
         if (!IsMyRoom(m)) return;
         var ranks = m!.Record<GameRanks>();
-        if (ranks is null || ranks.game_data.Count == 0) return;
+        if (ranks is null || ranks.game_data.Count == 0 || gameRanks is not null) return;
         Sound?.TimerSoundoff();
         gameRanks = ranks;
         StopTimer();
