@@ -9,6 +9,7 @@ using Varkoda.Server.Realtime.Game;
 using Varkoda.Server.Messaging;
 using Varkoda.Server.Storage;
 using Varkoda.Server.Wallet;
+using Varkoda.Server.Wallet.Care;
 
 namespace Varkoda.Server;
 
@@ -90,6 +91,7 @@ public static class VarkodaServer
 
         builder.AddRealtime();
         builder.AddPlatform();
+        builder.AddCare();
         settings.ConfigureBuilder?.Invoke(builder);
 
         var app = builder.Build();
@@ -155,6 +157,7 @@ public static class VarkodaServer
         api.MapSignIn(signedIn);
         api.MapProfile(signedIn);
         signedIn.MapWallet();
+        signedIn.MapCare();
         app.MapProfilePages();
         app.MapPaymentPage();
         if (app.Environment.IsDevelopment())
