@@ -9,6 +9,7 @@ using Varkoda.Server.Realtime.Game;
 using Varkoda.Server.Messaging;
 using Varkoda.Server.Storage;
 using Varkoda.Server.Wallet;
+using Varkoda.Server.Wallet.Care;
 
 namespace Varkoda.Server;
 
@@ -87,6 +88,7 @@ public static class VarkodaServer
 
         builder.AddRealtime();
         builder.AddPlatform();
+        builder.AddCare();
         settings.ConfigureBuilder?.Invoke(builder);
 
         var app = builder.Build();
@@ -151,6 +153,7 @@ public static class VarkodaServer
         api.MapSignIn(signedIn);
         api.MapProfile(signedIn);
         signedIn.MapWallet();
+        signedIn.MapCare();
         app.MapProfilePages();
         app.MapPaymentPage();
         if (app.Environment.IsDevelopment())

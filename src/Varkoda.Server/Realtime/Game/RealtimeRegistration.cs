@@ -47,7 +47,10 @@ public static class RealtimeRegistration
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Varkoda.Server.Realtime")));
         s.AddSingleton(sp => new GameLobby(sp.GetRequiredService<SocketIoServer>(), sp.GetRequiredService<TableRegistry>(),
             sp.GetRequiredService<SessionService>(), sp.GetRequiredService<GameContext>(), sp.GetRequiredService<GameOptions>(),
-            sp.GetRequiredService<IOptions<VarkodaOptions>>().Value.PublicUrl, sp.GetRequiredService<GameService>().Ready));
+            sp.GetRequiredService<IOptions<VarkodaOptions>>().Value.PublicUrl, sp.GetRequiredService<GameService>().Ready)
+        {
+            Care = sp.GetService<Wallet.Care.CareService>(),
+        });
         return builder;
     }
 
