@@ -200,7 +200,6 @@ public sealed class OnlineWorld : IAsyncDisposable
         var failures = new List<Exception>();
         try { EndPlayers(); } catch (AggregateException e) { failures.AddRange(e.InnerExceptions); }
         await Server.StopAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_data, true); } catch (IOException) { }
         _http.Dispose();
         if (failures.Count > 0) throw new AggregateException(failures);
