@@ -39,6 +39,14 @@ public sealed class SocketIoChannel : IRealtimeChannel
     }
 
     public bool Connected => !_closed && (_io?.Connected ?? false);
+
+    // Completed (and replaced) at each connect and drop of the socket.
+    private TaskCompletionSource _changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes at the next connect or drop of the socket; tests wait on it instead of polling <see cref="Connected"/>.</summary>
+    internal Task NextChange => Volatile.Read(ref _changed).Task;
+
+    private void Changed() => Interlocked.Exchange(ref _changed, new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
     public int ConnectionSerial => Volatile.Read(ref _serial);
     public string Id => _io?.Id ?? "";
 
@@ -86,7 +94,9 @@ public sealed class SocketIoChannel : IRealtimeChannel
         {
             Interlocked.Increment(ref _serial);
             up.TrySetResult();
+            Changed();
         };
+        io.OnDisconnected += (_, _) => Changed();
         io.OnAny((name, response) =>
         {
             var data = response.Count > 0 ? response.GetValue(0).GetRawText() : "";
@@ -165,6 +175,7 @@ public sealed class SocketIoChannel : IRealtimeChannel
     {
         if (_closed) return;
         _closed = true;
+        Changed();
         var io = Interlocked.Exchange(ref _io, null);
         if (io is null) return;
         Closing = Task.Run(async () =>
