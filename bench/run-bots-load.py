@@ -199,6 +199,17 @@ def load_steps(opts, work):
     accounts = os.path.join(work, "accounts.tsv")
     rows = []
     try:
+        if opts.payments:
+            # The payment page first, on the fresh server: 64 clients submitting one after another.
+            report = os.path.join(work, "payments.json")
+            subprocess.run(["dotnet", BOTS_DLL, "--server", server.url, "--bots", "64", "--payments", str(opts.payments),
+                            "--accounts", os.path.join(work, "payers.tsv"), "--report", report, "--quiet"],
+                           stdout=subprocess.DEVNULL, check=False)
+            with open(report) as f:
+                paid = json.load(f)
+            a = paid["acks"].get("payment page submit", {})
+            print(f"payment page: {paid['funded']} credits by 64 clients in {paid['seconds']:.1f} s = {paid['events_per_second']:.0f}/s, "
+                  f"submit p50 {a.get('p50_ms', 0):.1f} ms, p99 {a.get('p99_ms', 0):.1f} ms, max {a.get('max_ms', 0):.1f} ms", flush=True)
         for pace in opts.paces:
             think = opts.think if pace == "human" else 0
             for tables in opts.steps:
@@ -370,6 +381,7 @@ def main():
     p.add_argument("--drain", type=float, default=20, help="time for matches in progress to end after a step")
     p.add_argument("--ramp", type=int, default=250, help="bots started per second")
     p.add_argument("--port", type=int, default=5500)
+    p.add_argument("--payments", type=int, default=50, help="payment page submits per client (64 clients) before the steps; 0 = none")
     p.add_argument("--bot-procs", type=int, default=1, help="bot processes to split the bots over")
     p.add_argument("--work", default=os.path.join("/tmp", os.environ.get("USER", "bench"), "bots-load"))
     p.add_argument("--chaos", action="store_true", help="the fault run instead of the load steps")

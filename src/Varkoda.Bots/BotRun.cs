@@ -129,6 +129,43 @@ internal static class BotRun
         };
     }
 
+    /// <summary>
+    /// The payment page under load: every bot submits it <paramref name="each"/> times, one after another, all
+    /// bots at once; the time of each submit is counted under "payment page submit".
+    /// </summary>
+    public static async Task<RunReport> PaymentsAsync(RunOptions o, RunStats stats, int each, Action<string>? progress, CancellationToken stop)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Math.Max(o.Bots, 1) }) { Timeout = TimeSpan.FromSeconds(60) };
+        var api = new Uri(o.Plan.Server.ToString().TrimEnd('/') + "/");
+        var client = new AccountClient(http, api, stats);
+        var accounts = await PrepareAccountsAsync(o, client, stats, progress, stop);
+        progress?.Invoke($"{accounts.Count} clients submit the payment page {each} times each");
+        var clock = Stopwatch.StartNew();
+        long failed = 0;
+        await Task.WhenAll(accounts.Select(a => Task.Run(async () =>
+        {
+            for (int i = 0; i < each && !stop.IsCancellationRequested; i++)
+            {
+                if (await client.PayOnceAsync(a, 10, stop) is { } t)
+                {
+                    stats.Ack("payment page submit", t);
+                    Interlocked.Increment(ref stats.Funded);
+                }
+                else Interlocked.Increment(ref failed);
+            }
+        }, stop)));
+        var seconds = clock.Elapsed.TotalSeconds;
+        if (failed > 0) stats.Error($"{failed} payment page submits failed");
+        return new RunReport
+        {
+            Bots = accounts.Count, Seconds = seconds, Funded = Interlocked.Read(ref stats.Funded),
+            EventsPerSecond = Interlocked.Read(ref stats.Funded) / Math.Max(seconds, 0.001),
+            Acks = stats.Acks.ToDictionary(k => k.Key, k => new AckFigures(k.Value.Count, k.Value.Percentile(0.50), k.Value.Percentile(0.99), k.Value.MaxMs)),
+            Errors = new(stats.Errors), Refusals = new(stats.Refusals),
+            Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckSettledAsync(dir, TimeSpan.FromSeconds(15)) : null,
+        };
+    }
+
     internal static string Line(RunStats s, int bots) =>
         $"[{s.Elapsed:hh\\:mm\\:ss}] bots {bots}  connected {Interlocked.Read(ref s.Connected)}  seated {Interlocked.Read(ref s.Seated)}  " +
         $"playing {Interlocked.Read(ref s.Playing)}  matches {Interlocked.Read(ref s.MatchesCompleted)}  " +
