@@ -10,6 +10,8 @@ var matches = 10_000;
 var seats = 4;
 var seed = 1;
 var screenDice = false;
+List<Varkoda.Rules.ComputerLevel>? levels = null;
+var threads = 1;
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -19,9 +21,16 @@ for (var i = 0; i < args.Length; i++)
         case "--seats": seats = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--screen-dice": screenDice = true; break;
+        case "--levels":
+            levels = [];
+            foreach (var name in Next().Split(','))
+                levels.Add(Enum.Parse<Varkoda.Rules.ComputerLevel>(name, ignoreCase: true));
+            break;
+        case "--threads": threads = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             Console.Error.WriteLine("usage: Varkoda.RulesSim --matches N --seats 2|4 [--seed S] [--screen-dice]");
+            Console.Error.WriteLine("       Varkoda.RulesSim --levels easy,normal,hard,expert --matches N [--seed S] [--threads T]");
             return 2;
     }
 }
@@ -30,6 +39,8 @@ if (matches < 1 || seats is not (2 or 4))
     Console.Error.WriteLine("--matches must be at least 1 and --seats 2 or 4");
     return 2;
 }
+
+if (levels is not null) return Levels.Run(matches, seed, levels, Math.Max(1, threads));
 
 var match = new ComputerMatch(seats);
 var wins = new int[4];

@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 960;
     public bool Demo { get; set; }
     public int Seats { get; set; } = 4;
+    /// <summary>The local player's online turns are tapped by the computer player's choice (demos, checks).</summary>
+    public bool AutoPlay { get; set; }
     /// <summary>A separate server's web address (ends in "/"); both addresses come from it.</summary>
     public string? ServerUrl { get; set; }
     public string? ApiUrl { get; set; }
@@ -47,6 +49,8 @@ public static class CommandLine
           --size WxH          window size in pixels (default 540x960)
           --demo              watch a match where every seat is a computer player
           --seats 2|4         seats in the demo match (default 4)
+          --autoplay          in an online match, tap the dice and the computer player's choice
+                              for the local player after a moment (a real tap comes first)
           --server URL        a separate server's address (http or https): the web service is
                               URL/ and the realtime server ws(s)://host:port/socket.io/; without
                               --server, --api or --socket the game starts its own local server
@@ -102,6 +106,7 @@ public static class CommandLine
                 case "--speed": o.Speed = (float)ParseNumber(name, Value(), 0.05, 50); break;
                 case "--size": (o.Width, o.Height) = ParseSize(Value()); break;
                 case "--demo": NoValue(); o.Demo = true; break;
+                case "--autoplay": NoValue(); o.AutoPlay = true; break;
                 case "--seats":
                 {
                     var v = Value();

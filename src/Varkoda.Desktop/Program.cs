@@ -122,6 +122,7 @@ public static class Program
                     StartScreen = options.Screen,
                     Demo = options.Demo,
                     DemoSeats = options.Seats,
+                    AutoPlay = options.AutoPlay,
                     ApiUrl = settings.ApiUrl,
                     SocketUrl = settings.SocketUrl,
                     SessionData = settings.SessionData,

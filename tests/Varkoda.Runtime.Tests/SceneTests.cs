@@ -98,6 +98,47 @@ public class SceneTests
     }
 
     [Fact]
+    public void Keys_reach_only_what_a_tap_could_reach_and_Escape_presses_the_top_close()
+    {
+        var host = new HeadlessHost();
+        var log = new List<string>();
+        var root = host.Game.KeepAliveRoot;
+        Node Button(Node parent, string name, float y, bool cancel = false)
+        {
+            var n = parent.AddChild(name);
+            n.Size = new Vector2(300, 100);
+            n.LocalPosition = new Vector2(0, y);
+            n.Add(new Button(() => log.Add(name)) { IsCancel = cancel });
+            return n;
+        }
+        Button(root, "Under", 0, cancel: true);
+        Button(root, "Beside", -300);
+        // A dialog over the first button: a backdrop that blocks, and its own two buttons.
+        var dialog = root.AddChild("Dialog");
+        dialog.Size = new Vector2(1080, 400);
+        dialog.Add(new Image { RaycastTarget = true });
+        Button(dialog, "Ok", 100);
+        Button(dialog, "Close", -100, cancel: true);
+        var input = host.Game.Input;
+        var seen = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            input.PressTab();
+            host.RunFrames(1);
+            seen.Add(input.KeyboardFocus!.Node.Name);
+        }
+        Assert.Equal(["Ok", "Close", "Beside", "Ok"], seen);
+        input.PressEscape();
+        host.RunFrames(1);
+        Assert.Equal(["Close"], log);
+        dialog.SetActive(false);
+        input.PressEscape();
+        host.RunFrames(1);
+        Assert.Equal(["Close", "Under"], log);
+        Assert.False(input.BackKeyDown);
+    }
+
+    [Fact]
     public void Toggle_group_keeps_one_on()
     {
         var host = new HeadlessHost();

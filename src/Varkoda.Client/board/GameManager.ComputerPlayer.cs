@@ -88,7 +88,7 @@ public sealed partial class GameManager
         // Captures go by who stands on the squares: a seat whose tokens stand there counts, available or not.
         for (var s = 0; s < Game.Count && s < Varkoda.Rules.Board.Seats; s++)
             if (!board.IsInPlay(s) && StandsOnBoard(s)) board.SetInPlay(s, true);
-        return MoveChoice.ForComputer(board, seat, CollectionsMarshal.AsSpan(DiceArray));
+        return ComputerLevels.Choose(Level, board, seat, CollectionsMarshal.AsSpan(DiceArray));
     }
 
     private bool StandsOnBoard(int seat)

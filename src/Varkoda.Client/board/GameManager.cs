@@ -3,6 +3,7 @@ using System.Numerics;
 using Varkoda.Client.Lobby;
 using Varkoda.Client.Shell;
 using Varkoda.Client.UI;
+using Varkoda.Rules;
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
 using Varkoda.Runtime.Timing;
@@ -185,12 +186,16 @@ public sealed partial class GameManager : MatchBoard
         }
     }
 
+    /// <summary>The computer seats' level, read once when the match starts.</summary>
+    public ComputerLevel Level { get; private set; } = ComputerLevel.Normal;
+
     private void SetNames()
     {
+        Level = TitleScreen.ComputerLevel;
         var me = GameDefaults.USERNAME;
         for (var s = 0; s < 4; s++)
         {
-            var name = IsComputer(s) ? playerscolors[s].Name + " Bot"
+            var name = IsComputer(s) ? playerscolors[s].Name + " Bot (" + Level.Label() + ")"
                 : s == LOCALPLAYERID && TitleScreen.GameMode == GAMEMODE.AIMODE ? (me.Length > 0 ? me : "You")
                 : "Player " + (s + 1);
             UIPlayer[s].txtPlayerName.Value = name;

@@ -17,4 +17,5 @@ public sealed class MatchSettings
     public int RandomJoinPlayer;
     public int RandomJoinAmount;
     public bool AlreadyJoined;
+    public Varkoda.Rules.ComputerLevel Level = Varkoda.Rules.ComputerLevel.Normal;
 }

@@ -38,6 +38,9 @@ public sealed partial class TitleScreen
         }
         UILevelSelection.SetActive(false);
         UIPlayerSelection.SetActive(true);
+        // The computer's level belongs to matches against the computer only.
+        if (UIPlayerSelection.Find("ComputerLevel") is { } row) row.SetActive(GameMode == GAMEMODE.AIMODE);
+        LoadLevel();
     }
 
     public void Action_SelectPlayers(int Count)
@@ -65,6 +68,7 @@ public sealed partial class TitleScreen
     public void Action_AIColor_Open()
     {
         Ui.Tap();
+        LoadLevel();
         AIColorUI.SetActive(true);
         AIColorUI.SetAsLastSibling(); // over every panel of the screen
     }

@@ -27,7 +27,8 @@ public sealed partial class TitleScreenLayout
         Ui.Label(players, "Title", "HOW MANY PLAYERS?", 0, 380, 900, 90, 58, Palette.Gold, bold: true).Shadow = true;
         PlayersButton(players, "TwoPlayers", 2, -170, t);
         PlayersButton(players, "FourPlayers", 4, 170, t);
-        Ui.Button(players, "Back", "BACK", 0, -260, 360, 110, Art.GreyButton, t.Action_BackToMain, 44, Palette.Ink).IsCancel = true;
+        BuildLevelRow(players, -170, t);
+        Ui.Button(players, "Back", "BACK", 0, -330, 360, 110, Art.GreyButton, t.Action_BackToMain, 44, Palette.Ink).IsCancel = true;
         players.SetActive(false);
 
         t.UIPlayerColorSelection = Ui.Node(Menu, "UIPlayerColorSelection", 0, 0, 1080, 900);
@@ -82,7 +83,7 @@ public sealed partial class TitleScreenLayout
 
     private void BuildAIColorDialog(TitleScreen t)
     {
-        t.AIColorUI = Dialog(Root, "AIColorUI", "CHOOSE YOUR COLOUR", "", out var card, 960, 900);
+        t.AIColorUI = Dialog(Root, "AIColorUI", "CHOOSE YOUR COLOUR", "", out var card, 960, 1060);
         var group = card.Add(new ToggleGroup());
         for (var i = 0; i < 4; i++)
         {
@@ -97,8 +98,9 @@ public sealed partial class TitleScreenLayout
             Ui.Label(node, "Name", ColourNames[i], 0, -75, 300, 56, 40, Rgba.White, bold: true).Shadow = true;
             t.AIColorToggle.Add(toggle);
         }
-        Ui.Button(card, "Ok", "PLAY", 0, -310, 360, 120, Art.GreenButton, t.Action_AIColor_OK, 52).IsDefault = true;
-        Ui.Button(card, "Close", "X", 420, 390, 96, 96, Art.RedButton, t.Action_AIClor_Close, 44).IsCancel = true;
+        BuildLevelRow(card, -250, t, Palette.Violet);
+        Ui.Button(card, "Ok", "PLAY", 0, -420, 360, 120, Art.GreenButton, t.Action_AIColor_OK, 52).IsDefault = true;
+        Ui.Button(card, "Close", "X", 420, 470, 96, 96, Art.RedButton, t.Action_AIClor_Close, 44).IsCancel = true;
     }
 
     private static Node Dialog(Node root, string name, string title, string message, out Node card, float w = 860, float h = 560)

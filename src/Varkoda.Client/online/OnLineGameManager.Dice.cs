@@ -24,6 +24,9 @@ public sealed partial class OnLineGameManager
     /// <summary>The server asked the local player for a move ("make_move") and it is not played out yet.</summary>
     public bool LocalMoveDue { get; private set; }
 
+    /// <summary>Roll prompts seen so far; a turn loses at most one life.</summary>
+    public int PromptSerial { get; private set; }
+
     /// <summary>A roll was asked for and its reply has not come.</summary>
     public bool RollPending { get; private set; }
 
@@ -94,6 +97,9 @@ public sealed partial class OnLineGameManager
         LastTurn = CurrentTurn;
         LocalMoveDue = false;
         RollPending = false;
+        // A new prompt: a reply that never came (a roll, a move) waits no more.
+        MovePending = false;
+        PromptSerial++;
         DisableDiceSelectionButton();
 
         if (position == LOCALPLAYERID)

@@ -48,6 +48,7 @@ public sealed partial class OnLineGameManager
         panel.SetActive(false);
         EmojiUI = panel;
         MatchScreenLayout.BringOverlaysToFront(this);
+        if (VarkodaApp.Options.AutoPlay) Node.Add(new OnlineAutoPlay { Manager = this });
     }
 
     public void Action_Emoji_Open()

@@ -39,7 +39,7 @@ public sealed partial class OnLineGameManager
         var m = e.Message;
         if (!IsMyRoom(m)) return;
         var ranks = m!.Record<GameRanks>();
-        if (ranks is null || ranks.game_data.Count == 0) return;
+        if (ranks is null || ranks.game_data.Count == 0 || gameRanks is not null) return;
         Sound?.TimerSoundoff();
         gameRanks = ranks;
         StopTimer();
@@ -52,10 +52,13 @@ public sealed partial class OnLineGameManager
         DiceCheck = Witness.Check(Room, m.Lenient("server_seed"), m.Lenient("table_id"), m.Ints("rolls"));
         var size = rootObject?.table?.no_of_players ?? TitleScreen.NoOfPlayer;
         var me = LOCALPLAYERID;
+        var room = Room;
         // The result comes a moment later, so a walk still under way is seen to finish beneath it.
         DoActionAfterSomeTime(() =>
         {
             WinLoss.ShowLocalWinnerLosserOnline(ranks.game_data, me, UIPlayer, size);
+            // The table's own code: a public table was never given one in the match settings.
+            WinLoss.txtwinroomcode.Value = WinLoss.txtlossroomcode.Value = "Room Code : " + room;
             ShowDiceCheck();
             ShowBalances();
         }, 0.5f);
@@ -124,14 +127,16 @@ public sealed partial class OnLineGameManager
         if (txtDiceDetails is null) return;
         txtDiceDetails.Value = DetailsText(report);
         var users = rootObject?.table?.users;
+        var shown = 0;
         for (var p = 0; p < _faceRows.Count; p++)
         {
             var (row, name, counts) = _faceRows[p];
             var seated = users is not null && p < users.Count && users[p].is_active;
             row.SetActive(seated);
             if (!seated) continue;
+            // Seated players one under the other, whatever their positions.
+            row.LocalPosition = new System.Numerics.Vector2(0, 80 - shown++ * 85);
             name.Value = users![p].name ?? "";
-            name.Colour = UIPlayer[p].txtPlayerName.Colour;
             for (var face = 1; face <= 6; face++) counts[face - 1].Value = report.Count(p, face).ToString(CultureInfo.InvariantCulture);
         }
     }

@@ -7,12 +7,17 @@ namespace Varkoda.Client.Online;
 // exit dialog, both with the table's seats.
 public sealed partial class OnLineGameManager
 {
+    private int _lifeTakenAt = -1;
+
     /// <summary>A missed turn: the seat's life marks show one life less; its pending values are gone.</summary>
     public void Onlife_deduct(SocketEvent e)
     {
         var m = e.Message;
         if (!IsMyRoom(m)) return;
         if (m!.Integer("position") is not (>= 0 and <= 3 and var p)) return;
+        // The server takes one life from the seat whose turn ran out, once a turn: a repeat changes nothing.
+        if (p != CurrentTurn || _lifeTakenAt == PromptSerial) return;
+        _lifeTakenAt = PromptSerial;
         DisableDiceSelectionButton();
         var users = rootObject?.table?.users;
         var life = Math.Max(0, (users is not null && p < users.Count ? users[p].life : Game[p].Life) - 1);

@@ -54,6 +54,8 @@ public sealed partial class OnLineGameManager
         AppendLog("make_move ", e);
         CurrentTurn = position;
         RollPending = false;
+        // A new prompt: whatever was awaited before it, the server has moved on.
+        MovePending = false;
         if (position == LOCALPLAYERID)
         {
             LocalMoveDue = true;
@@ -484,16 +486,19 @@ public sealed partial class OnLineGameManager
         if (m!.LenientInt("player_index") is not (>= 0 and <= 3 and var p) ||
             m.LenientInt("token_index") is not (>= 0 and <= 3 and var k) ||
             m.LenientInt("dice_value") is not (>= 1 and <= 6 and var v)) return;
+        // Only a value the mover still has to play: a repeated or stray relay changes nothing.
+        if (p != CurrentTurn || !DiceArray.Contains(v)) return;
         AppendLog("move_made ", e);
         if (p == LOCALPLAYERID)
         {
             // Only a move the server made for this seat comes back here (its automatic move at the end of the time).
             if (MovePending) return;
-            RemoveDice(v);
             LocalMoveDue = false;
             DeactivateTokensOfPlayer(p);
             DisableDiceSelectionButton();
         }
+        RemoveDice(v);
+        CloseReminingDice(v, p);
         OtherMovePlayerAuto(k, v, p);
         DeactivateTokenForOtherPlayer(p);
     }

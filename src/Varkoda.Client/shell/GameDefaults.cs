@@ -64,6 +64,14 @@ public static class GameDefaults
     public static bool VIBRATION { get => Bool("_vibration"); set => Bool("_vibration", value); }
     public static bool NOTIFICATION { get => Bool("_notification"); set => Bool("_notification", value); }
     public static int LASTCOLOR { get => Int("lastcolor"); set => Int("lastcolor", value); }
+    /// <summary>The computer players' level last picked (kept as level + 1, so an absent key reads Normal).</summary>
+    public static Varkoda.Rules.ComputerLevel COMPUTERLEVEL
+    {
+        get => Int("_computerlevel") is var v and >= 1 and <= 4 ? (Varkoda.Rules.ComputerLevel)(v - 1) : Varkoda.Rules.ComputerLevel.Normal;
+        set => Int("_computerlevel", (int)value + 1);
+    }
+    /// <summary>The shape cue on tokens, yards and seat plates (off unless turned on).</summary>
+    public static bool COLOURCUE { get => Int("_colourcue") == 1; set => Int("_colourcue", value ? 1 : 0); }
     public static string WHATSUPNO { get => Text("whatsupno"); set => Text("whatsupno", value); }
     public static string CONTACTEMAIL { get => Text("contactemail"); set => Text("contactemail", value); }
 

@@ -14,6 +14,8 @@ public sealed class AppOptions
     /// <summary>Spectator demo: an offline match where every seat is a computer player.</summary>
     public bool Demo { get; init; }
     public int DemoSeats { get; init; } = 4;
+    /// <summary>The local player's online turns are tapped for him by the computer player's choice (demos, checks).</summary>
+    public bool AutoPlay { get; init; }
     /// <summary>Web service base address (ends with "/"); empty when none is configured.</summary>
     public string ApiUrl { get; init; } = "";
     /// <summary>Realtime server address (ws[s]://host/socket.io/?EIO=4&amp;transport=websocket).</summary>

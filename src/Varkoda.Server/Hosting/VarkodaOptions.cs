@@ -25,6 +25,7 @@ public sealed class VarkodaOptions
     public ReferralOptions Referrals { get; set; } = new();
     public FacebookOptions Facebook { get; set; } = new();
     public RateLimitOptions RateLimits { get; set; } = new();
+    public ConnectionLimitOptions Limits { get; set; } = new();
 
     /// <summary>What is wrong with these settings, or null when they can be served.</summary>
     internal string? Problem()
@@ -41,6 +42,8 @@ public sealed class VarkodaOptions
         if (Withdrawals.BankMinimum < 1 || Withdrawals.WalletMinimum < 1 || Withdrawals.Maximum < Math.Max(Withdrawals.BankMinimum, Withdrawals.WalletMinimum))
             return "Varkoda:Withdrawals: minimums must be positive and at most the maximum.";
         if (Referrals.NewPlayerBonus < 0 || Referrals.ReferrerBonus < 0) return "Varkoda:Referrals: bonuses cannot be negative.";
+        if (Limits.MaxConnections < 1 || Limits.MaxConnectionsPerAddress < 0)
+            return "Varkoda:Limits: MaxConnections must be positive, MaxConnectionsPerAddress not negative.";
         if (RateLimits.SignInPerMinute < 1 || RateLimits.CodeSendPerTenMinutes < 1 || RateLimits.CodeCheckPerMinute < 1)
             return "Varkoda:RateLimits: every limit must be at least 1.";
         return null;
@@ -117,4 +120,15 @@ public sealed class RateLimitOptions
     public int SignInPerMinute { get; set; } = 10;
     public int CodeSendPerTenMinutes { get; set; } = 5;
     public int CodeCheckPerMinute { get; set; } = 10;
+}
+
+public sealed class ConnectionLimitOptions
+{
+    /// <summary>Open TCP connections the server takes at once (Kestrel's limit; beyond it new ones are closed). Keep it
+    /// well under the process's descriptor limit: the database, logs and outgoing requests need descriptors too.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+    /// <summary>Open connections one address may hold; 0 = no cap.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+    /// <summary>Also cap loopback (off: the embedded server's players all connect from there).</summary>
+    public bool LimitLoopback { get; set; }
 }

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
 using Varkoda.Server.Accounts;
 using Varkoda.Server.Api;
@@ -76,6 +77,13 @@ public static class VarkodaServer
         // Room for a 1 MB picture and the form around it; larger bodies are cut off early.
         s.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = FormLimit);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 4 * 1024 * 1024);
+        s.AddOptions<KestrelServerOptions>().Configure<IOptions<Hosting.VarkodaOptions>>((k, o) =>
+        {
+            // Beyond these Kestrel closes new connections, instead of the process running out of descriptors.
+            k.Limits.MaxConcurrentConnections = o.Value.Limits.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = o.Value.Limits.MaxConnections;
+        });
+        s.AddSingleton<ConnectionGate>();
 
         builder.AddRealtime();
         builder.AddPlatform();

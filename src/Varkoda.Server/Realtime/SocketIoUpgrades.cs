@@ -24,14 +24,20 @@ public static class SocketIoUpgrades
 {
     /// <summary>
     /// Serves the upgrades of every server later mapped with <c>MapSocketIo</c> on this host's
-    /// plain-HTTP endpoints. Sets Kestrel's endpoint defaults (there are no others in this project).
+    /// plain-HTTP endpoints. Sets Kestrel's endpoint defaults (there are no others in this project), so
+    /// other connection middleware goes in <paramref name="beforeUpgrades"/>, which runs first on each endpoint.
+    /// <paramref name="time"/> times the wait for an upgrade's request head.
     /// </summary>
-    public static IWebHostBuilder UseSocketIoUpgrades(this IWebHostBuilder builder)
+    public static IWebHostBuilder UseSocketIoUpgrades(this IWebHostBuilder builder, Action<ListenOptions>? beforeUpgrades = null,
+        TimeProvider? time = null)
     {
         var routes = new UpgradeRoutes();
         builder.ConfigureServices(s => s.AddSingleton(routes));
         builder.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen =>
-            listen.Use(next => new UpgradeMiddleware(next, routes).OnConnectionAsync)));
+        {
+            beforeUpgrades?.Invoke(listen);
+            listen.Use(next => new UpgradeMiddleware(next, routes, time ?? TimeProvider.System).OnConnectionAsync);
+        }));
         return builder;
     }
 
@@ -39,7 +45,14 @@ public static class SocketIoUpgrades
     {
         private volatile KeyValuePair<string, SocketIoServer>[] _routes = [];
 
+        private int _partialHeads;
+
         public bool IsEmpty => _routes.Length == 0;
+
+        /// <summary>Connections whose upgrade head has begun and not ended yet (for tests that need one to be).</summary>
+        internal int PartialHeads => Volatile.Read(ref _partialHeads);
+
+        internal void CountPartial(int delta) => Interlocked.Add(ref _partialHeads, delta);
 
         public void Add(string route, SocketIoServer server)
         {
@@ -67,15 +80,25 @@ public static class SocketIoUpgrades
 
     internal sealed record Upgrade(SocketIoServer Server, Dictionary<string, string> Query, string? Origin, string Key, long HeaderLength);
 
-    private sealed class UpgradeMiddleware(ConnectionDelegate next, UpgradeRoutes routes)
+    private sealed class UpgradeMiddleware(ConnectionDelegate next, UpgradeRoutes routes, TimeProvider time)
     {
+        // Returned for a client that sent part of a request head and then too little for too long.
+        private static readonly Upgrade TooSlow = new(null!, [], null, "", 0);
+
         // Kestrel's own request-header limit; a longer head is left to Kestrel to refuse.
         private const int MaxHeadBytes = 32 * 1024;
         private static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(10);
 
         public async Task OnConnectionAsync(ConnectionContext connection)
         {
-            var upgrade = routes.IsEmpty ? null : await ReadUpgradeAsync(connection.Transport.Input, routes);
+            var upgrade = routes.IsEmpty ? null : await ReadUpgradeAsync(connection.Transport.Input, routes, time);
+            if (ReferenceEquals(upgrade, TooSlow))
+            {
+                // Its bytes are marked examined, so HTTP's own header time-out would never start: closed here.
+                connection.Abort();
+                return;
+            }
+
             if (upgrade is null)
             {
                 await next(connection);
@@ -93,9 +116,21 @@ public static class SocketIoUpgrades
         }
 
         /// <summary>The upgrade to take, or null with nothing consumed so HTTP reads the same bytes.</summary>
-        private static async Task<Upgrade?> ReadUpgradeAsync(PipeReader input, UpgradeRoutes routes)
+        private static async Task<Upgrade?> ReadUpgradeAsync(PipeReader input, UpgradeRoutes routes, TimeProvider time)
         {
-            using var timeout = new CancellationTokenSource(HeadTimeout);
+            using var timeout = new CancellationTokenSource(HeadTimeout, time);
+            var seen = false;
+            try
+            {
+                return await ReadHeadAsync();
+            }
+            finally
+            {
+                if (seen) routes.CountPartial(-1);
+            }
+
+            async Task<Upgrade?> ReadHeadAsync()
+            {
             while (true)
             {
                 ReadResult result;
@@ -105,7 +140,8 @@ public static class SocketIoUpgrades
                 }
                 catch (OperationCanceledException)
                 {
-                    return null; // too slow for us; HTTP has its own time-outs
+                    // Nothing sent yet: HTTP's own time-outs apply. A head begun and not finished: too slow.
+                    return seen ? TooSlow : null;
                 }
 
                 var buffer = result.Buffer;
@@ -122,7 +158,10 @@ public static class SocketIoUpgrades
                     return null;
                 }
 
+                if (!seen) routes.CountPartial(1);
+                seen = true;
                 input.AdvanceTo(buffer.Start, buffer.End);
+            }
             }
         }
 

@@ -187,6 +187,29 @@ public class MatchTurnTests
         Assert.True(m.Game[0].Player[1].TapTarget!.Interactable); // offered again on the server's board
     }
 
+    [Fact]
+    public void A_move_whose_reply_never_comes_moves_nothing_and_the_next_prompt_takes_over()
+    {
+        var (g, m) = Started(arrange: t => t.Tokens[0] = new[] { 10, 20, -1, -1 });
+        using var _ = g;
+        g.Channel.Push("make_diceroll", Prompt(0, new[] { 3 }, tokens: Tokens(new[] { 10, 20, -1, -1 })));
+        g.Channel.Push("make_move", MovePrompt(0, 3));
+        g.Host.Advance(0.2);
+        Assert.True(g.Host.Tap(m.Game[0].Player[0].Node));
+        Assert.True(m.MovePending);
+        g.Host.Advance(40); // no reply, and the server's own time-out passes
+        Assert.Equal(10, m.Game[0].Player[0].Index);
+        g.Channel.Push("life_deduct", "{\"room\":\"" + Room + "\",\"position\":0}");
+        g.Channel.Push("make_diceroll", Prompt(2, Array.Empty<int>(), tokens: Tokens(new[] { 10, 20, -1, -1 })));
+        g.Frame();
+        Assert.False(m.MovePending);
+        Assert.Equal(2, m.UIPlayer[0].LivesShown);
+        g.Channel.Push("make_diceroll", Prompt(0, Array.Empty<int>()));
+        g.Channel.Push("make_move", MovePrompt(0, 4));
+        g.Host.Advance(0.2);
+        Assert.True(m.Game[0].Player[0].TapTarget!.Interactable); // the board answers the player again
+    }
+
     [Theory]
     [InlineData(true, 40, true)]    // a move is due, one token can use the value: it plays at five seconds left
     [InlineData(true, 54, false)]   // 54 + 6 is past home: nothing to play
@@ -213,7 +236,10 @@ public class MatchTurnTests
     {
         var (g, m) = Started(first: 2, arrange: t => { t.Tokens[0] = new[] { 12, -1, -1, -1 }; t.Tokens[2] = new[] { 10, -1, -1, -1 }; });
         using var _ = g;
-        g.Channel.Push("move_made", "{\"room\":\"" + Room + "\",\"player_index\":2,\"token_index\":0,\"dice_value\":5}");
+        g.Channel.Push("make_move", MovePrompt(2, 5));
+        var relay = "{\"room\":\"" + Room + "\",\"player_index\":2,\"token_index\":0,\"dice_value\":5}";
+        g.Channel.Push("move_made", relay);
+        g.Channel.Push("move_made", relay); // a repeat: the 5 is no longer the mover's to play
         g.Host.Advance(0.3 + 6 * 0.11 + 0.2);
         Assert.Equal(15, m.Game[2].Player[0].Index);
         Assert.Equal(15, m.rootObject!.table!.users[2].tokens[0]);
@@ -235,12 +261,18 @@ public class MatchTurnTests
     {
         var (g, m) = Started();
         using var _ = g;
+        var deduct = "{\"room\":\"" + Room + "\",\"position\":0}";
         g.Channel.Push("make_diceroll", Prompt(0, new[] { 6 }));
-        g.Channel.Push("life_deduct", "{\"room\":\"" + Room + "\",\"position\":0}");
-        g.Channel.Push("life_deduct", "{\"room\":\"" + Room + "\",\"position\":0}");
+        g.Channel.Push("life_deduct", deduct);
+        g.Channel.Push("make_diceroll", Prompt(2, Array.Empty<int>()));
+        g.Channel.Push("make_diceroll", Prompt(0, new[] { 6 }));
+        g.Channel.Push("life_deduct", deduct);
+        g.Channel.Push("life_deduct", deduct); // repeated within the turn: one life a turn
+        g.Channel.Push("life_deduct", "{\"room\":\"" + Room + "\",\"position\":2}"); // not the seat whose turn it is
         g.Channel.Push("complete_turn", "{\"room\":\"" + Room + "\",\"player_position\":2,\"rank\":1}");
         g.Frame();
         Assert.Equal(1, m.UIPlayer[0].LivesShown);
+        Assert.Equal(3, m.UIPlayer[2].LivesShown);
         Assert.Empty(m.DiceArray);
         Assert.True(m.Game[2].ISWin);
         Assert.True(m.UIPlayer[2].LeftImage.Node.ActiveSelf);
@@ -272,6 +304,7 @@ public class MatchTurnTests
         g.Host.Advance(0.6);
         Assert.True(m.WinLoss.IsWinShowing);
         Assert.Equal("You are a winner of 90 credits", m.WinLoss.txtwinuseramount.Value);
+        Assert.Equal("Room Code : " + Room, m.WinLoss.txtwinroomcode.Value);
         Assert.Equal(line, m.txtDiceCheck!.Value);
         Assert.True(g.Host.Shows(line));
         Assert.True(g.Host.Tap("WinUI/DiceCheck/DiceDetails"));
@@ -298,5 +331,11 @@ public class MatchTurnTests
         Assert.Equal(2, m.EmojiParent!.Children.Count);
         g.Host.Advance(2);
         Assert.Empty(m.EmojiParent.Children);
+
+        // The screen shared with the invitation that carries the referral code.
+        Assert.True(g.Host.Tap("ShareButton"));
+        g.Host.RunFrames(2);
+        var shared = Assert.Single(((Varkoda.Runtime.Platform.RecordingShare)g.Game.Platform.Share).Shared);
+        Assert.StartsWith("Welcome to Varkoda ! Tap here ", shared.Text);
     }
 }

@@ -300,4 +300,22 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         _t.Dice.Add(phase == "move" ? new[] { 3 } : new[] { 4, 3 });
         PlayUntil(players, room, () => TurnOf(room) == 0 && a.M.CurrentTurn == 0 && b.M.Walking == 0 && a.M.Walking == 0 && _t.Dice.Scripted == 0);
     }
+
+    [Theory]
+    [InlineData(false, DiceVerdict.Verified)]
+    [InlineData(true, DiceVerdict.SeedMismatch)]
+    public async Task The_result_checks_the_revealed_seed_against_the_commitment_and_names_a_tampered_one(bool tamper, DiceVerdict verdict)
+    {
+        _t.Dice.Tamper = tamper;
+        var (players, room) = await SeatAsync(2, fee: 50);
+        // Close to the end, so the provable dice finish it soon.
+        Arrange(players, room, t => { Set(t, 0, 50, 56, 56, 56); Set(t, 2, 44, 56, 56, 56); });
+        PlayUntil(players, room, () => players.All(c => c.M.DiceCheck is not null && (c.M.WinLoss.IsWinShowing || c.M.WinLoss.IsLossShowing)), gameSeconds: 600);
+        foreach (var c in players)
+        {
+            Assert.Equal(verdict, c.M.DiceCheck!.Verdict);
+            Assert.Equal(OnLineGameManager.VerdictText(verdict), c.M.txtDiceCheck!.Value);
+            Assert.True(c.Host.Shows(OnLineGameManager.VerdictText(verdict)));
+        }
+    }
 }

@@ -26,6 +26,8 @@ public sealed class TableDice : ITableDiceFactory
     private readonly ConcurrentQueue<int> _script = new();
     public void Add(params int[] values) { foreach (var v in values) _script.Enqueue(v); }
     public int Scripted => _script.Count;
+    /// <summary>The end reveals another seed than the one committed to (a server that cheats).</summary>
+    public bool Tamper { get; set; }
     public IDiceSource Create(string tableId) => new Source(this, ProvableDice.Create(tableId));
 
     // While the script lasts the table is not provable, so its end reveals nothing to check.
@@ -38,7 +40,7 @@ public sealed class TableDice : ITableDiceFactory
             return provable.Roll();
         }
         public string SeedHash => provable.SeedHash;
-        public string RevealSeed() => _scripted ? "" : provable.RevealSeed();
+        public string RevealSeed() => _scripted ? "" : owner.Tamper ? new string('7', 64) : provable.RevealSeed();
     }
 }
 

@@ -26,7 +26,8 @@ public static class RealtimeRegistration
         s.AddCheckedOptions<SocketIoOptions>(o => o.Problem(), SocketIoOptions.SectionName, "Varkoda:" + SocketIoOptions.SectionName)
             .Configure(o => (o.MaxPayload, o.MaxPacketBytes) = (GameMaxPayload, GamePacketBytes));
         // Upgrades to /socket.io/ skip the HTTP layer, which would keep each request alive for the socket's life.
-        builder.WebHost.UseSocketIoUpgrades();
+        // The per-address cap comes first on every endpoint, before a byte is read.
+        builder.WebHost.UseSocketIoUpgrades(listen => listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionGate>().Wrap(next)));
         s.AddSingleton(sp => sp.GetRequiredService<IOptions<GameOptions>>().Value);
         s.AddSingleton<ITableDiceFactory, ProvableDiceFactory>();
         s.AddSingleton<PlayerDirectory>();

@@ -1,0 +1,168 @@
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Varkoda.Server.Realtime;
+using Microsoft.Extensions.Time.Testing;
+using Varkoda.Server.Tests.Support;
+
+namespace Varkoda.Server.Tests.Hosting;
+
+public sealed class CappedFixture : ServerFixture
+{
+    protected override void Configure(IDictionary<string, string?> config)
+    {
+        config["Varkoda:Limits:MaxConnectionsPerAddress"] = "3";
+        config["Varkoda:Limits:LimitLoopback"] = "true";
+        config["Varkoda:Limits:MaxConnections"] = "5000";
+    }
+}
+
+/// <summary>Connections one host can hold, and connections that never finish their request head.</summary>
+public sealed class ConnectionLimitTests(CappedFixture f) : IClassFixture<CappedFixture>
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+
+    [Fact]
+    public async Task One_address_holds_at_most_its_cap_and_gets_room_back_as_connections_close()
+    {
+        Assert.Equal(5000, f.Server.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value.Limits.MaxConcurrentConnections);
+        // Whichever the server counts fourth is closed at once (they may reach it in any order, and the close may
+        // even beat the client's own view of the connect); the other three stay.
+        var opened = new List<TcpClient>();
+        var refusedAtConnect = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            try
+            {
+                opened.Add(await OpenAsync());
+            }
+            catch (SocketException)
+            {
+                refusedAtConnect++;
+            }
+        }
+
+        var reads = opened.Select(ReadOrClosedAsync).ToList();
+        if (refusedAtConnect == 0) Assert.Equal(0, await (await Task.WhenAny(reads).WaitAsync(Patience)));
+        await Task.Delay(200); // no second one follows
+        Assert.Equal(3, reads.Count(r => !r.IsCompleted));
+        var held = opened.Where((_, i) => !reads[i].IsCompleted).ToList();
+
+        held[0].Dispose();
+        Assert.StartsWith("HTTP/1.1 200", await EventuallyServedAsync());
+        foreach (var c in held) c.Dispose();
+    }
+
+    private async Task<string> EventuallyServedAsync()
+    {
+        // The server counts the closed one down when it notices the close; until then a new one may still be refused.
+        for (var i = 0; i < 50; i++)
+        {
+            try
+            {
+                using var c = await OpenAsync();
+                await c.GetStream().WriteAsync(Encoding.ASCII.GetBytes("GET /app_version HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+                var answer = await ReadAllAsync(c!);
+                if (answer.Length > 0) return answer;
+            }
+            catch (Exception e) when (e is IOException or SocketException)
+            {
+            }
+
+            await Task.Delay(20);
+        }
+
+        throw new TimeoutException("no room came back");
+    }
+
+    /// <summary>A read's byte count, 0 when the server closed or reset the connection.</summary>
+    private static async Task<int> ReadOrClosedAsync(TcpClient tcp)
+    {
+        try
+        {
+            return await tcp.GetStream().ReadAsync(new byte[1]);
+        }
+        catch (Exception e) when (e is IOException or SocketException)
+        {
+            return 0;
+        }
+    }
+
+    private async Task<TcpClient> OpenAsync()
+    {
+        var tcp = new TcpClient();
+        await tcp.ConnectAsync(f.Server.BaseAddress.Host, f.Server.BaseAddress.Port);
+        return tcp;
+    }
+
+    internal static async Task<bool> ClosedAsync(TcpClient tcp, TimeSpan? within = null)
+    {
+        using var timeout = new CancellationTokenSource(within ?? Patience);
+        try
+        {
+            return await tcp.GetStream().ReadAsync(new byte[1], timeout.Token) == 0;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or SocketException)
+        {
+            return true; // reset
+        }
+    }
+
+    private static async Task<string> ReadAllAsync(TcpClient tcp)
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        using var reader = new StreamReader(tcp.GetStream());
+        return await reader.ReadToEndAsync(timeout.Token);
+    }
+}
+
+/// <summary>An upgrade request whose head never ends is closed once its time is up (a manual clock).</summary>
+public sealed class HalfSentUpgradeTests : IAsyncLifetime
+{
+    private readonly FakeTimeProvider _time = new();
+    private WebApplication _app = null!;
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseSocketIoUpgrades(time: _time);
+        _app = builder.Build();
+        _app.MapSocketIo(new SocketIoServer());
+        await _app.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_head_begun_and_never_finished_is_closed()
+    {
+        var uri = new Uri(_app.Urls.Single());
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(uri.Host, uri.Port);
+        await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes("GET /socket.io/?EIO=4&transport=websocket HTTP/1.1\r\nHost: 127.0.0.1\r\n"));
+
+        var routes = _app.Services.GetRequiredService<SocketIoUpgrades.UpgradeRoutes>();
+        using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+            while (routes.PartialHeads == 0) await Task.Delay(5, patience.Token); // the server has its first bytes
+
+        _time.Advance(TimeSpan.FromSeconds(9));
+        Assert.False(await ConnectionLimitTests.ClosedAsync(tcp, TimeSpan.FromMilliseconds(100)));
+        _time.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(await ConnectionLimitTests.ClosedAsync(tcp), "the half-sent request was never closed");
+    }
+}
