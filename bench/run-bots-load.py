@@ -70,6 +70,9 @@ class Server:
             "Varkoda__RateLimits__SignInPerMinute": "1000000",
             "Varkoda__RateLimits__CodeSendPerTenMinutes": "1000000",
             "Varkoda__RateLimits__CodeCheckPerMinute": "1000000",
+            # 10,000 bot connections and more from one address (the descriptor limit here is 20,000).
+            "Varkoda__Limits__MaxConnections": "16000",
+            "Varkoda__Limits__MaxConnectionsPerAddress": "0",
             "Logging__LogLevel__Default": "Warning",
             "Logging__LogLevel__Microsoft.Hosting.Lifetime": "Information",
         })
@@ -175,8 +178,8 @@ def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, 
         return parts[0], running[0][2]
     merged = {"seconds": max(p["seconds"] for p in parts), "acks": {}, "errors": {}, "refusals": {}}
     for key in ("matches_completed", "matches_aborted", "removed", "events_per_second", "disconnects", "rejoins",
-                "connect_failures", "funded", "peak_playing", "bots"):
-        merged[key] = sum(p[key] for p in parts)
+                "connect_failures", "funded", "peak_playing", "bots", "teardown_unanswered"):
+        merged[key] = sum(p.get(key, 0) for p in parts)
     for p in parts:
         for kind, a in p["acks"].items():
             m = merged["acks"].setdefault(kind, {"count": 0, "p50_ms": 0, "p99_ms": 0, "max_ms": 0})
@@ -227,7 +230,9 @@ def load_steps(opts, work):
                 acks = report["acks"]
                 errors = sum(report["errors"].values())
                 refusals = sum(report["refusals"].values())
-                worst = max((a["p99_ms"] for a in acks.values()), default=0)
+                # The bots' own teardown (all get up at once) is not part of the play.
+                played = {k: a for k, a in acks.items() if not k.endswith("(end of the run)")}
+                worst = max((a["p99_ms"] for a in played.values()), default=0)
                 finish = acks.get("move_made (finish)", {})
                 cores = sampler.server_cpu / max(elapsed, 1)
                 row = {
@@ -235,7 +240,7 @@ def load_steps(opts, work):
                     "matches_per_min": report["matches_completed"] / max(report["seconds"] / 60, 1e-9),
                     "matches": report["matches_completed"],
                     "p50": acks.get("move_made", {}).get("p50_ms", 0), "p99": worst,
-                    "worst_kind": max(acks, key=lambda k: acks[k]["p99_ms"]) if acks else "",
+                    "worst_kind": max(played, key=lambda k: played[k]["p99_ms"]) if played else "",
                     "join_p99": acks.get("join", {}).get("p99_ms", 0),
                     "finish_p99": finish.get("p99_ms", 0), "finish_max": finish.get("max_ms", 0),
                     "move_p99": acks.get("move_made", {}).get("p99_ms", 0),
@@ -248,6 +253,7 @@ def load_steps(opts, work):
                     "bots_cores": sampler.bots_cpu / max(elapsed, 1), "bots_rss_mb": sampler.bots_peak_rss / 2**20,
                     "errors": errors, "refusals": refusals, "error_kinds": report["errors"], "refusal_kinds": report["refusals"],
                     "disconnects": report["disconnects"], "connect_failures": report["connect_failures"],
+                    "teardown_unanswered": report.get("teardown_unanswered", 0),
                 }
                 broke = []
                 if errors:

@@ -35,6 +35,8 @@ internal sealed record RunReport
     [JsonPropertyName("disconnects")] public long Disconnects { get; init; }
     [JsonPropertyName("rejoins")] public long Rejoins { get; init; }
     [JsonPropertyName("connect_failures")] public long ConnectFailures { get; init; }
+    /// <summary>"leaveTable" at the end of the run (every bot at once) that got no reply in time.</summary>
+    [JsonPropertyName("teardown_unanswered")] public long TeardownUnanswered { get; init; }
     [JsonPropertyName("funded")] public long Funded { get; init; }
     [JsonPropertyName("peak_playing")] public long PeakPlaying { get; init; }
     [JsonPropertyName("ledger")] public LedgerReport? Ledger { get; init; }
@@ -123,6 +125,7 @@ internal static class BotRun
             Disconnects = Interlocked.Read(ref stats.Disconnects),
             Rejoins = Interlocked.Read(ref stats.Rejoins),
             ConnectFailures = Interlocked.Read(ref stats.ConnectFailures),
+            TeardownUnanswered = Interlocked.Read(ref stats.TeardownUnanswered),
             Funded = Interlocked.Read(ref stats.Funded),
             PeakPlaying = peak,
             Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckSettledAsync(dir, TimeSpan.FromSeconds(15)) : null,
