@@ -12,6 +12,9 @@ restarts it on the same data folder, lets the bots come back, and checks the mon
     bench/run-bots-load.py --seats 4 --steps 2500 --paces human   # 10,000 connections
     bench/run-bots-load.py --chaos --kills 10 --chaos-tables 200
     bench/run-bots-load.py --self-check                      # a small chaos run (two kills) that must come out clean
+
+On a machine shared with other work, DOTNET_gcServer=0 in front runs the server with the workstation collector
+too (the bots always use it): the server collector's pauses grow long when its threads wait for cores.
 """
 import argparse
 import json

@@ -55,13 +55,23 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
         {
             while (!stop.IsCancellationRequested && !Draining && (plan.Matches == 0 || _matches < plan.Matches))
             {
-                if (!_connected && !await ConnectAsync(stop)) continue;
-                var seated = await SeatAsync(stop);
-                if (seated is null) continue;
-                var outcome = await PlayAsync(seated.Value, stop);
-                if (outcome == Outcome.Ended) _matches++;
-                // A private room closes with its match: there is nothing to sit down at again.
-                if (plan.Room.Length > 0 && outcome is Outcome.Ended or Outcome.Aborted) break;
+                try
+                {
+                    if (!_connected && !await ConnectAsync(stop)) continue;
+                    var seated = await SeatAsync(stop);
+                    if (seated is null) continue;
+                    var outcome = await PlayAsync(seated.Value, stop);
+                    if (outcome == Outcome.Ended) _matches++;
+                    // A private room closes with its match: there is nothing to sit down at again.
+                    if (plan.Room.Length > 0 && outcome is Outcome.Ended or Outcome.Aborted) break;
+                }
+                catch (Exception e) when (e is not OperationCanceledException || !stop.IsCancellationRequested)
+                {
+                    // Something unexpected (a connection torn down under a call): counted, then a fresh start after a pause.
+                    stats.Error("bot: " + e.GetType().Name);
+                    await CloseAsync();
+                    await PauseAsync(stop);
+                }
             }
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested) { }
