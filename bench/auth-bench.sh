@@ -42,12 +42,19 @@ wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
 LUA
   wrk -t"$threads" -c"$conns" -d"${secs}s" --latency -s "$work/post.lua" "http://127.0.0.1:$port/auto_login" > "$work/wrk.txt"
   kill -TERM "$pid" 2>/dev/null || true
+  local allocated=""
+  while read -r line <&"${SERVER[0]}"; do
+    case "$line" in allocated\ *) allocated=${line#allocated };; esac
+  done 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
   pid=""
   local rps p99
   rps=$(awk '/^Requests\/sec:/ {print $2}' "$work/wrk.txt")
   p99=$(awk '$1 == "99%" {v=$2; if (v ~ /us$/) {sub(/us$/, "", v); v/=1000} else if (v ~ /ms$/) {sub(/ms$/, "", v)} else if (v ~ /s$/) {sub(/s$/, "", v); v*=1000}; print v}' "$work/wrk.txt")
   grep -q "Non-2xx" "$work/wrk.txt" && echo "warning: $(grep Non-2xx "$work/wrk.txt")" >&2
+  local requests
+  requests=$(awk '/requests in/ {print $1}' "$work/wrk.txt")
+  [ -n "$allocated" ] && echo "  $mode at $build: $(( allocated / requests )) bytes allocated per request" >&2
   echo "$rps $p99"
 }
 median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }

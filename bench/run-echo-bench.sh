@@ -3,13 +3,17 @@
 # Usage: bench/run-echo-bench.sh            (COUNTS="1000 10000" SECONDS_EACH=10 by default)
 # Loopback only; every run is bounded by SECONDS_EACH per server and connection count.
 # Memory per connection: RSS growth of the server process over N idle connections, read after a full
-# collection on both servers (their /debug/memory?gc=1), on a fresh process per count.
+# collection on both servers (their /debug/memory?gc=1), on a fresh process per count; "settled" is the
+# growth 2 s after the connections opened with no forced collection, as a running server has it.
+# SERVER_CORE=N pins both servers to that one core (taskset), so ours is not measured on every core
+# against Node's one thread.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 COUNTS=${COUNTS:-"1000 10000"}
 SECONDS_EACH=${SECONDS_EACH:-10}
 OURS_PORT=${OURS_PORT:-4100}
 NODE_PORT=${NODE_PORT:-4200}
+SERVER_CORE=${SERVER_CORE:-}
 
 # Two ends of every connection live on this machine.
 ulimit -n "$(ulimit -Hn)" 2>/dev/null || true
@@ -41,7 +45,7 @@ wait_ready() {
 run_one() { # label port count -- command...
   local label=$1 port=$2 n=$3
   shift 4
-  "$@" >/dev/null &
+  if [ -n "$SERVER_CORE" ]; then taskset -c "$SERVER_CORE" "$@" >/dev/null & else "$@" >/dev/null & fi
   SERVER_PID=$!
   wait_ready "$port"
   dotnet out/echobench/Varkoda.EchoBench.dll load --label "$label" --pid "$SERVER_PID" --connections "$n" --seconds "$SECONDS_EACH" \

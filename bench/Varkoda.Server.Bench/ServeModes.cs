@@ -52,8 +52,11 @@ internal static class ServeModes
                 var check = await Post(http, "auto_login", ("token", token));
                 if (check.GetProperty("status").GetInt32() != 1) throw new InvalidOperationException("auto_login did not sign in: " + check);
                 Console.WriteLine("token " + token);
+                var before = GC.GetTotalAllocatedBytes(precise: true);
                 Console.WriteLine("ready");
                 await stop.Wait();
+                // What the load cost in allocations, for bytes per request (the script divides).
+                Console.WriteLine("allocated " + (GC.GetTotalAllocatedBytes(precise: true) - before).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 await server.StopAsync();
             }
             return 0;

@@ -64,7 +64,8 @@ public static class CommandLine
 
         Settings live in $XDG_CONFIG_HOME/varkoda/PROFILE/ (default ~/.config/varkoda/PROFILE/):
         settings.ini holds SERVER, APIURL, SOCKETURL, SESSION_DATA, BROWSER, CONFIGURL, FACEBOOK_APPID,
-        FACEBOOK_DIALOGURL, FACEBOOK_GRAPHURL, ADSURL, PUSHURL, PUSH_APPID, TUTORIALURL and FFMPEG;
+        FACEBOOK_DIALOGURL, FACEBOOK_GRAPHURL, ADSURL, ADS_PLACEMENTS, PUSHURL, PUSH_APPID, TUTORIALURL and
+        FFMPEG;
         each can also be set by an environment variable VARKODA_ followed by its name.
         """;
 

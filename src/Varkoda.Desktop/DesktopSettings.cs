@@ -10,7 +10,7 @@ public sealed class DesktopSettings
 {
     public const string FileName = "settings.ini";
     public static readonly string[] Keys = ["SERVER", "APIURL", "SOCKETURL", "SESSION_DATA", "BROWSER", "CONFIGURL",
-        "FACEBOOK_APPID", "FACEBOOK_DIALOGURL", "FACEBOOK_GRAPHURL", "ADSURL", "PUSHURL", "PUSH_APPID", "TUTORIALURL", "FFMPEG"];
+        "FACEBOOK_APPID", "FACEBOOK_DIALOGURL", "FACEBOOK_GRAPHURL", "ADSURL", "PUSHURL", "PUSH_APPID", "TUTORIALURL", "FFMPEG", "ADS_PLACEMENTS"];
 
     public string ApiUrl { get; private set; } = "";
     public string SocketUrl { get; private set; } = "";
@@ -48,6 +48,8 @@ public sealed class DesktopSettings
     public string AdsUrl { get; private set; } = "";
     public string PushUrl { get; private set; } = "";
     public string PushAppId { get; private set; } = "";
+    /// <summary>Ad placements turned on, comma-separated: title-banner, startup-interstitial.</summary>
+    public string[] AdPlacements { get; private set; } = [];
     /// <summary>The tutorial video (a file path or an http(s) address); empty = the clip shipped with the game.</summary>
     public string TutorialUrl { get; private set; } = "";
     /// <summary>The ffmpeg program that decodes video; empty = "ffmpeg" on PATH.</summary>
@@ -144,6 +146,11 @@ public sealed class DesktopSettings
         s.AdsUrl = Address("ADSURL");
         s.PushUrl = Address("PUSHURL");
         s.PushAppId = values.GetValueOrDefault("PUSH_APPID", "").Trim();
+        foreach (var place in values.GetValueOrDefault("ADS_PLACEMENTS", "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (place is "title-banner" or "startup-interstitial") s.AdPlacements = [.. s.AdPlacements, place];
+            else s.Warnings.Add($"ADS_PLACEMENTS: unknown placement '{place}' (title-banner, startup-interstitial).");
+        }
         s.TutorialUrl = values.GetValueOrDefault("TUTORIALURL", "").Trim();
         s.Ffmpeg = values.GetValueOrDefault("FFMPEG", "").Trim();
 

@@ -112,6 +112,7 @@ public static class Program
                     }
                 }
                 Varkoda.Client.Account.Config.Address = settings.ConfigUrl;
+                platform.NetworkReachable = DesktopReachability.For(settings.ApiUrl);
                 PlatformClients.Install(game, DesktopPlatform.Settings(settings, embedded: server is not null));
                 PushManager.SystemNotify = DesktopPlatform.SystemNotifier();
                 platform.Video = () => new FfmpegVideoPlayer(settings.Ffmpeg);

@@ -51,7 +51,8 @@ public sealed class VideoTests : IDisposable
         Assert.NotEqual(firstPixels, player.Frame.Rgba);
         while (player.IsPlaying && DateTime.UtcNow < end) { Thread.Sleep(5); player.Advance(0.1); }
         Assert.False(player.IsPlaying);
-        Assert.InRange(player.Time, 1.9, 4);
+        // Every picture of the clip was shown, none skipped, however fast the decoder kept up.
+        Assert.Equal(20, player.FramesShown);
     }
 
     [Theory]

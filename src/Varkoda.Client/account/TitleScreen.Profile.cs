@@ -46,6 +46,8 @@ public sealed partial class TitleScreen
         LoadImage(GameDefaults.PROFILEPIC);
         txtTotalMatch.Value = GameDefaults.TOTALMATCH.ToString(CultureInfo.InvariantCulture);
         txtTotalWinMatch.Value = GameDefaults.TOTALWINMATCH.ToString(CultureInfo.InvariantCulture);
+        // An open profile follows every account read (a refresh after the payment page, say).
+        if (ProfileUI.ActiveSelf) SetProfileMarks();
     }
 
     public void LoadImage(string url)

@@ -35,9 +35,32 @@ public sealed partial class WinLossScreen
             int[] values = [stats.Turns[s], stats.Sixes[s], stats.Captured[s], stats.Lost[s]];
             for (var k = 0; k < r.Values.Length; k++) r.Values[k].Value = values[k].ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
+        var shown = row;
         for (; row < StatsRows.Count; row++) StatsRows[row].Parent.SetActive(false);
+        FitStats(shown);
         StatsUI.SetActive(true);
         StatsUI.SetAsLastSibling();
+    }
+
+    /// <summary>The card is as tall as its rows, its top edge where the layout put it.</summary>
+    private void FitStats(int rows)
+    {
+        const float rowStep = 78, head = 190, pad = 40;
+        var top = StatsUI.LocalPosition.Y + StatsUI.Size.Y / 2;
+        var h = head + rows * rowStep + pad;
+        StatsUI.Size = new System.Numerics.Vector2(StatsUI.Size.X, h);
+        StatsUI.LocalPosition = new System.Numerics.Vector2(StatsUI.LocalPosition.X, top - h / 2);
+        foreach (var child in StatsUI.Children)
+        {
+            var y = child.Name switch
+            {
+                "Title" => h / 2 - 50,
+                _ when child.Name.StartsWith("Head", StringComparison.Ordinal) => h / 2 - 110,
+                _ when child.Name.StartsWith("Stats", StringComparison.Ordinal) => h / 2 - 175 - (child.Name[^1] - '0') * rowStep,
+                _ => child.LocalPosition.Y,
+            };
+            child.LocalPosition = new System.Numerics.Vector2(child.LocalPosition.X, y);
+        }
     }
 
     /// <summary>A spectator demo ends on the ranking of the computer seats: nobody is "You".</summary>

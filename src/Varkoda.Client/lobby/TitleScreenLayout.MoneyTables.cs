@@ -133,7 +133,7 @@ public sealed partial class TitleScreenLayout
         var (join, jcard) = AccountUi.Dialog(Root, "PvtJoinUI", 900, 1020, "JOIN ROOM", t.Action_Pvt_Join_Close);
         t.PvtJoinUI = join;
         TableCaption(jcard, "ROOM CODE", 330);
-        t.inpjoinroom = AccountUi.Field(jcard, "inpjoinroom", "Enter the room code", 250, ContentType.IntegerNumber, 620, 12);
+        t.inpjoinroom = AccountUi.Field(jcard, "inpjoinroom", "Enter the room code", 250, ContentType.Standard, 620, 20);
         TableCaption(jcard, "YOUR COLOUR", 120);
         ColourRow(jcard, "JoinColors", 10, t.PvtJoinColorToggle);
         AccountUi.Pill(jcard, "btnJoin", "JOIN", -250, Art.GreenButton, t.Action_Pvt_Join_Room, 560, 0, 140);

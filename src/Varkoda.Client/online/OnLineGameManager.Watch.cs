@@ -49,10 +49,28 @@ public sealed partial class OnLineGameManager
 
     // ---- the app going away and coming back ----
 
+    // On a desktop both a minimised window and a window that lost focus are the app in the background.
+    // Before a seat is taken there is nothing to leave or come back to.
+    private bool _away;
+
     private void OnApplicationPause(bool paused)
     {
-        if (paused) GoInBackground();
-        else ComeInForground();
+        if (paused) EnterBackground();
+        else LeaveBackground();
+    }
+
+    private void EnterBackground()
+    {
+        if (_away || !ISSeated) return;
+        _away = true;
+        GoInBackground();
+    }
+
+    private void LeaveBackground()
+    {
+        if (!_away) return;
+        _away = false;
+        ComeInForground();
     }
 
     public void GoInBackground()
@@ -75,6 +93,14 @@ public sealed partial class OnLineGameManager
     }
 
     private void OnApplicationFocus(bool focus)
+    {
+        AwayRule(focus);
+        if (focus) LeaveBackground();
+        else EnterBackground();
+    }
+
+    /// <summary>More than <see cref="MaxAwaySeconds"/> without focus during a started match: back to the title.</summary>
+    private void AwayRule(bool focus)
     {
         if (!ISGameStarted) return;
         var now = (float)Runtime.Clock.Time;

@@ -8,33 +8,24 @@ namespace Varkoda.Client.Online;
 /// <summary>
 /// The realtime channel over SocketIOClient (Engine.IO 4, WebSocket only). The address is the game's
 /// SOCKETURL: ws[s]://host[:port]/socket.io/?EIO=4&amp;transport=websocket.
+/// The channel keeps itself connected: a watch looks every second and, while the socket is down, connects
+/// again with a fresh client (1, 2, 4, then every 5 seconds), so a client that a failed attempt left in a
+/// bad state is never reused.
 /// </summary>
 public sealed class SocketIoChannel : IRealtimeChannel
 {
-    private readonly SocketIOClient.SocketIO _io;
+    private static readonly TimeSpan AttemptTime = TimeSpan.FromSeconds(10);
+    private readonly Uri _server;
+    private readonly string _path;
+    private readonly object _gate = new();
+    private SocketIOClient.SocketIO? _io;
     private volatile bool _closed;
+    private bool _opened;
     private int _serial;
 
     public SocketIoChannel(string socketUrl)
     {
-        var (server, path) = Split(socketUrl);
-        _io = new SocketIOClient.SocketIO(server, new SocketIOOptions
-        {
-            Transport = TransportProtocol.WebSocket,
-            EIO = 4,
-            Path = path,
-            Reconnection = true,
-            ReconnectionDelay = 1000,
-            ReconnectionDelayMax = 5000,
-            ReconnectionAttempts = int.MaxValue,
-            ConnectionTimeout = TimeSpan.FromSeconds(10),
-        });
-        _io.OnConnected += (_, _) => Interlocked.Increment(ref _serial);
-        _io.OnAny((name, response) =>
-        {
-            var data = response.Count > 0 ? response.GetValue(0).GetRawText() : "";
-            EventReceived?.Invoke(name, data);
-        });
+        (_server, _path) = Split(socketUrl);
     }
 
     /// <summary>The server's base address and the Socket.IO path of a SOCKETURL.</summary>
@@ -47,49 +38,99 @@ public sealed class SocketIoChannel : IRealtimeChannel
         return (server, path.Length == 0 ? "/socket.io" : path);
     }
 
-    public bool Connected => !_closed && _io.Connected;
+    public bool Connected => !_closed && (_io?.Connected ?? false);
     public int ConnectionSerial => Volatile.Read(ref _serial);
-    public string Id => _io.Id ?? "";
+    public string Id => _io?.Id ?? "";
 
     public event Action<string, string>? EventReceived;
 
     public void Open()
     {
-        if (_closed) return;
+        lock (_gate)
+        {
+            if (_closed || _opened) return;
+            _opened = true;
+        }
+        _ = Task.Run(KeepConnectedAsync);
+    }
+
+    private async Task KeepConnectedAsync()
+    {
+        var delay = 1000;
+        while (!_closed)
+        {
+            if (_io is { Connected: true })
+            {
+                delay = 1000;
+                await Task.Delay(1000).ConfigureAwait(false);
+                continue;
+            }
+            if (await TryConnectAsync().ConfigureAwait(false)) continue;
+            await Task.Delay(delay).ConfigureAwait(false);
+            delay = Math.Min(delay * 2, 5000);
+        }
+    }
+
+    private async Task<bool> TryConnectAsync()
+    {
+        var io = new SocketIOClient.SocketIO(_server, new SocketIOOptions
+        {
+            Transport = TransportProtocol.WebSocket,
+            EIO = 4,
+            Path = _path,
+            Reconnection = false, // the watch above reconnects
+            ConnectionTimeout = AttemptTime,
+        });
+        var up = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        io.OnConnected += (_, _) =>
+        {
+            Interlocked.Increment(ref _serial);
+            up.TrySetResult();
+        };
+        io.OnAny((name, response) =>
+        {
+            var data = response.Count > 0 ? response.GetValue(0).GetRawText() : "";
+            EventReceived?.Invoke(name, data);
+        });
+        var old = Interlocked.Exchange(ref _io, io);
+        Release(old);
+        try
+        {
+            await io.ConnectAsync().WaitAsync(AttemptTime).ConfigureAwait(false);
+            await up.Task.WaitAsync(AttemptTime).ConfigureAwait(false);
+            if (_closed) Release(io);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    private static void Release(SocketIOClient.SocketIO? io)
+    {
+        if (io is null) return;
         _ = Task.Run(async () =>
         {
-            // The first connection is retried here; after it the client reconnects by itself.
-            var delay = 1000;
-            while (!_closed && !_io.Connected)
-            {
-                try
-                {
-                    await _io.ConnectAsync().ConfigureAwait(false);
-                    return;
-                }
-                catch (Exception) when (!_closed)
-                {
-                    await Task.Delay(delay).ConfigureAwait(false);
-                    delay = Math.Min(delay * 2, 5000);
-                }
-                catch (Exception) { return; }
-            }
+            try { await io.DisconnectAsync().ConfigureAwait(false); } catch (Exception) { }
+            try { io.Dispose(); } catch (Exception) { }
         });
     }
 
     public void Emit(string eventName, string payloadJson, Action<string> onAck)
     {
-        if (_closed) return;
+        var io = _io;
+        if (_closed || io is null) return;
         JsonElement payload;
         using (var doc = JsonDocument.Parse(payloadJson)) payload = doc.RootElement.Clone();
-        _ = EmitAsync(eventName, payload, onAck);
+        _ = EmitAsync(io, eventName, payload, onAck);
     }
 
-    private async Task EmitAsync(string eventName, JsonElement payload, Action<string> onAck)
+    private static async Task EmitAsync(SocketIOClient.SocketIO io, string eventName, JsonElement payload, Action<string> onAck)
     {
         try
         {
-            await _io.EmitAsync(eventName, r => onAck(ArgumentList(r)), payload).ConfigureAwait(false);
+            await io.EmitAsync(eventName, r => onAck(ArgumentList(r)), payload).ConfigureAwait(false);
         }
         catch (Exception)
         {
@@ -109,16 +150,13 @@ public sealed class SocketIoChannel : IRealtimeChannel
     }
 
     /// <summary>
-    /// Breaks the current connection and connects again, as a network drop and the client's own
-    /// reconnection would (the end-to-end tests' stand-in for a lost network).
+    /// Breaks the current connection, as a network drop would; the watch connects again (the end-to-end
+    /// tests' stand-in for a lost network).
     /// </summary>
-    internal Task InterruptAsync() => Task.Run(async () =>
+    internal async Task InterruptAsync()
     {
-        if (_closed) return;
-        try { await _io.DisconnectAsync().ConfigureAwait(false); } catch (Exception) { }
-        await Task.Delay(200).ConfigureAwait(false);
-        Open();
-    });
+        if (_io is { } io) await io.DisconnectAsync().ConfigureAwait(false);
+    }
 
     /// <summary>The close under way (done once the socket is disconnected and released).</summary>
     internal Task Closing { get; private set; } = Task.CompletedTask;
@@ -127,10 +165,12 @@ public sealed class SocketIoChannel : IRealtimeChannel
     {
         if (_closed) return;
         _closed = true;
+        var io = Interlocked.Exchange(ref _io, null);
+        if (io is null) return;
         Closing = Task.Run(async () =>
         {
-            try { await _io.DisconnectAsync().ConfigureAwait(false); } catch (Exception) { }
-            _io.Dispose();
+            try { await io.DisconnectAsync().ConfigureAwait(false); } catch (Exception) { }
+            io.Dispose();
         });
     }
 

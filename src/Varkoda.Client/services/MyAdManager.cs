@@ -21,6 +21,14 @@ public sealed class MyAdManager : Component
 {
     public const string AdRemoveKey = "IsAdRemove";
 
+    /// <summary>Placements a setting may turn on; without them no screen shows an advertisement.</summary>
+    public const string TitleBanner = "title-banner", StartupInterstitial = "startup-interstitial";
+
+    internal sealed class Settings { public HashSet<string> Placements = new(StringComparer.OrdinalIgnoreCase); }
+
+    /// <summary>The placements turned on for the current game (a setting of the host).</summary>
+    public static ISet<string> Placements => Game.Required.Local<Settings>().Placements;
+
     public static MyAdManager Instance =>
         (Game.Current ?? throw new InvalidOperationException("No game is running.")).GetOrCreateSingle<MyAdManager>("MyAdManager");
 
@@ -96,8 +104,36 @@ public sealed class MyAdManager : Component
     public void LoadInterstitial() => Load("interstitial", (ad, _) =>
     {
         _interstitial = ad;
-        if (ad is not null) GameDefaults.MyLog("Load Interstitial");
+        if (ad is null) return;
+        GameDefaults.MyLog("Load Interstitial");
+        // Only a placement the settings turned on shows it; the start-up's load is never shown otherwise.
+        if (_showLoadedInterstitial)
+        {
+            _showLoadedInterstitial = false;
+            ShowInterstitial();
+        }
     });
+
+    private bool _showLoadedInterstitial, _titleBannerAsked;
+
+    protected override void OnAttach()
+    {
+        _showLoadedInterstitial = Game!.Local<Settings>().Placements.Contains(StartupInterstitial);
+    }
+
+    protected override bool WantsUpdate => Game!.Local<Settings>().Placements.Contains(TitleBanner);
+
+    /// <summary>The title banner placement: shown while the title screen is, hidden on the others.</summary>
+    protected override void Update(float deltaTime)
+    {
+        var onTitle = Game!.Screens.ActiveScreenNumber == 1;
+        if (onTitle && !isBannerVisibal && !_isAdRemoved)
+        {
+            if (!_titleBannerAsked) { _titleBannerAsked = true; LoadBanner(); }
+            ShowBanner();
+        }
+        else if (!onTitle && isBannerVisibal) HideBanner();
+    }
 
     public void ShowInterstitial()
     {

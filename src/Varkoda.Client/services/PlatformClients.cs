@@ -11,6 +11,8 @@ public sealed record PlatformSettings
     public string AdUrl { get; init; } = "";
     public string PushUrl { get; init; } = "";
     public string PushAppId { get; init; } = "";
+    /// <summary>Ad placements turned on ("title-banner", "startup-interstitial"); none by default.</summary>
+    public IReadOnlyList<string> AdPlacements { get; init; } = [];
 }
 
 /// <summary>Puts the game's own clients of social sign-in, ads and push into a game's platform services.</summary>
@@ -32,5 +34,6 @@ public static class PlatformClients
             () => (GameDefaults.Text(PushIdKey), GameDefaults.Text(PushKeyKey)),
             (id, key) => d.Post(() => { GameDefaults.Text(PushIdKey, id); GameDefaults.Text(PushKeyKey, key); }));
         game.Local<PushManager.Settings>().AppId = settings.PushAppId;
+        game.Local<MyAdManager.Settings>().Placements.UnionWith(settings.AdPlacements);
     }
 }

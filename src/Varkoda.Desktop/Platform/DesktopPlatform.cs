@@ -20,7 +20,7 @@ public static class DesktopPlatform
             fb = new FacebookSettings(s.FacebookAppId, Or(s.FacebookDialogUrl, FacebookDialog), Or(s.FacebookGraphUrl, FacebookGraph));
         else if (embedded && s.ApiUrl.Length > 0)
             fb = FacebookSettings.Development(s.ApiUrl);
-        return new PlatformSettings { Facebook = fb, AdUrl = s.AdsUrl, PushUrl = s.PushUrl, PushAppId = s.PushAppId };
+        return new PlatformSettings { Facebook = fb, AdUrl = s.AdsUrl, PushUrl = s.PushUrl, PushAppId = s.PushAppId, AdPlacements = s.AdPlacements };
     }
 
     private static string Or(string a, string b) => a.Length > 0 ? a : b;

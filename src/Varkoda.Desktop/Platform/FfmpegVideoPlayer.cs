@@ -22,7 +22,6 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     private VideoInfo? _info;
     private int _shown = -1;
     private volatile bool _prepared;
-    private volatile bool _ended;
 
     /// <param name="ffmpeg">The ffmpeg program or its folder; empty for ffmpeg on PATH.</param>
     public FfmpegVideoPlayer(string ffmpeg = "")
@@ -35,8 +34,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     public AudioClip? Audio { get; private set; }
     public bool IsPlaying { get; private set; }
     public double Time { get; private set; }
-    /// <summary>True once the last picture has been shown.</summary>
-    public bool Ended => _ended && _frames is { Count: 0 } && IsPlaying == false;
+    /// <summary>Pictures shown so far, the first included.</summary>
+    public int FramesShown => _shown + 1;
 
     private FFOptions Options => _binaryFolder is null ? new FFOptions() : new FFOptions { BinaryFolder = _binaryFolder };
 
@@ -121,7 +120,6 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException or FFMpegCore.Exceptions.FFMpegException) { }
         finally
         {
-            _ended = true;
             _frames?.CompleteAdding();
         }
     }

@@ -42,13 +42,8 @@ internal sealed class EngineConnection
     private long _connectDue;
     private bool _awaitingPong;
     private bool _pingTaken;
-    // A BINARY_EVENT or BINARY_ACK waiting for its attachment frames (reader only).
-    private SocketIoPacket? _binaryPacket;
-    private List<byte[]>? _binaryParts;
-    private int _binaryExpected;
-    private long _binaryBytes;
-    private bool _binaryOversized;
-    private string? _binaryEventName;
+    // A BINARY_EVENT or BINARY_ACK waiting for its attachment frames (reader only); made only while one is.
+    private BinaryAssembly? _binary;
     private bool _closed;
     private string _closeReason = "";
     private bool _flushOnClose;
@@ -259,7 +254,7 @@ internal sealed class EngineConnection
 
     private async ValueTask<bool> HandleFrameAsync(string text)
     {
-        if (text.Length == 0 || _binaryPacket is not null)
+        if (text.Length == 0 || _binary is not null)
         {
             // Nothing may come between a binary packet and its attachments.
             return Stop(DisconnectReason.ParseError);
@@ -295,28 +290,25 @@ internal sealed class EngineConnection
             return true;
         }
 
-        if (_binaryPacket is not { } packet)
+        if (_binary is not { } binary)
         {
             return Stop(DisconnectReason.ParseError);
         }
 
-        _binaryBytes += bytes.Length;
-        if (!_binaryOversized)
+        binary.Bytes += bytes.Length;
+        if (!binary.Oversized)
         {
-            _binaryOversized = _binaryBytes > _options.PacketLimit;
-            (_binaryParts ??= []).Add(bytes);
+            binary.Oversized = binary.Bytes > _options.PacketLimit;
+            binary.Parts.Add(bytes);
         }
 
-        if (--_binaryExpected > 0)
+        if (--binary.Expected > 0)
         {
             return true;
         }
 
-        var parts = _binaryOversized ? null : _binaryParts;
-        var oversized = _binaryOversized;
-        var name = _binaryEventName;
-        (_binaryPacket, _binaryParts, _binaryBytes, _binaryOversized, _binaryEventName) = (null, null, 0, false, null);
-        return oversized ? Oversized(packet, name) : await DispatchAsync(packet, parts);
+        _binary = null;
+        return binary.Oversized ? Oversized(binary.Packet, binary.EventName) : await DispatchAsync(binary.Packet, binary.Parts);
     }
 
     /// <summary>Queues a lone binary message (the bare Engine.IO echo).</summary>
@@ -354,7 +346,7 @@ internal sealed class EngineConnection
             if (count > 0)
             {
                 // Its attachments still come; they are read and dropped.
-                (_binaryPacket, _binaryExpected, _binaryOversized, _binaryEventName) = (head, count, true, name);
+                _binary = new BinaryAssembly(head, count) { Oversized = true, EventName = name };
                 return true;
             }
 
@@ -369,9 +361,7 @@ internal sealed class EngineConnection
 
         if (packet!.Attachments > 0)
         {
-            _binaryPacket = packet;
-            _binaryExpected = packet.Attachments;
-            _binaryBytes = System.Text.Encoding.UTF8.GetByteCount(text);
+            _binary = new BinaryAssembly(packet, packet.Attachments) { Bytes = System.Text.Encoding.UTF8.GetByteCount(text) };
             return true;
         }
 
@@ -652,5 +642,15 @@ internal sealed class EngineConnection
             _pingDue = Deadlines.After(_options.PingInterval);
             Deadlines.Schedule(_ticket, _pingDue);
         }
+    }
+
+    private sealed class BinaryAssembly(SocketIoPacket packet, int expected)
+    {
+        public SocketIoPacket Packet { get; } = packet;
+        public List<byte[]> Parts { get; } = [];
+        public int Expected { get; set; } = expected;
+        public long Bytes { get; set; }
+        public bool Oversized { get; set; }
+        public string? EventName { get; set; }
     }
 }

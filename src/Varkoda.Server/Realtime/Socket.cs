@@ -20,7 +20,9 @@ public sealed class Socket
     private readonly EngineConnection _connection;
     // Guarded by itself: handlers are added on connect and read per event, never contended enough
     // to pay for a concurrent dictionary's buckets and locks on every socket.
-    private readonly Dictionary<string, Func<JsonElement[], IReadOnlyList<byte[]>?, Ack?, Task>[]> _handlers = new(StringComparer.Ordinal);
+    // Each handler is a SocketEventHandler or a SocketBinaryEventHandler, kept as given: a wrapper per handler
+    // would cost every socket an object per event name.
+    private readonly Dictionary<string, Delegate[]> _handlers = new(StringComparer.Ordinal);
     private Action<string?, Ack?>? _oversized;
     // Made on first use: most sockets never wait for an acknowledgement or store an item.
     private ConcurrentDictionary<long, TaskCompletionSource<JsonElement[]>>? _pendingAcks;
@@ -62,14 +64,14 @@ public sealed class Socket
     public void On(string eventName, SocketEventHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        Add(eventName, (args, _, ack) => handler(args, ack));
+        Add(eventName, handler);
     }
 
     /// <summary>Adds a handler that gets the event's binary attachments in place of their placeholders.</summary>
     public void OnWithBinary(string eventName, SocketBinaryEventHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        Add(eventName, (args, attachments, ack) => handler(SocketIoBinary.Resolve(args, attachments), ack));
+        Add(eventName, handler);
     }
 
     /// <summary>
@@ -79,7 +81,7 @@ public sealed class Socket
     /// </summary>
     public void OnOversized(Action<string?, Ack?> handler) => _oversized = handler;
 
-    private void Add(string eventName, Func<JsonElement[], IReadOnlyList<byte[]>?, Ack?, Task> handler)
+    private void Add(string eventName, Delegate handler)
     {
         lock (_handlers)
         {
@@ -168,7 +170,7 @@ public sealed class Socket
 
     internal async Task DispatchAsync(string eventName, JsonElement[] args, long? ackId, IReadOnlyList<byte[]>? attachments)
     {
-        Func<JsonElement[], IReadOnlyList<byte[]>?, Ack?, Task>[]? handlers;
+        Delegate[]? handlers;
         lock (_handlers)
         {
             _handlers.TryGetValue(eventName, out handlers);
@@ -182,7 +184,9 @@ public sealed class Socket
         var ack = ackId is { } id ? CreateAck(id) : null;
         foreach (var handler in handlers)
         {
-            await handler(args, attachments, ack);
+            await (handler is SocketEventHandler plain
+                ? plain(args, ack)
+                : ((SocketBinaryEventHandler)handler)(SocketIoBinary.Resolve(args, attachments), ack));
         }
     }
 

@@ -13,6 +13,7 @@ public sealed class OnlineGame : IDisposable
     public OnlineGame(int startScreen = 1, string apiUrl = "", Action? settings = null)
     {
         Test = new TestGame(install: false);
+        if (Account.CannedService.Serves(apiUrl)) Varkoda.Client.Account.WebClient.UseTransport(Test.Game, Account.CannedService.Transport);
         settings?.Invoke();
         Test.Game.ClaimSingle(new RealtimeChannelFactory(url =>
         {
@@ -40,6 +41,23 @@ public sealed class OnlineGame : IDisposable
     }
 
     public void Frame() => Host.RunFrames(1);
+
+    /// <summary>Runs frames until no web request is in flight and nothing more is posted (replies take real time).</summary>
+    public void Settle(double realLimitSeconds = 20)
+    {
+        var end = DateTime.UtcNow.AddSeconds(realLimitSeconds);
+        var quiet = 0;
+        while (quiet < 3)
+        {
+            while (Varkoda.Client.Account.WebClient.InFlight(Game) > 0 && Game.Dispatcher.Pending == 0)
+            {
+                if (DateTime.UtcNow > end) throw new TimeoutException("a request did not finish");
+                Thread.Sleep(1);
+            }
+            Host.RunFrames(1);
+            quiet = Varkoda.Client.Account.WebClient.InFlight(Game) == 0 && Game.Dispatcher.Pending == 0 ? quiet + 1 : 0;
+        }
+    }
 
     /// <summary>Runs start-up to the title screen; the socket has been polled by then.</summary>
     public OnlineGame Ready()

@@ -74,6 +74,28 @@ public sealed class AdAndPushTests : IDisposable
         Assert.False(Ads.BannerShowing);
     }
 
+    [Theory]
+    [InlineData(MyAdManager.TitleBanner, true, null)]
+    [InlineData(MyAdManager.StartupInterstitial, false, "interstitial")]
+    [InlineData(null, false, null)]
+    public void Only_a_placement_turned_on_by_a_setting_shows_an_ad_by_itself(string? placement, bool banner, string? overlay)
+    {
+        using var t = new TestGame(install: false);
+        t.Platform.Ads = new FixedAds();
+        if (placement is not null) t.Game.Local<MyAdManager.Settings>().Placements.Add(placement);
+        VarkodaApp.Install(t.Game, new AppOptions());
+        t.ToTitle();
+        t.Host.RunFrames(3);
+        var m = t.Game.Single<MyAdManager>()!;
+        Assert.Equal(banner, m.BannerShowing);
+        Assert.Equal(overlay, m.OverlayKind);
+        if (!banner) return;
+        // Off the title screen the banner goes away.
+        t.Game.Screens.Load(2);
+        t.Host.RunFrames(3);
+        Assert.False(m.BannerShowing);
+    }
+
     public enum Outcome { WatchedToTheEnd, ClosedEarly, NotLoaded }
 
     [Theory]

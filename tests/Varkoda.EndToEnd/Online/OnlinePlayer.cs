@@ -55,6 +55,9 @@ public sealed class OnlinePlayer : IDisposable
 
     internal void Frame() => Host.RunFrames(1);
 
+    internal string Describe() =>
+        $"{Account.Name}: screen {Screen}, replies awaited {Socket?.PendingReplies}, requests {WebClient.InFlight(Game)}, socket {(Socket?.IsConnected == true ? "up" : "down")}, clock {Game.Clock.Time:0.0} s";
+
     /// <summary>Runs the world until this client's condition holds.</summary>
     public void Until(Func<bool> condition, string what, double realSeconds = 20) =>
         _world.Until(() => Get(condition), Account.Name + ": " + what, realSeconds);

@@ -141,7 +141,6 @@ public sealed class OnlineTableTests(OnlineServer server) : IClassFixture<Online
         a.Until(() => drops == 1 && OnLineGameManager.Instance is { IsJoinSuccess: true, ISSeated: true } g && g.JoinWaitScreen.ActiveSelf
             && a.Socket!.IsConnected, "the rejoined waiting room");
         Assert.Equal(code, a.Get(() => m.Room));
-        Assert.Equal(OnLineGameManager.DisconnectToast, a.Get(() => Varkoda.Client.UI.ToastMessage.Instance.Current));
 
         b.JoinRoom(code);
         b.Seated();

@@ -119,7 +119,7 @@ public sealed class OnlineWorld : IAsyncDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException("waited in vain: " + what);
+            if (clock.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException("waited in vain: " + what + "; " + Describe());
             Step();
         }
     }
@@ -131,10 +131,13 @@ public sealed class OnlineWorld : IAsyncDisposable
         var clock = Stopwatch.StartNew();
         while (frames > 0)
         {
-            if (clock.Elapsed.TotalSeconds > 60) throw new TimeoutException("a reply never came while time was passing");
+            if (clock.Elapsed.TotalSeconds > 60) throw new TimeoutException("a reply never came while time was passing; " + Describe());
             if (Step()) frames--;
         }
     }
+
+    /// <summary>Where every client stands (for a wait that ended in vain).</summary>
+    public string Describe() => string.Join("; ", Players.Select(p => p.Describe()));
 
     /// <summary>
     /// One step: when no client waits for a reply, every client runs a frame (and this returns true);
