@@ -159,8 +159,12 @@ public sealed partial class PlatformServiceTests : IAsyncLifetime
         Assert.Matches("^[0-9a-f-]{36}$", GameDefaults.PUSHID);
 
         // Signed out, the same Facebook account now signs straight in.
+        var push = g.Platform.Push!;
+        var pushId = push.UserId;
         g.T.Action_LogOut();
         g.Settle();
+        // The installation took a new push id: what is sent to the last player no longer comes here.
+        Until(g, () => push.UserId is not null && push.UserId != pushId && push.Subscribed);
         g.T.Action_FbLogin();
         Until(g, () => g.T.LobbyUI.ActiveSelf);
         Assert.Equal("", g.T.txtFbLoginFalied.Value);

@@ -26,7 +26,7 @@ public sealed partial class TitleScreen
     public PixelImage docs = null!;
     public string oldname = "";
     public Node SettingsUI = null!, ProfileUI = null!, VerifyEmailUI = null!, ChangePasswordUI = null!, ContactUSUI = null!, MyAccountUI = null!;
-    public Toggle TglSound = null!, TglVibration = null!, TglNotification = null!;
+    public Toggle TglSound = null!, TglVibration = null!, TglNotification = null!, TglColourCue = null!;
     public InputField inpVerifyEmail = null!, inpCPOldPws = null!, inpCPNewPws1 = null!, inpCPNewPws2 = null!;
     public Text txtVerifyemailInfo = null!, txtChangePwsinfo = null!, txtContactNo = null!, txtCOntactEmail = null!;
 
@@ -122,7 +122,7 @@ public sealed partial class TitleScreen
     }
 
     public void Action_Profile_Close() { Ui.Tap(); ProfileUI.SetActive(false); }
-    public void Action_MyAccount_Open() { Ui.Tap(); MyAccountUI.SetActive(true); }
+    public void Action_MyAccount_Open() { Ui.Tap(); MyAccountUI.SetActive(true); RefreshAccountNet(); }
     public void Action_MyAccount_Close() { Ui.Tap(); MyAccountUI.SetActive(false); }
 
     public void Action_Email_Veri_Open()
@@ -346,7 +346,11 @@ public sealed partial class TitleScreen
         TglSound.SetIsOnWithoutNotify(SoundManager.SoundStateMusic);
         TglVibration.SetIsOnWithoutNotify(GameDefaults.VIBRATION);
         TglNotification.SetIsOnWithoutNotify(GameDefaults.NOTIFICATION);
+        TglColourCue.SetIsOnWithoutNotify(GameDefaults.COLOURCUE);
     }
+
+    /// <summary>Shapes beside the colours on tokens, yards and seat plates, for players who tell colours apart poorly.</summary>
+    public void ChangeSettings_ColourCue(bool b) => GameDefaults.COLOURCUE = TglColourCue.IsOn;
 
     public void ChangeSettings_Sound(bool b) => SoundManager.SetSoundStateMusic(TglSound.IsOn);
     public void ChangeSettings_Vibration(bool b) => GameDefaults.VIBRATION = TglVibration.IsOn;

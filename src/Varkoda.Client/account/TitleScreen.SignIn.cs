@@ -536,6 +536,8 @@ public sealed partial class TitleScreen
         LobbyUI.SetActive(false);
         Action_Settings_Close();
         GameDefaults.DeleteAll();
+        // The push id was this player's: the next player gets notifications of his own only.
+        PushManager.Instance?.Renew();
         Slide(TitleUI, y: 0, seconds: 0.3f);
         ResetPictures();
         CloseSignedInPanels();

@@ -47,7 +47,11 @@ public sealed partial class TitleScreen
         SetUserMainBalance();
     }
 
-    public void Action_AddWallete_Open() { Ui.Tap(); WalletAddUI.SetActive(true); }
+    public void Action_AddWallete_Open()
+    {
+        Ui.Tap();
+        WhenPaidPlayOpen(() => WalletAddUI.SetActive(true));
+    }
     public void Action_AddWallete_Close() { Ui.Tap(); WalletAddUI.SetActive(false); }
 
     public void Action_Open_WebView(string url)

@@ -35,6 +35,7 @@ public sealed partial class TitleScreenLayout
         BuildLobbyHeader(c, root);
         BuildBell(root);
         BuildSettings(c, root);
+        BuildCare(c, root);
         BuildProfile(c, root);
         BuildContact(c, root);
         BuildMyAccount(c, root);
@@ -209,20 +210,24 @@ public sealed partial class TitleScreenLayout
 
     private void BuildSettings(TitleScreen c, Node root)
     {
-        var (m, p) = AccountUi.Dialog(root, "SettingsUI", 900, 1160, "SETTINGS", c.Action_Settings_Close);
+        var (m, p) = AccountUi.Dialog(root, "SettingsUI", 900, 1560, "SETTINGS", c.Action_Settings_Close);
         c.SettingsUI = m;
-        c.TglSound = Switch(p, "TglSound", "Sound", 380);
-        c.TglVibration = Switch(p, "TglVibration", "Vibration", 240);
-        c.TglNotification = Switch(p, "TglNotification", "Notifications", 100);
+        c.TglSound = Switch(p, "TglSound", "Sound", 580);
+        c.TglVibration = Switch(p, "TglVibration", "Vibration", 445);
+        c.TglNotification = Switch(p, "TglNotification", "Notifications", 310);
+        c.TglColourCue = Switch(p, "TglColourCue", "Colour shapes", 175);
         c.TglSound.AddListener(c.ChangeSettings_Sound);
         c.TglVibration.AddListener(c.ChangeSettings_Vibration);
         c.TglNotification.AddListener(c.ChangeSettings_Notification);
-        Pill(p, "btnProfile", "MY PROFILE", -60, Art.BlueButton, c.Action_Profile_Open, 640, h: 115);
-        c.btnchangepws = Pill(p, "btnchangepws", "CHANGE PASSWORD", -195, Art.GoldButton, c.Action_Open_ChangePws, 640, h: 115);
-        Pill(p, "btnScreenshot", "SAVE SCREENSHOT", -330, Art.GreyButton, c.CaptureSS, 640, h: 115);
-        Pill(p, "btnLogout", "LOG OUT", -465, Art.RedButton, c.Action_LogOut, 640, h: 115);
+        c.TglColourCue.AddListener(c.ChangeSettings_ColourCue);
+        Pill(p, "btnProfile", "MY PROFILE", 30, Art.BlueButton, c.Action_Profile_Open, 640, h: 115);
+        Pill(p, "btnCare", "PLAY RESPONSIBLY", -105, Art.GreenButton, c.Action_Care_Open, 640, h: 115);
+        c.btnchangepws = Pill(p, "btnchangepws", "CHANGE PASSWORD", -240, Art.GoldButton, c.Action_Open_ChangePws, 640, h: 115);
+        Pill(p, "btnScreenshot", "SAVE SCREENSHOT", -375, Art.GreyButton, c.CaptureSS, 640, h: 115);
+        Pill(p, "btnLogout", "LOG OUT", -510, Art.RedButton, c.Action_LogOut, 640, h: 115);
         // Silent sets do not move the knobs: keep them in step whenever the panel shows.
-        m.Add(new SwitchSync { Switches = [c.TglSound, c.TglVibration, c.TglNotification] });
+        m.Add(new SwitchSync { Switches = [c.TglSound, c.TglVibration, c.TglNotification, c.TglColourCue] });
+        Trim(p, 110);
 
         var (cm, cp) = AccountUi.Dialog(root, "ChangePasswordUI", 900, 960, "CHANGE PASSWORD", c.Action_Close_ChangePws);
         c.ChangePasswordUI = cm;
@@ -303,14 +308,15 @@ public sealed partial class TitleScreenLayout
         chips.Add(new Image(Palette.Night, 40));
         c.txtMainBalance.Add(BalanceChip(chips, "Deposit", "DEPOSIT", -215, 0, Deposit, null));
         c.txtWinBalance.Add(BalanceChip(chips, "Winnings", "WINNINGS", 215, 0, Winnings, null));
-        float y = 280;
+        c.txtAccountNet = Line(p, "txtAccountNet", "", 330, 34, Palette.Ink, bold: true);
+        float y = 220;
         Pill(p, "btnAddMoney", "ADD MONEY", y, Art.GreenButton, c.Action_AddWallete_Open, 700, h: 120); y -= 145;
         Pill(p, "btnWithdraw", "WITHDRAW", y, Art.GoldButton, c.Action_Open_Withdrwal, 700, h: 120); y -= 145;
         Pill(p, "btnGames", "GAME HISTORY", y, Art.BlueButton, c.Action_Records_Open, 700, h: 120); y -= 145;
         Pill(p, "btnTrans", "TRANSACTIONS", y, Art.BlueButton, c.Action_MyTrans_Open, 700, h: 120); y -= 145;
         Pill(p, "btnWithdrawals", "WITHDRAWALS", y, Art.BlueButton, c.Action_Withdrwal_Rec_Open, 700, h: 120); y -= 145;
         Pill(p, "btnReferrals", "MY REFERRALS", y, Art.BlueButton, c.Action_Refral_Open, 700, h: 120);
-        Trim(p, 150);
+        Trim(p, 30);
     }
 
     private void BuildWallet(TitleScreen c, Node root)
@@ -590,6 +596,7 @@ public sealed partial class TitleScreenLayout
         Action? open = name switch
         {
             "SettingsUI" => c.Action_Settings_Open,
+            "CareUI" => c.Action_Care_Open,
             "ProfileUI" => c.Action_Profile_Open,
             "ContactUSUI" => c.Action_Open_ContacUs,
             "MyAccountUI" => c.Action_MyAccount_Open,

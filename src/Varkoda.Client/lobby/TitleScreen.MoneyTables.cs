@@ -75,7 +75,7 @@ public sealed partial class TitleScreen
     {
         Ui.Tap();
         if (!ISDeveloperMode && GameDefaults.APIURL.Length > 0) CheckGameVersion();
-        Open(PlayWithMoneyUI);
+        WhenPaidPlayOpen(() => Open(PlayWithMoneyUI));
     }
 
     public void Action_Close_Random_Money()
@@ -115,7 +115,7 @@ public sealed partial class TitleScreen
     {
         Ui.Tap();
         if (GameDefaults.APIURL.Length > 0) CheckGameVersion();
-        Open(PrivateRoomUI);
+        WhenPaidPlayOpen(() => Open(PrivateRoomUI));
     }
 
     public void Action_Private_Close()

@@ -13,6 +13,7 @@ public sealed partial class OnlineScreen : Screen
     {
         yield return 0.2f;
         Manager = OnlineMatchLayout.Build(Root);
+        Root.AddChild("PaidPlayReminder").Add(new PaidPlayReminder());
         yield return 1f;
     }
 }

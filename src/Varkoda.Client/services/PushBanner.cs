@@ -73,6 +73,15 @@ public sealed class PushBanner : Component
         PushManager.HandleNotificationOpened(new PushOpenedResult(n, actionId));
     }
 
+    /// <summary>Takes every notification off the screen and out of the queue.</summary>
+    public void Clear()
+    {
+        _waiting.Clear();
+        _timer?.Stop();
+        Showing = null;
+        _card.SetActive(false);
+    }
+
     private IEnumerator<Wait> HideLater()
     {
         yield return Wait.Seconds(ShowSeconds);

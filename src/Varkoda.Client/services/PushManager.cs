@@ -57,6 +57,13 @@ public sealed class PushManager : KeepAlive<PushManager>
         if (c.UserId is { Length: > 0 } id) GameDefaults.PUSHID = id;
     }
 
+    /// <summary>After a sign-out this installation takes a new push id, so the last player's notifications stay away.</summary>
+    public void Renew()
+    {
+        PushBanner.Instance.Clear();
+        Client?.Renew();
+    }
+
     /// <summary>The installation's push id as the client reports it now; null until registration is complete.</summary>
     public string? GetPushID() => Client?.UserId;
 

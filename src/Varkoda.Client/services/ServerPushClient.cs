@@ -28,6 +28,7 @@ public sealed class ServerPushClient : IPushClient, IDisposable
     private volatile string? _userId;
     private volatile bool _subscribed;
     private int _started;
+    private CancellationTokenSource? _stream;
 
     /// <param name="load">Reads the stored push id and key; called by <see cref="Start"/> on its caller's thread.</param>
     /// <param name="save">Stores a new push id and key; called from the network thread.</param>
@@ -77,6 +78,8 @@ public sealed class ServerPushClient : IPushClient, IDisposable
                 // Unreachable or garbled: wait and try again, as a phone's push client does.
             }
             _subscribed = false;
+            // A renewal registers again at once.
+            if (_userId is null) pause = TimeSpan.FromMilliseconds(100);
             try { await Task.Delay(pause, ct); } catch (OperationCanceledException) { return; }
             pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(30).Ticks));
         }
@@ -111,6 +114,7 @@ public sealed class ServerPushClient : IPushClient, IDisposable
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
         using var silence = CancellationTokenSource.CreateLinkedTokenSource(ct);
         silence.CancelAfter(SilenceLimit);
+        Volatile.Write(ref _stream, silence);
         using var reply = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, silence.Token);
         if (reply.StatusCode == HttpStatusCode.Unauthorized)
         {
@@ -196,6 +200,18 @@ public sealed class ServerPushClient : IPushClient, IDisposable
                 // Not acknowledged: it comes again on the next connection, where it is recognised and skipped.
             }
         });
+    }
+
+    public void Renew()
+    {
+        _userId = null;
+        _key = "";
+        (_storedId, _storedKey) = ("", "");
+        _save("", "");
+        Interlocked.Exchange(ref _lastDelivered, 0);
+        // The open stream belongs to the old identity: end it, and the loop registers anew.
+        try { Volatile.Read(ref _stream)?.Cancel(); }
+        catch (ObjectDisposedException) { }
     }
 
     public void Stop() => _stop.Cancel();

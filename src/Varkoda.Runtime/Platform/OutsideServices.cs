@@ -57,6 +57,8 @@ public interface IPushClient
     void Start(string appId, Action<PushNotification> received);
     /// <summary>Tells the service the notification was shown, so it is not delivered again.</summary>
     void Acknowledge(long id);
+    /// <summary>Drops this installation's identity and registers a new one (a sign-out: what was meant for the last player stays away).</summary>
+    void Renew();
     void Stop();
 }
 

@@ -22,6 +22,8 @@ public static class AdminTool
           demo PLAYER_NUMBER              give a player the demo history (payments, four games, winnings)
           push PLAYER_NUMBER|all TEXT [--title T] [--field KEY=VALUE]... [--button ID=LABEL]...
                                           send a push notification (kept until the game connects)
+          care PLAYER_NUMBER              a player's deposit limits, breaks and last 30 days' net result
+          care PLAYER_NUMBER lift breaks|limits|all   end a cool-off or self-exclusion, clear the limits
         """;
 
     public static (string? DataDir, string[] Remaining) TakeDataOption(string[] args)
@@ -93,6 +95,8 @@ public static class AdminTool
                 var (sum, bad) = await store.CheckLedgerAsync();
                 await o.WriteLineAsync($"Sum of all accounts: {sum}. Mismatches: {(bad.Count == 0 ? "none" : string.Join(", ", bad))}.");
                 return sum == 0 && bad.Count == 0 ? 0 : 1;
+            case ["care", var carePlayer, .. var lift]:
+                return await CareAdmin.RunAsync(store, dir, carePlayer, lift, o);
             case ["push", var target, var text, .. var more] when text.Length > 0:
                 var sent = Platform.PushAdmin.Send(dir, target, text, more);
                 await o.WriteLineAsync(sent.Message);

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Options;
 using Varkoda.Server.Accounts;
 using Varkoda.Server.Hosting;
 using Varkoda.Server.Wallet;
+using Varkoda.Server.Wallet.Care;
 
 namespace Varkoda.Server.Api;
 
@@ -25,11 +26,14 @@ internal static partial class PaymentPage
 
     private static bool TestMode(PaymentOptions o) => string.Equals(o.Mode, "test", StringComparison.OrdinalIgnoreCase);
 
-    private static async Task<IResult> Show(string numericId, AccountService accounts, TestPaymentKeys keys, IOptions<VarkodaOptions> options)
+    private static async Task<IResult> Show(string numericId, AccountService accounts, TestPaymentKeys keys, IOptions<VarkodaOptions> options,
+        CareService care)
     {
         var o = options.Value.Payments;
         var user = await accounts.FindByNumericIdAsync(numericId);
         if (user is null) return Done(o, "failed", "Unknown player", "This payment link is not valid.");
+        // The player's own limits and breaks, and the region's switch, close the page before any amount is offered.
+        if (await care.DepositRefusalAsync(user.Id, 0) is { } closed) return Done(o, "failed", "Adding money is closed", closed);
         if (!TestMode(o)) return Done(o, "failed", "Payments unavailable", "Adding money is not available at the moment. Nothing was charged.");
         var key = keys.Issue(user.NumericId);
         var amounts = string.Join("", o.Amounts.Where(a => a > 0).Select((a, i) =>
@@ -45,7 +49,7 @@ internal static partial class PaymentPage
     }
 
     private static async Task<IResult> Submit(string numericId, HttpContext ctx, AccountService accounts, IWalletLedger ledger,
-        TestPaymentKeys keys, IOptions<VarkodaOptions> options)
+        TestPaymentKeys keys, IOptions<VarkodaOptions> options, CareService care)
     {
         var o = options.Value.Payments;
         var form = await Http.FormAsync(ctx);
@@ -69,7 +73,14 @@ internal static partial class PaymentPage
                 : Done(o, "failed", "Payment form already used", "This payment form was already used. Nothing more was charged.");
         }
         if (outcome != "pay") return Done(o, "failed", "Payment failed", "Unknown choice. No money was added.");
-        var result = await ledger.CreditAsync(user.Id, Money.FromUnits(amount), CreditKind.Payment, false, reference, "Test payment");
+        LedgerResult result;
+        // Checked and credited under the player's deposit lock: two payments cannot both slip under one limit.
+        using (await care.LockDepositsAsync(user.Id))
+        {
+            if (await care.DepositRefusalAsync(user.Id, Money.FromUnits(amount)) is { } refused)
+                return Done(o, "failed", "Over your limit", refused);
+            result = await ledger.CreditAsync(user.Id, Money.FromUnits(amount), CreditKind.Payment, false, reference, "Test payment");
+        }
         return result.Ok
             ? Done(o, "sucess", "Payment successful", $"{amount} has been added to your deposit balance.")
             : Done(o, "failed", "Payment failed", "This payment could not be completed. No money was added.");

@@ -11,7 +11,8 @@ internal static partial class PlatformEndpoints
     public static void MapPush(this IEndpointRouteBuilder app)
     {
         var g = app.MapGroup("/push");
-        g.MapPost("/register", Register);
+        // New installations cost a row each: limited per address like sign-ins.
+        g.MapPost("/register", Register).RequireRateLimiting(RateLimits.SignIn);
         g.MapPost("/ack", Ack);
         g.MapGet("/stream", Stream);
     }

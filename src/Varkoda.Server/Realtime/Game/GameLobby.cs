@@ -32,6 +32,11 @@ internal sealed class GameLobby
 
     private int _opened;
 
+    /// <summary>The player's breaks and the region's switch, asked before every paid seat (none in bare test hosts).</summary>
+    internal Wallet.Care.CareService? Care { get; init; }
+
+    private JsonObject? PaidPlayRefusal(long userId) => Care?.PaidPlayRefusal(userId) is { } no ? Refuse(no) : null;
+
     public GameLobby(SocketIoServer server, TableRegistry registry, SessionService sessions, GameContext ctx,
         GameOptions options, string publicUrl, Task ready)
     {
@@ -153,6 +158,7 @@ internal sealed class GameLobby
         if (await CheckToken(p!, a) is { } bad) return bad;
         if (!TrySize(a, out int size)) return Refuse(GameTexts.InvalidSize);
         if (!TryFee(a, out int fee)) return Refuse(GameTexts.InvalidFee);
+        if (PaidPlayRefusal(p!.UserId) is { } closed) return closed;
         if (_registry.TableOf(p!.UserId) is not null) return Refuse(GameTexts.OtherTable);
         var balance = await _ledger.GetBalanceAsync(p.UserId);
         if (balance.TotalMinor < Money.FromUnits(fee)) return Refuse(GameTexts.ShortToCreate);
@@ -168,6 +174,7 @@ internal sealed class GameLobby
         if (await CheckToken(p!, a) is { } bad) return bad;
         if (!TrySize(a, out int size)) return Refuse(GameTexts.InvalidSize);
         if (!TryFee(a, out int fee)) return Refuse(GameTexts.InvalidFee);
+        if (PaidPlayRefusal(p!.UserId) is { } closed) return closed;
         if (_registry.TableOf(p!.UserId) is not null) return Refuse(GameTexts.OtherTable);
         // A claimed seat is only lost when its table closes in between (its waiting time ran out): try another.
         var skip = new HashSet<TableHost>();
@@ -186,6 +193,7 @@ internal sealed class GameLobby
     {
         if (await CheckToken(p!, a) is { } bad) return bad;
         var room = Field(a, "room") ?? "";
+        if (PaidPlayRefusal(p!.UserId) is { } closed) return closed;
         if (!p!.TryRoomCode(_clock.GetUtcNow(), _options.RoomTriesPerMinute)) return Refuse(GameTexts.TooManyTries);
         // Codes of public tables are not for joining: they are matched by fee and size only.
         if (_registry.Find(room) is not { IsPrivate: true } host) return Refuse(GameTexts.RoomNotFound);

@@ -1,0 +1,22 @@
+using Microsoft.Extensions.Options;
+using Varkoda.Server.Hosting;
+
+namespace Varkoda.Server.Wallet.Care;
+
+/// <summary>Limits and breaks for paid play, and the deployment's paid-play switch.</summary>
+public static class CareRegistration
+{
+    public static WebApplicationBuilder AddCare(this WebApplicationBuilder builder)
+    {
+        var s = builder.Services;
+        s.AddCheckedOptions<CareOptions>(o => o.Problem(), VarkodaOptions.Section + ":Care");
+        s.AddSingleton(sp =>
+        {
+            var store = new CareStore(sp.GetRequiredService<IOptions<VarkodaOptions>>().Value.DataDirectory);
+            store.Initialize();
+            return store;
+        });
+        s.AddSingleton<CareService>();
+        return builder;
+    }
+}
