@@ -157,7 +157,7 @@ public sealed partial class TitleScreen
 
     private void SetServerTime(string? text)
     {
-        // A reply that lands after this screen was unloaded (the player went on to a table) has no clock to run.
+        // The reply may come after the title screen was left for a match.
         if (Node.IsDestroyed) return;
         if (text is null || !long.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var ms)) return;
         if (ms > 253402300799999L) return; // past the calendar's end: not a time

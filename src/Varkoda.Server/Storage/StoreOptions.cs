@@ -15,6 +15,12 @@ public sealed class StoreOptions
     /// <summary>The PostgreSQL connection string (Npgsql's form); with a password, set it from the environment, not a file.</summary>
     public string ConnectionString { get; set; } = "";
 
+    /// <summary>
+    /// This server's name among the nodes sharing a PostgreSQL store, the same across its restarts (required there):
+    /// a node settles at its start only the open tables it ran itself, never another node's running ones.
+    /// </summary>
+    public string Node { get; set; } = "";
+
     public bool IsPostgres => string.Equals(Provider, Postgres, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>What is wrong with these settings, or null when they can be used. Never repeats the connection string.</summary>
@@ -25,6 +31,8 @@ public sealed class StoreOptions
         if (!IsPostgres) return null;
         if (string.IsNullOrWhiteSpace(ConnectionString))
             return "Store:ConnectionString must name the PostgreSQL database when Store:Provider is \"postgres\".";
+        if (string.IsNullOrWhiteSpace(Node) || Node.Length > 64 || !Node.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+            return "Store:Node must name this server (letters, digits, '-', '_' or '.', at most 64) when Store:Provider is \"postgres\".";
         try
         {
             var b = new NpgsqlConnectionStringBuilder(ConnectionString);

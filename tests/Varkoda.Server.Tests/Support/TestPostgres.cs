@@ -145,6 +145,7 @@ public class PostgresServerFixture : ServerFixture
     {
         if (!Available) return false;
         config["Store:Provider"] = "postgres";
+        config["Store:Node"] = "test-node";
         config["Store:ConnectionString"] = await TestPostgres.NewDatabaseAsync();
         return true;
     }
