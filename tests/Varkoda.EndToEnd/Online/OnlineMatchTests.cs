@@ -29,7 +29,13 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         foreach (var c in list)
         {
             c.OpenPublicTable(players, fee);
-            _t.RunUntil(() => c.Match is { IsJoinSuccess: true }, 20);
+            try { _t.RunUntil(() => c.Match is { IsJoinSuccess: true }, 20); }
+            catch (TimeoutException e)
+            {
+                var m = c.Match;
+                throw new TimeoutException($"{c.Name} not seated: screen {c.Game.Screens.ActiveScreenNumber}, sent [{string.Join(" ", c.Channel?.Outbox.Select(o => o.Event) ?? [])}], " +
+                    $"failed panel '{m?.txtJoinfaliedInfo.Value}', toast '{c.Game.Single<Varkoda.Client.UI.ToastMessage>()?.Current}', in flight {c.Channel?.InFlight}", e);
+            }
         }
         _t.RunUntil(() => list.All(c => c.Match is { ISGameStarted: true }), 10);
         return (list, list[0].M.Room);
