@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using Varkoda.Server.Accounts;
@@ -13,14 +14,17 @@ internal static class Http
     // Reply records' names are written as the client reads them: "otp_verified", "created_at".
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
 
-    public static IResult Send(Reply reply, int httpStatus = StatusCodes.Status200OK) =>
-        Results.Json(reply, Json, statusCode: httpStatus);
+    public static IResult Send(Reply reply, int httpStatus = StatusCodes.Status200OK) => new JsonReply(reply, httpStatus);
 
     private const string FormProblemKey = "varkoda.form-problem";
 
     /// <summary>The form of a url-encoded or multipart post; anything else reads as an empty form. A form that
     /// cannot be read also reads as empty, and <see cref="FormProblem"/> says why.</summary>
-    public static async Task<IFormCollection> FormAsync(HttpContext ctx)
+    public static ValueTask<IFormCollection> FormAsync(HttpContext ctx) =>
+        // Read once: the binding of the signed-in player and the service's filter both ask.
+        ctx.Features.Get<IFormFeature>()?.Form is { } read ? new(read) : new(ReadFormAsync(ctx));
+
+    private static async Task<IFormCollection> ReadFormAsync(HttpContext ctx)
     {
         if (!ctx.Request.HasFormContentType) return FormCollection.Empty;
         try { return await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
