@@ -25,12 +25,23 @@ public sealed class SessionService(IAccountStore store, [FromKeyedServices(Varko
         IsWellFormed(token) ? Live(await store.FindSignedInAsync(Secrets.Hash(token))) : null;
 
     /// <summary><see cref="ResolveSignedInAsync(string?)"/> and one stored setting, read together.</summary>
-    public async Task<(SignedInRecord? SignedIn, string? Setting)> ResolveSignedInAsync(string? token, string settingKey)
+    public ValueTask<(SignedInRecord? SignedIn, string? Setting)> ResolveSignedInAsync(string? token, string settingKey)
     {
-        if (!IsWellFormed(token)) return (null, await store.GetSettingAsync(settingKey));
-        var (found, setting) = await store.FindSignedInWithSettingAsync(Secrets.Hash(token), settingKey);
-        return (Live(found), setting);
+        if (!IsWellFormed(token)) return SettingOnly(settingKey);
+        // Answered at once by a store that reads synchronously, with nothing allocated for the wait.
+        var read = store.FindSignedInWithSettingAsync(Secrets.Hash(token), settingKey);
+        if (!read.IsCompletedSuccessfully) return Later(read);
+        var (found, setting) = read.Result;
+        return new((Live(found), setting));
+
+        async ValueTask<(SignedInRecord?, string?)> Later(ValueTask<(SignedInRecord? SignedIn, string? Setting)> pending)
+        {
+            var (found, setting) = await pending;
+            return (Live(found), setting);
+        }
     }
+
+    private async ValueTask<(SignedInRecord?, string?)> SettingOnly(string settingKey) => (null, await store.GetSettingAsync(settingKey));
 
     private static bool IsWellFormed([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? token) => !string.IsNullOrEmpty(token) && token.Length <= 200;
 

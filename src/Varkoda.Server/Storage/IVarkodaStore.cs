@@ -31,7 +31,7 @@ public interface IAccountStore
     /// <see cref="FindSignedInAsync"/> and one setting (the maintenance switch every request checks) in one read; a
     /// store that can answer both in one statement overrides this.
     /// </summary>
-    async Task<(SignedInRecord? SignedIn, string? Setting)> FindSignedInWithSettingAsync(string tokenHash, string settingKey) =>
+    async ValueTask<(SignedInRecord? SignedIn, string? Setting)> FindSignedInWithSettingAsync(string tokenHash, string settingKey) =>
         (await FindSignedInAsync(tokenHash), await GetSettingAsync(settingKey));
     Task RevokeSessionAsync(string tokenHash, long at);
     Task RevokeUserSessionsAsync(long userId, string? exceptTokenHash, long at);

@@ -26,8 +26,8 @@ public sealed partial class SqliteStore
 
     public Task<SignedInRecord?> FindSignedInAsync(string tokenHash) => Task.FromResult(WithReader(tokenHash, "", static (r, h, _) => r.Read(h, "").SignedIn));
 
-    public Task<(SignedInRecord? SignedIn, string? Setting)> FindSignedInWithSettingAsync(string tokenHash, string settingKey) =>
-        Task.FromResult(WithReader(tokenHash, settingKey, static (r, h, k) => r.Read(h, k)));
+    public ValueTask<(SignedInRecord? SignedIn, string? Setting)> FindSignedInWithSettingAsync(string tokenHash, string settingKey) =>
+        new(WithReader(tokenHash, settingKey, static (r, h, k) => r.Read(h, k)));
 
     // The state goes in as arguments, so the hot path builds no closure.
     private T WithReader<T, TA, TB>(TA a, TB b, Func<SignedInReader, TA, TB, T> read)
