@@ -12,6 +12,9 @@ restarts it on the same data folder, lets the bots come back, and checks the mon
     bench/run-bots-load.py --seats 4 --steps 2500 --paces human   # 10,000 connections
     bench/run-bots-load.py --chaos --kills 10 --chaos-tables 200
     bench/run-bots-load.py --self-check                      # a small chaos run (two kills) that must come out clean
+
+On a machine shared with other work, DOTNET_gcServer=0 in front runs the server with the workstation collector
+too (the bots always use it): the server collector's pauses grow long when its threads wait for cores.
 """
 import argparse
 import json
@@ -70,6 +73,9 @@ class Server:
             "Varkoda__RateLimits__SignInPerMinute": "1000000",
             "Varkoda__RateLimits__CodeSendPerTenMinutes": "1000000",
             "Varkoda__RateLimits__CodeCheckPerMinute": "1000000",
+            # 10,000 bot connections and more from one address (the descriptor limit here is 20,000).
+            "Varkoda__Limits__MaxConnections": "16000",
+            "Varkoda__Limits__MaxConnectionsPerAddress": "0",
             "Logging__LogLevel__Default": "Warning",
             "Logging__LogLevel__Microsoft.Hosting.Lifetime": "Information",
         })
@@ -175,8 +181,8 @@ def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, 
         return parts[0], running[0][2]
     merged = {"seconds": max(p["seconds"] for p in parts), "acks": {}, "errors": {}, "refusals": {}}
     for key in ("matches_completed", "matches_aborted", "removed", "events_per_second", "disconnects", "rejoins",
-                "connect_failures", "funded", "peak_playing", "bots"):
-        merged[key] = sum(p[key] for p in parts)
+                "connect_failures", "funded", "peak_playing", "bots", "teardown_unanswered"):
+        merged[key] = sum(p.get(key, 0) for p in parts)
     for p in parts:
         for kind, a in p["acks"].items():
             m = merged["acks"].setdefault(kind, {"count": 0, "p50_ms": 0, "p99_ms": 0, "max_ms": 0})
@@ -199,6 +205,17 @@ def load_steps(opts, work):
     accounts = os.path.join(work, "accounts.tsv")
     rows = []
     try:
+        if opts.payments:
+            # The payment page first, on the fresh server: 64 clients submitting one after another.
+            report = os.path.join(work, "payments.json")
+            subprocess.run(["dotnet", BOTS_DLL, "--server", server.url, "--bots", "64", "--payments", str(opts.payments),
+                            "--accounts", os.path.join(work, "payers.tsv"), "--report", report, "--quiet"],
+                           stdout=subprocess.DEVNULL, check=False)
+            with open(report) as f:
+                paid = json.load(f)
+            a = paid["acks"].get("payment page submit", {})
+            print(f"payment page: {paid['funded']} credits by 64 clients in {paid['seconds']:.1f} s = {paid['events_per_second']:.0f}/s, "
+                  f"submit p50 {a.get('p50_ms', 0):.1f} ms, p99 {a.get('p99_ms', 0):.1f} ms, max {a.get('max_ms', 0):.1f} ms", flush=True)
         for pace in opts.paces:
             think = opts.think if pace == "human" else 0
             for tables in opts.steps:
@@ -216,7 +233,9 @@ def load_steps(opts, work):
                 acks = report["acks"]
                 errors = sum(report["errors"].values())
                 refusals = sum(report["refusals"].values())
-                worst = max((a["p99_ms"] for a in acks.values()), default=0)
+                # The bots' own teardown (all get up at once) is not part of the play.
+                played = {k: a for k, a in acks.items() if not k.endswith("(end of the run)")}
+                worst = max((a["p99_ms"] for a in played.values()), default=0)
                 finish = acks.get("move_made (finish)", {})
                 cores = sampler.server_cpu / max(elapsed, 1)
                 row = {
@@ -224,7 +243,7 @@ def load_steps(opts, work):
                     "matches_per_min": report["matches_completed"] / max(report["seconds"] / 60, 1e-9),
                     "matches": report["matches_completed"],
                     "p50": acks.get("move_made", {}).get("p50_ms", 0), "p99": worst,
-                    "worst_kind": max(acks, key=lambda k: acks[k]["p99_ms"]) if acks else "",
+                    "worst_kind": max(played, key=lambda k: played[k]["p99_ms"]) if played else "",
                     "join_p99": acks.get("join", {}).get("p99_ms", 0),
                     "finish_p99": finish.get("p99_ms", 0), "finish_max": finish.get("max_ms", 0),
                     "move_p99": acks.get("move_made", {}).get("p99_ms", 0),
@@ -237,6 +256,7 @@ def load_steps(opts, work):
                     "bots_cores": sampler.bots_cpu / max(elapsed, 1), "bots_rss_mb": sampler.bots_peak_rss / 2**20,
                     "errors": errors, "refusals": refusals, "error_kinds": report["errors"], "refusal_kinds": report["refusals"],
                     "disconnects": report["disconnects"], "connect_failures": report["connect_failures"],
+                    "teardown_unanswered": report.get("teardown_unanswered", 0),
                 }
                 broke = []
                 if errors:
@@ -370,6 +390,7 @@ def main():
     p.add_argument("--drain", type=float, default=20, help="time for matches in progress to end after a step")
     p.add_argument("--ramp", type=int, default=250, help="bots started per second")
     p.add_argument("--port", type=int, default=5500)
+    p.add_argument("--payments", type=int, default=50, help="payment page submits per client (64 clients) before the steps; 0 = none")
     p.add_argument("--bot-procs", type=int, default=1, help="bot processes to split the bots over")
     p.add_argument("--work", default=os.path.join("/tmp", os.environ.get("USER", "bench"), "bots-load"))
     p.add_argument("--chaos", action="store_true", help="the fault run instead of the load steps")

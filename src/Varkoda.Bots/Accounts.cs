@@ -133,6 +133,22 @@ internal sealed partial class AccountClient(HttpClient http, Uri api, RunStats s
         return await RefreshAsync(account, ct);
     }
 
+    /// <summary>One submit of the payment page (the page read first for its key), timed from the submit to its answer.</summary>
+    public async Task<TimeSpan?> PayOnceAsync(BotAccount account, int rupees, CancellationToken ct)
+    {
+        var page = new Uri(api, "testtxn/" + account.NumericId);
+        using var shown = await http.GetAsync(page, ct);
+        var key = KeyField().Match(await shown.Content.ReadAsStringAsync(ct));
+        if (!key.Success) return null;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        using var paid = await http.PostAsync(page, new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["key"] = key.Groups[1].Value, ["amount"] = rupees.ToString(CultureInfo.InvariantCulture), ["outcome"] = "pay",
+        }), ct);
+        await paid.Content.ReadAsStringAsync(ct);
+        return paid.IsSuccessStatusCode ? System.Diagnostics.Stopwatch.GetElapsedTime(start) : null;
+    }
+
     private static void Read(BotAccount account, JsonElement data)
     {
         if (data.TryGetProperty("token", out var t) && t.GetString() is { Length: > 0 } token) account.Token = token;

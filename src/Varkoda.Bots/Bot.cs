@@ -55,13 +55,23 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
         {
             while (!stop.IsCancellationRequested && !Draining && (plan.Matches == 0 || _matches < plan.Matches))
             {
-                if (!_connected && !await ConnectAsync(stop)) continue;
-                var seated = await SeatAsync(stop);
-                if (seated is null) continue;
-                var outcome = await PlayAsync(seated.Value, stop);
-                if (outcome == Outcome.Ended) _matches++;
-                // A private room closes with its match: there is nothing to sit down at again.
-                if (plan.Room.Length > 0 && outcome is Outcome.Ended or Outcome.Aborted) break;
+                try
+                {
+                    if (!_connected && !await ConnectAsync(stop)) continue;
+                    var seated = await SeatAsync(stop);
+                    if (seated is null) continue;
+                    var outcome = await PlayAsync(seated.Value, stop);
+                    if (outcome == Outcome.Ended) _matches++;
+                    // A private room closes with its match: there is nothing to sit down at again.
+                    if (plan.Room.Length > 0 && outcome is Outcome.Ended or Outcome.Aborted) break;
+                }
+                catch (Exception e) when (e is not OperationCanceledException || !stop.IsCancellationRequested)
+                {
+                    // Something unexpected (a connection torn down under a call): counted, then a fresh start after a pause.
+                    stats.Error("bot: " + e.GetType().Name);
+                    await CloseAsync();
+                    await PauseAsync(stop);
+                }
             }
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested) { }
@@ -169,7 +179,7 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
     }
 
     /// <summary>Emits an event and waits for its reply; the time to the reply is counted under <paramref name="kind"/>.</summary>
-    private async Task<JsonElement?> AskAsync(string ev, object payload, CancellationToken stop, string? kind = null)
+    private async Task<JsonElement?> AskAsync(string ev, object payload, CancellationToken stop, string? kind = null, bool teardown = false)
     {
         var io = _io;
         if (io is null || !io.Connected) return null;
@@ -193,7 +203,9 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
         if (done != reply.Task)
         {
             stop.ThrowIfCancellationRequested();
-            if (_io == io && io.Connected) stats.Error($"no reply to \"{ev}\" in {plan.AckTimeout.TotalSeconds:0} s");
+            // At the end of a run every bot gets up at once: a reply missing then is counted apart from the run's errors.
+            if (teardown) Interlocked.Increment(ref stats.TeardownUnanswered);
+            else if (_io == io && io.Connected) stats.Error($"no reply to \"{ev}\" in {plan.AckTimeout.TotalSeconds:0} s");
             return null;
         }
         var r = reply.Task.Result;
@@ -416,7 +428,7 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
     private async Task LeaveWaitingTableAsync()
     {
         if (!_seated || _room.Length == 0 || _io is not { Connected: true }) return;
-        try { await AskAsync("leaveTable", new { token = account.Token, room = _room }, CancellationToken.None); }
+        try { await AskAsync("leaveTable", new { token = account.Token, room = _room }, CancellationToken.None, "leaveTable (end of the run)", teardown: true); }
         catch (Exception) { }
     }
 

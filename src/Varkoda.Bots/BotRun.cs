@@ -35,6 +35,8 @@ internal sealed record RunReport
     [JsonPropertyName("disconnects")] public long Disconnects { get; init; }
     [JsonPropertyName("rejoins")] public long Rejoins { get; init; }
     [JsonPropertyName("connect_failures")] public long ConnectFailures { get; init; }
+    /// <summary>"leaveTable" at the end of the run (every bot at once) that got no reply in time.</summary>
+    [JsonPropertyName("teardown_unanswered")] public long TeardownUnanswered { get; init; }
     [JsonPropertyName("funded")] public long Funded { get; init; }
     [JsonPropertyName("peak_playing")] public long PeakPlaying { get; init; }
     [JsonPropertyName("ledger")] public LedgerReport? Ledger { get; init; }
@@ -123,8 +125,46 @@ internal static class BotRun
             Disconnects = Interlocked.Read(ref stats.Disconnects),
             Rejoins = Interlocked.Read(ref stats.Rejoins),
             ConnectFailures = Interlocked.Read(ref stats.ConnectFailures),
+            TeardownUnanswered = Interlocked.Read(ref stats.TeardownUnanswered),
             Funded = Interlocked.Read(ref stats.Funded),
             PeakPlaying = peak,
+            Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckSettledAsync(dir, TimeSpan.FromSeconds(15)) : null,
+        };
+    }
+
+    /// <summary>
+    /// The payment page under load: every bot submits it <paramref name="each"/> times, one after another, all
+    /// bots at once; the time of each submit is counted under "payment page submit".
+    /// </summary>
+    public static async Task<RunReport> PaymentsAsync(RunOptions o, RunStats stats, int each, Action<string>? progress, CancellationToken stop)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Math.Max(o.Bots, 1) }) { Timeout = TimeSpan.FromSeconds(60) };
+        var api = new Uri(o.Plan.Server.ToString().TrimEnd('/') + "/");
+        var client = new AccountClient(http, api, stats);
+        var accounts = await PrepareAccountsAsync(o, client, stats, progress, stop);
+        progress?.Invoke($"{accounts.Count} clients submit the payment page {each} times each");
+        var clock = Stopwatch.StartNew();
+        long failed = 0;
+        await Task.WhenAll(accounts.Select(a => Task.Run(async () =>
+        {
+            for (int i = 0; i < each && !stop.IsCancellationRequested; i++)
+            {
+                if (await client.PayOnceAsync(a, 10, stop) is { } t)
+                {
+                    stats.Ack("payment page submit", t);
+                    Interlocked.Increment(ref stats.Funded);
+                }
+                else Interlocked.Increment(ref failed);
+            }
+        }, stop)));
+        var seconds = clock.Elapsed.TotalSeconds;
+        if (failed > 0) stats.Error($"{failed} payment page submits failed");
+        return new RunReport
+        {
+            Bots = accounts.Count, Seconds = seconds, Funded = Interlocked.Read(ref stats.Funded),
+            EventsPerSecond = Interlocked.Read(ref stats.Funded) / Math.Max(seconds, 0.001),
+            Acks = stats.Acks.ToDictionary(k => k.Key, k => new AckFigures(k.Value.Count, k.Value.Percentile(0.50), k.Value.Percentile(0.99), k.Value.MaxMs)),
+            Errors = new(stats.Errors), Refusals = new(stats.Refusals),
             Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckSettledAsync(dir, TimeSpan.FromSeconds(15)) : null,
         };
     }

@@ -55,6 +55,9 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         [CommandOption("--quiet"), Description("No progress line, only the summary")]
         public bool Quiet { get; init; }
 
+        [CommandOption("--payments <N>"), Description("Instead of playing: each bot submits the test payment page N times (credits per second, submit p50/p99)")]
+        public int Payments { get; init; }
+
         [CommandOption("--check-only"), Description("Only check the ledger of --data (no bots); status 3 when it is not clean")]
         public bool CheckOnly { get; init; }
 
@@ -72,6 +75,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             return ValidationResult.Success();
         }
     }
+
 
     public override async Task<int> ExecuteAsync(CommandContext context, Settings s, CancellationToken cancellationToken)
     {
@@ -120,6 +124,14 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         AnsiConsole.MarkupLine($"[bold]Varkoda bots[/]: {s.Bots} at {Markup.Escape(server.ToString())}, " +
                                (options.Plan.Room.Length > 0 ? $"room {options.Plan.Room}" : $"{s.Seats}-seat tables at fee {s.Fee}") +
                                (s.Think > 0 ? $", thinking {s.Think:0.##} s" : ", full speed"));
+        if (s.Payments > 0)
+        {
+            var paid = await BotRun.PaymentsAsync(options, stats, s.Payments, Progress, stop.Token);
+            AnsiConsole.MarkupLine($"payment page: {paid.Funded} credits in {paid.Seconds:0.0} s = [bold]{paid.EventsPerSecond:0}[/] a second with {paid.Bots} clients");
+            Print(paid);
+            if (s.Report is { } pf) await File.WriteAllTextAsync(pf, JsonSerializer.Serialize(paid, Indented), CancellationToken.None);
+            return paid.Ledger is { Clean: false } ? 3 : 0;
+        }
         var report = await BotRun.RunAsync(options, stats, Progress, stop.Token);
         if (live) Console.WriteLine();
         Print(report);

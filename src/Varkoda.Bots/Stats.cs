@@ -51,7 +51,7 @@ internal sealed class RunStats
     public readonly ConcurrentDictionary<string, Latency> Acks = new(StringComparer.Ordinal);
     public readonly ConcurrentDictionary<string, int> Refusals = new(StringComparer.Ordinal);
     public readonly ConcurrentDictionary<string, int> Errors = new(StringComparer.Ordinal);
-    public long EventsIn, EventsOut, MatchesCompleted, MatchesAborted, Removed, Disconnects, Rejoins, ConnectFailures, Connected, Seated, Playing;
+    public long EventsIn, EventsOut, MatchesCompleted, MatchesAborted, Removed, Disconnects, Rejoins, ConnectFailures, TeardownUnanswered, Connected, Seated, Playing;
     public long PrizeMinor, FeesMinor, Funded;
 
     private readonly ConcurrentDictionary<string, byte> _ended = new(StringComparer.Ordinal);

@@ -42,6 +42,7 @@ public static class MatchScreenLayout
     /// </summary>
     public static void BuildShared(Node root, Node controllerNode, MatchBoard board, MatchActions actions)
     {
+        BoardArt.ShapeCue = ShapeCueSetting();
         board.SetChild = controllerNode.Add(new SetChild());
         board.HintManager = controllerNode.Add(new HintManager());
         controllerNode.Add(new BackKeyWatcher { OnBack = actions.OpenExit });
@@ -76,6 +77,13 @@ public static class MatchScreenLayout
         var w = r.Width * 0.2f;
         c.Line(m + new Vector2(w, -w), m + new Vector2(-w * 0.6f, 0), 9, Rgba.White);
         c.Line(m + new Vector2(-w * 0.6f, 0), m + new Vector2(w, w), 9, Rgba.White);
+    }
+
+    // The settings store may be absent (headless simulators): then the board draws without shapes.
+    private static bool ShapeCueSetting()
+    {
+        try { return GameDefaults.COLOURCUE; }
+        catch (InvalidOperationException) { return false; }
     }
 
     public static PlayerColor ColourArt(int c)

@@ -41,7 +41,7 @@ public static class VarkodaServer
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
-            Args = settings.Args,
+            Args = StoreOptions.MapArgs(settings.Args),
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = settings.Development ? Environments.Development : null,
         });
@@ -56,8 +56,11 @@ public static class VarkodaServer
             .PostConfigure(o => o.DataDirectory = Path.GetFullPath(o.DataDirectory));
         // Our own clock, apart from the framework's, so tests can move it without stalling Kestrel's timers.
         s.AddKeyedSingleton(ClockKey, TimeProvider.System);
+        s.AddCheckedOptions<StoreOptions>(o => o.Problem(), StoreOptions.Section);
         s.AddSingleton(sp => new SqliteStore(Path.Combine(Options(sp).DataDirectory, "varkoda.db")));
-        s.AddSingleton<IVarkodaStore>(sp => sp.GetRequiredService<SqliteStore>());
+        s.AddSingleton<IVarkodaStore>(sp => sp.GetRequiredService<IOptions<StoreOptions>>().Value is { IsPostgres: true } store
+            ? new PostgresStore(store.ConnectionString)
+            : sp.GetRequiredService<SqliteStore>());
         s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<IVarkodaStore>());
         s.AddSingleton<ILedgerStore>(sp => sp.GetRequiredService<IVarkodaStore>());
         s.AddSingleton<IHistoryStore>(sp => sp.GetRequiredService<IVarkodaStore>());
@@ -98,8 +101,9 @@ public static class VarkodaServer
         var dataDir = options.DataDirectory;
         PrivateFiles.Folder(dataDir);
         // SQLite gives its -wal and -shm files the database file's mode.
+        var onSqlite = !app.Services.GetRequiredService<IOptions<StoreOptions>>().Value.IsPostgres;
         foreach (var name in new[] { "varkoda.db", "varkoda.db-wal", "varkoda.db-shm" })
-            if (name == "varkoda.db" || File.Exists(Path.Combine(dataDir, name))) PrivateFiles.FileAt(Path.Combine(dataDir, name));
+            if (onSqlite && (name == "varkoda.db" || File.Exists(Path.Combine(dataDir, name)))) PrivateFiles.FileAt(Path.Combine(dataDir, name));
         if (Directory.Exists(Path.Combine(dataDir, "pictures"))) PrivateFiles.Folder(Path.Combine(dataDir, "pictures"));
         await app.Services.GetRequiredService<IVarkodaStore>().InitializeAsync(ct);
         app.UseRateLimiter();

@@ -29,6 +29,9 @@ public class ServerFixture : IAsyncLifetime
 
     protected virtual bool Development => true;
 
+    /// <summary>Asynchronous set-up of a derived fixture; false leaves the server unstarted (its tests skip).</summary>
+    protected virtual Task<bool> PrepareAsync(IDictionary<string, string?> config) => Task.FromResult(true);
+
     public async Task InitializeAsync()
     {
         var settings = new ServerSettings { DataDirectory = DataDirectory, Development = Development };
@@ -40,6 +43,7 @@ public class ServerFixture : IAsyncLifetime
         settings.Configuration["Varkoda:RateLimits:CodeSendPerTenMinutes"] = "1000";
         settings.Configuration["Varkoda:RateLimits:CodeCheckPerMinute"] = "1000";
         Configure(settings.Configuration);
+        if (!await PrepareAsync(settings.Configuration)) return;
         settings.ConfigureBuilder = b =>
         {
             b.Services.AddKeyedSingleton<TimeProvider>(VarkodaServer.ClockKey, Clock);
@@ -51,6 +55,7 @@ public class ServerFixture : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        if (Server is null) return;
         Http.Dispose();
         await Server.StopAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -3,7 +3,16 @@ using Varkoda.Server.Wallet;
 
 namespace Varkoda.Server.Tests.Wallet;
 
-public sealed class LedgerTests(ServerFixture f) : IClassFixture<ServerFixture>
+public sealed class LedgerTests(ServerFixture f) : LedgerSuite(f), IClassFixture<ServerFixture>;
+
+public sealed class PostgresLedgerTests : LedgerSuite, IClassFixture<PostgresServerFixture>
+{
+    // Skipped, and said so, where PostgreSQL is not installed.
+    public PostgresLedgerTests(PostgresServerFixture f) : base(f) => Skip.IfNot(f.Available, TestPostgres.SkipReason);
+}
+
+/// <summary>The ledger's cases, run on every store the server can use.</summary>
+public abstract class LedgerSuite(ServerFixture f)
 {
     private async Task<Player> Funded(long depositMinor, long winningsMinor)
     {
@@ -20,7 +29,7 @@ public sealed class LedgerTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Empty(mismatched);
     }
 
-    [Theory]
+    [SkippableTheory]
     // deposit, winnings, fee -> taken from deposit, from winnings
     [InlineData(5000, 5000, 3000, 3000, 0)]
     [InlineData(1000, 5000, 3000, 1000, 2000)]
@@ -39,7 +48,7 @@ public sealed class LedgerTests(ServerFixture f) : IClassFixture<ServerFixture>
         await AssertLedgerBalanced();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_group_of_steps_moves_all_or_nothing_with_its_journal_row()
     {
         var (rich, poor) = (await Funded(5000, 0), await Funded(1000, 0));
@@ -59,7 +68,7 @@ public sealed class LedgerTests(ServerFixture f) : IClassFixture<ServerFixture>
         await AssertLedgerBalanced();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Hold_fails_when_both_balances_together_are_short()
     {
         var p = await Funded(1000, 999);
@@ -68,7 +77,7 @@ public sealed class LedgerTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Equal(new WalletBalance(1000, 999), await f.Balance(p));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_game_captures_fees_pays_prize_and_commission_exactly_once()
     {
         var a = await Funded(5000, 0);
@@ -110,7 +119,7 @@ public sealed class LedgerTests(ServerFixture f) : IClassFixture<ServerFixture>
             fee.GetProperty("txn_main_amount").GetInt32(), fee.GetProperty("txn_win_amount").GetInt32()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_holds_cannot_spend_the_same_money_twice()
     {
         var p = await Funded(5000, 0);
@@ -121,7 +130,36 @@ public sealed class LedgerTests(ServerFixture f) : IClassFixture<ServerFixture>
         await AssertLedgerBalanced();
     }
 
-    [Theory]
+    [SkippableFact]
+    public async Task Concurrent_matches_settle_once_each_and_the_ledger_balances_after_every_round()
+    {
+        var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Funded(3000, 0)));
+        for (var round = 0; round < 3; round++)
+        {
+            // Four tables of two at once; every step is also sent twice at the same moment, as a retry would be.
+            var games = Enumerable.Range(0, 4).Select(t => (Game: $"cm-{Guid.NewGuid():N}", A: players[2 * t], B: players[2 * t + 1])).ToList();
+            await Task.WhenAll(games.SelectMany(g => new[] { g.A, g.B }.SelectMany(p => Enumerable.Repeat(0, 2).Select(async _ =>
+            {
+                var hold = $"{g.Game}:{p.UserId}";
+                await f.Ledger.HoldEntryFeeAsync(p.UserId, 1000, g.Game, hold);
+                await f.Ledger.CaptureHoldAsync(hold);
+            }))));
+            var paid = await Task.WhenAll(games.SelectMany(g => Enumerable.Repeat(g, 3)).Select(g =>
+                f.Ledger.PayPrizeAsync(g.A.UserId, 1800, g.Game, g.Game + ":prize")));
+            Assert.Equal(4, paid.Count(r => r.Ok && !r.Replayed));
+            Assert.All(paid, r => Assert.True(r.Ok));
+            await Task.WhenAll(games.Select(g => f.Ledger.TakeCommissionAsync(g.Game, 200, g.Game + ":fee")));
+            await AssertLedgerBalanced();
+        }
+        // Every round each first player paid 1000 and won 1800; each second player paid 1000.
+        foreach (var (p, i) in players.Select((p, i) => (p, i)))
+        {
+            var b = await f.Balance(p);
+            Assert.Equal(i % 2 == 0 ? 3000 - 3 * 1000 + 3 * 1800 : 0, b.DepositMinor + b.WinningsMinor);
+        }
+    }
+
+    [SkippableTheory]
     [InlineData(0)]
     [InlineData(-100)]
     public async Task Zero_or_negative_amounts_are_refused(long amount)

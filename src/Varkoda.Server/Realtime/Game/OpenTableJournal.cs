@@ -20,11 +20,13 @@ internal sealed class OpenTableRecord
     [JsonPropertyName("commission_minor")] public long CommissionMinor { get; set; }
     [JsonPropertyName("ranks")] public Dictionary<long, int> Ranks { get; set; } = [];
     [JsonPropertyName("history_done")] public bool HistoryDone { get; set; }
+    /// <summary>The server that runs the table (Store:Node); only it settles the row at its next start. Empty on one machine.</summary>
+    [JsonPropertyName("node")] public string Node { get; set; } = "";
 
     public OpenTableRecord Clone() => new()
     {
         Id = Id, Room = Room, FeeMinor = FeeMinor, Holds = new(Holds), Ended = Ended, PrizesMinor = new(PrizesMinor),
-        CommissionMinor = CommissionMinor, Ranks = new(Ranks), HistoryDone = HistoryDone,
+        CommissionMinor = CommissionMinor, Ranks = new(Ranks), HistoryDone = HistoryDone, Node = Node,
     };
 }
 
@@ -33,10 +35,15 @@ internal sealed class OpenTableRecord
 /// step it records (<see cref="Write"/> goes with <see cref="IWalletLedger.ApplyAsync"/>), so the row and
 /// the ledger never disagree; the next start settles every row left.
 /// </summary>
-internal sealed class OpenTableJournal(IVarkodaStore store)
+internal sealed class OpenTableJournal(IVarkodaStore store, string node = "")
 {
+    /// <summary>This server's name among those sharing the store; its tables' rows carry it.</summary>
+    public string Node => node;
+
+    /// <summary>The rows of this server's tables: another node's running tables are not ours to settle.</summary>
     public async Task<IReadOnlyList<OpenTableRecord>> LoadAsync() =>
-        (await store.ListOpenTablesAsync()).Select(r => JsonSerializer.Deserialize<OpenTableRecord>(r.Record)!).ToArray();
+        (await store.ListOpenTablesAsync()).Select(r => JsonSerializer.Deserialize<OpenTableRecord>(r.Record)!)
+            .Where(r => r.Node == node).ToArray();
 
     public static JournalWrite Write(OpenTableRecord record) => new(record.Id, JsonSerializer.Serialize(record));
 

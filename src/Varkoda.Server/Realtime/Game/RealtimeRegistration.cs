@@ -31,7 +31,7 @@ public static class RealtimeRegistration
         s.AddSingleton(sp => sp.GetRequiredService<IOptions<GameOptions>>().Value);
         s.AddSingleton<ITableDiceFactory, ProvableDiceFactory>();
         s.AddSingleton<PlayerDirectory>();
-        s.AddSingleton(sp => new OpenTableJournal(sp.GetRequiredService<IVarkodaStore>()));
+        s.AddSingleton(sp => new OpenTableJournal(sp.GetRequiredService<IVarkodaStore>(), sp.GetRequiredService<IOptions<StoreOptions>>().Value.Node));
         s.AddSingleton(sp => new GameContext(
             sp.GetRequiredService<IWalletLedger>(), sp.GetRequiredService<AccountService>(), sp.GetRequiredService<OpenTableJournal>(),
             sp.GetRequiredService<PlayerDirectory>(), sp.GetRequiredKeyedService<TimeProvider>(VarkodaServer.ClockKey),

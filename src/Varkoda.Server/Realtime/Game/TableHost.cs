@@ -67,7 +67,7 @@ internal sealed class TableHost
         _ctx = ctx;
         _registry = registry;
         _timer = ctx.Clock.CreateTimer(_ => _ = TickAsync(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        _record = new OpenTableRecord { Id = table.Id, Room = table.Room, FeeMinor = FeeMinor };
+        _record = NewRecord();
         Snapshot();
         Reschedule();
     }
@@ -370,7 +370,7 @@ internal sealed class TableHost
         foreach (var socket in _ctx.Directory.SocketsOf(uid)) socket.Emit(ev, payload);
     }
 
-    private OpenTableRecord NewRecord() => new() { Id = Table.Id, Room = Room, FeeMinor = FeeMinor };
+    private OpenTableRecord NewRecord() => new() { Id = Table.Id, Room = Room, FeeMinor = FeeMinor, Node = _ctx.Journal.Node };
 
     internal static string PrizeRef(string tableId, string userKey) => $"{tableId}:prize:{userKey}";
     internal static string CommissionRef(string tableId) => $"{tableId}:commission";
