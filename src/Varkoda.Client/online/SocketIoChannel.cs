@@ -54,6 +54,14 @@ public sealed class SocketIoChannel : IRealtimeChannel
     }
 
     public bool Connected => !_closed && _link is { Released: false } l && l.Io.Connected;
+
+    // Completed (and replaced) at each connect and drop of the socket.
+    private TaskCompletionSource _changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes at the next connect or drop of the socket; tests wait on it instead of polling <see cref="Connected"/>.</summary>
+    internal Task NextChange => Volatile.Read(ref _changed).Task;
+
+    private void Changed() => Interlocked.Exchange(ref _changed, new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
     public int ConnectionSerial => Volatile.Read(ref _serial);
     public string Id => _link?.Io.Id ?? "";
 
@@ -122,7 +130,9 @@ public sealed class SocketIoChannel : IRealtimeChannel
             if (link.Released) return;
             Interlocked.Increment(ref _serial);
             up.TrySetResult();
+            Changed();
         };
+        io.OnDisconnected += (_, _) => Changed();
         io.OnAny((name, response) =>
         {
             if (link.Released) return;
@@ -271,6 +281,7 @@ public sealed class SocketIoChannel : IRealtimeChannel
             link = _link;
             _link = null;
         }
+        Changed();
         if (link is not null) Closing = Release(link);
     }
 
