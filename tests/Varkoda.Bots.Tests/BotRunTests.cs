@@ -27,7 +27,6 @@ public sealed class BotServer : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Server.StopAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(DataDirectory, true); } catch (IOException) { }
     }
 

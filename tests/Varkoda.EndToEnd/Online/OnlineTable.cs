@@ -167,7 +167,6 @@ public sealed class OnlineTable : IAsyncDisposable
             catch (Exception e) { failures.Add(e); }
         }
         await Server.StopAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_data, true); } catch (IOException) { }
         if (failures.Count > 0) throw new AggregateException(failures);
     }

@@ -91,6 +91,10 @@ public sealed class CareService(CareStore store, ILedgerStore ledger, IHistorySt
         return null;
     }
 
+    /// <summary>Whether a payment under this reference was already credited (its repeat moves nothing, so no limit stops it).</summary>
+    public async Task<bool> IsCreditedAsync(long userId, string reference) =>
+        (await ledger.ListWalletTxnsAsync(userId)).Any(t => t.Reference == "credit:" + reference && t.Status == "S");
+
     public async Task<CareStatus> StatusAsync(long userId)
     {
         var since = Now - (long)TimeSpan.FromDays(30).TotalMilliseconds;
