@@ -89,17 +89,27 @@ public sealed class ChannelChurnTests : IAsyncLifetime
         Assert.Empty(_faults);
     }
 
-    [Fact]
-    public async Task A_server_that_goes_away_while_clients_reconnect_ends_no_close()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_server_that_goes_away_ends_no_close(bool closeWithTheDrop)
     {
-        var channels = Enumerable.Range(0, 4).Select(_ => NewChannel()).ToArray();
+        var channels = Enumerable.Range(0, 8).Select(_ => NewChannel()).ToArray();
         foreach (var c in channels) c.Open();
         await Until(() => channels.All(c => c.Connected), "every client to connect");
-        foreach (var c in channels) await c.InterruptAsync();
-        await _server.StopAsync();
-        // The watches now try again against nothing; some closes land in the middle of an attempt.
-        await Until(() => channels.All(c => !c.Connected), "every client to see the server gone");
-        foreach (var c in channels) await CloseAsync(c);
+        if (closeWithTheDrop)
+        {
+            // The drop and the release at the same moment: what ended the test host when the library reconnected by itself.
+            await Task.WhenAll(channels.Select(c => Task.Run(() => CloseAsync(c))).Append(_server.StopAsync()));
+        }
+        else
+        {
+            foreach (var c in channels) await c.InterruptAsync();
+            await _server.StopAsync();
+            // The watches now try again against nothing; some closes land in the middle of an attempt.
+            await Until(() => channels.All(c => !c.Connected), "every client to see the server gone");
+            foreach (var c in channels) await CloseAsync(c);
+        }
         Assert.Empty(_faults);
     }
 
