@@ -59,7 +59,7 @@ public static class VarkodaServer
         s.AddCheckedOptions<StoreOptions>(o => o.Problem(), StoreOptions.Section);
         s.AddSingleton(sp => new SqliteStore(Path.Combine(Options(sp).DataDirectory, "varkoda.db")));
         s.AddSingleton<IVarkodaStore>(sp => sp.GetRequiredService<IOptions<StoreOptions>>().Value is { IsPostgres: true } store
-            ? new PostgresStore(store.ConnectionString)
+            ? store.OpenPostgres()
             : sp.GetRequiredService<SqliteStore>());
         s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<IVarkodaStore>());
         s.AddSingleton<ILedgerStore>(sp => sp.GetRequiredService<IVarkodaStore>());
