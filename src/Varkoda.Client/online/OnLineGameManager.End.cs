@@ -182,14 +182,15 @@ public sealed partial class OnLineGameManager
             resultCard.LocalPosition -= new Vector2(0, ExtrasGrowth / 2);
             resultCard.Size += new Vector2(0, ExtrasGrowth);
             var buttons = band - 175;
-            home.LocalPosition = new Vector2(-200, buttons - resultCard.LocalPosition.Y);
+            home.LocalPosition = new Vector2(-185, buttons - resultCard.LocalPosition.Y);
+            home.Size = new Vector2(340, home.Size.Y);
 
             Ui.Box(panel, "ResultExtras", 0, band, 760, 180, Palette.CardTint, 30);
             var row = Ui.Node(panel, "DiceCheck", 0, band + 42, 760, 90);
             _diceLines.Add(Ui.Label(row, "txtDiceCheck", "", -110, 0, 500, 86, 34, Palette.Green, bold: true));
             Ui.Button(row, "DiceDetails", "DETAILS", 255, 0, 210, 78, Art.GreyButton, Action_DiceDetails_Open, 32, Palette.Ink);
             _balanceLines.Add(Ui.Label(panel, "txtBalance", "", 0, band - 45, 720, 56, 34, Palette.Ink));
-            Ui.Button(panel, "ShareResult", "SHARE", 200, buttons, 360, 120, Art.GoldButton, OnShareButtonClick, 46, Palette.Ink);
+            Ui.Button(panel, "ShareResult", "SHARE", 185, buttons, 340, 120, Art.GoldButton, OnShareButtonClick, 46, Palette.Ink);
         }
 
         var details = Ui.Modal(WinLoss.Node, "DiceDetailsUI", 0.8f);

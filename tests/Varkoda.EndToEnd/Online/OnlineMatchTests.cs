@@ -128,7 +128,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             // A relay may still be on its way: let it land, then look again.
             _t.WaitQuiet();
             foreach (var c in players) c.Host.RunFrames(1);
-            Thread.Sleep(2);
         }
         Assert.Fail(last);
     }
