@@ -173,8 +173,9 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
         var io = _io;
         _io = null;
         if (io is null) return;
+        // The client library can throw from a connection it is still tearing down; the bot starts afresh either way.
         try { await io.DisconnectAsync().WaitAsync(TimeSpan.FromSeconds(2)); } catch (Exception) { }
-        io.Dispose();
+        try { io.Dispose(); } catch (Exception) { }
         while (_inbox.Reader.TryRead(out _)) { }
     }
 
