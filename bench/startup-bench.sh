@@ -2,6 +2,7 @@
 # Start-up, side by side: a bare Raylib-cs window of the game's size and flags (bench/Varkoda.StartupBench)
 # and the game, alternately, from process start to the first frame drawn (the title screen for the
 # game, with the embedded server and a fresh profile). Prints every run, the medians and the ratio.
+# The game is published as it ships (dotnet publish -r linux-x64); the bare window is a plain build.
 #   bench/startup-bench.sh [ROUNDS]         (default 7; runs under its own Xvfb display)
 # BASE=REV adds the game of that revision to every round (before and after, side by side).
 # Needs xvfb (installed from the system's packages when missing).
@@ -11,13 +12,15 @@ rounds=${1:-7}
 command -v Xvfb >/dev/null || { apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb >/dev/null; }
 work=$(mktemp -d "${TMPDIR:-/tmp}/startup-bench.XXXXXX")
 dotnet build bench/Varkoda.StartupBench -c Release -nologo -v quiet -o "$work/bare" >/dev/null
-dotnet build src/Varkoda.Desktop -c Release -nologo -v quiet -o "$work/game" >/dev/null
+# The game as it ships: published for this platform (precompiled where its project says so).
+publish_game() { dotnet publish "$1" -c Release -r linux-x64 --self-contained false -nologo -v quiet -o "$2" >/dev/null; }
+publish_game src/Varkoda.Desktop "$work/game"
 base=${BASE:-}
 if [ -n "$base" ]; then
   git worktree add --detach -q "$work/base-src" "$base"
   # A revision from before the probe gets it patched into its copy, so both are timed alike.
   host="$work/base-src/src/Varkoda.Desktop/Hosting/DesktopHost.cs"
-  grep -q VARKODA_STARTUP_PROBE "$host" || python3 - "$host" <<'PY'
+  grep -rq VARKODA_STARTUP_PROBE "$work/base-src/src/Varkoda.Desktop" --include=*.cs || python3 - "$host" <<'PY'
 import sys
 p = sys.argv[1]
 s = open(p).read()
@@ -29,7 +32,7 @@ s = s.replace(end, "            Raylib.EndDrawing();\n"
     "            if (done)", 1)
 open(p, "w").write(s)
 PY
-  dotnet build "$work/base-src/src/Varkoda.Desktop" -c Release -nologo -v quiet -o "$work/base" >/dev/null
+  publish_game "$work/base-src/src/Varkoda.Desktop" "$work/base"
 fi
 
 display=:$(( 90 + RANDOM % 400 ))

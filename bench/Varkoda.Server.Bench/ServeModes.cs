@@ -15,6 +15,7 @@ internal static class ServeModes
     {
         var url = $"http://127.0.0.1:{port}";
         await using var stop = new Stopper(seconds);
+        using var profile = AllocProfile.Start();
         if (mode == "bare")
         {
             // The yardstick: what Kestrel and minimal APIs cost with no work behind them.
@@ -26,6 +27,7 @@ internal static class ServeModes
             await app.StartAsync();
             Console.WriteLine("ready");
             await stop.Wait();
+            profile?.Report();
             await app.StopAsync();
             return 0;
         }
@@ -55,6 +57,7 @@ internal static class ServeModes
                 var before = GC.GetTotalAllocatedBytes(precise: true);
                 Console.WriteLine("ready");
                 await stop.Wait();
+                profile?.Report();
                 // What the load cost in allocations, for bytes per request (the script divides).
                 Console.WriteLine("allocated " + (GC.GetTotalAllocatedBytes(precise: true) - before).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 await server.StopAsync();

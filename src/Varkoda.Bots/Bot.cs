@@ -38,6 +38,7 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
     private readonly Channel<(string Event, JsonElement Data)> _inbox = Channel.CreateUnbounded<(string, JsonElement)>(
         new UnboundedChannelOptions { SingleReader = true });
     private SocketIOClient.SocketIO? _io;
+    private Task _connecting = Task.CompletedTask;
     private bool _connected, _seated, _playing, _atTable;
     private string _room = "";
     private int _position = -1;
@@ -111,9 +112,12 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
                 _inbox.Writer.TryWrite(("__disconnected", default));
             };
             _io = io;
+            _connecting = io.ConnectAsync();
+            _ = _connecting.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+                TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             try
             {
-                await io.ConnectAsync().WaitAsync(TimeSpan.FromSeconds(25), stop);
+                await _connecting.WaitAsync(TimeSpan.FromSeconds(25), stop);
                 if (io.Connected)
                 {
                     var joined = await AskAsync("join", new { token = account.Token }, stop);
@@ -173,7 +177,9 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
         var io = _io;
         _io = null;
         if (io is null) return;
-        // The client library can throw from a connection it is still tearing down; the bot starts afresh either way.
+        // Disposed only once its connect has ended (bounded by the client's ConnectionTimeout): a client
+        // disposed mid-connect connects anyway and leaves its socket open, and its Dispose can throw.
+        try { await _connecting.WaitAsync(TimeSpan.FromSeconds(25)); } catch (Exception) { }
         try { await io.DisconnectAsync().WaitAsync(TimeSpan.FromSeconds(2)); } catch (Exception) { }
         try { io.Dispose(); } catch (Exception) { }
         while (_inbox.Reader.TryRead(out _)) { }

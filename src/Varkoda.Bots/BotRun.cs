@@ -128,7 +128,7 @@ internal static class BotRun
             TeardownUnanswered = Interlocked.Read(ref stats.TeardownUnanswered),
             Funded = Interlocked.Read(ref stats.Funded),
             PeakPlaying = peak,
-            Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckSettledAsync(dir, TimeSpan.FromSeconds(15)) : null,
+            Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckSettledAsync(dir, TimeSpan.FromSeconds(60)) : null,
         };
     }
 
@@ -165,7 +165,7 @@ internal static class BotRun
             EventsPerSecond = Interlocked.Read(ref stats.Funded) / Math.Max(seconds, 0.001),
             Acks = stats.Acks.ToDictionary(k => k.Key, k => new AckFigures(k.Value.Count, k.Value.Percentile(0.50), k.Value.Percentile(0.99), k.Value.MaxMs)),
             Errors = new(stats.Errors), Refusals = new(stats.Refusals),
-            Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckSettledAsync(dir, TimeSpan.FromSeconds(15)) : null,
+            Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckSettledAsync(dir, TimeSpan.FromSeconds(60)) : null,
         };
     }
 

@@ -89,6 +89,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
             remove => inner.EventReceived -= value;
         }
 
+        public event Action<Exception>? Faulted
+        {
+            add => inner.Faulted += value;
+            remove => inner.Faulted -= value;
+        }
+
         public void Open()
         {
             if (server._start.IsCompletedSuccessfully) { inner.Open(); return; }

@@ -76,6 +76,8 @@ public static class Program
         var store = new FileSettingsStore(Path.Combine(folder, "prefs.json"));
         var game = new Game(platform, store);
         game.Failure += e => Console.Error.WriteLine("varkoda: " + e);
+        CrashReport.Install(folder, store, Console.Error);
+        if (CrashReport.TakeNotice(folder) is { } notice) game.Dispatcher.Post(() => ToastMessage.Instance.showToastOnUiThread(notice));
 
         IAsyncDisposable? server = null;
         try

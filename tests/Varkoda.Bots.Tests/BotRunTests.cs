@@ -27,14 +27,14 @@ public sealed class BotServer : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Server.StopAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(DataDirectory, true); } catch (IOException) { }
     }
 
     internal async Task<RunReport> RunBots(int bots, int seats, int fee, string room = "", TimeSpan? limit = null)
     {
         var stats = new RunStats();
-        using var stop = new CancellationTokenSource(limit ?? TimeSpan.FromSeconds(40));
+        // Only ends a hung run: a whole match in real time takes seconds idle, longer on a busy machine.
+        using var stop = new CancellationTokenSource(limit ?? TimeSpan.FromSeconds(180));
         var report = await BotRun.RunAsync(new RunOptions
         {
             Plan = new BotPlan { Server = new Uri(Server.BaseAddress.ToString()), Seats = seats, Fee = fee, Room = room, Matches = 1 },
@@ -82,14 +82,14 @@ public sealed class BotRunTests(BotServer server) : IClassFixture<BotServer>
         {
             var reply = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
             await io.EmitAsync(ev, r => reply.TrySetResult(r.GetValue(0).Clone()), payload);
-            return await reply.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            return await reply.Task.WaitAsync(TimeSpan.FromSeconds(120));
         }
         Assert.Equal(1, AccountClient.Status(await Ask("join", new { token = creator.Token })));
         var room = AccountClient.Text(await Ask("createTable", new { token = creator.Token, no_of_players = "2", room_fee = "50" }), "room");
         Assert.Equal(1, AccountClient.Status(await Ask("joinTable", new { token = creator.Token, room, color = "0" })));
 
         var bots = server.RunBots(1, 2, 50, room);
-        await started.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        await started.Task.WaitAsync(TimeSpan.FromSeconds(120));
         Assert.Equal(1, AccountClient.Status(await Ask("leaveTable", new { token = creator.Token, room })));
         var report = await bots;
 

@@ -17,6 +17,8 @@ public class GameDefaultsTests
         Assert.Equal("", GameDefaults.USERNAME);
         Assert.Equal(0, GameDefaults.TOTALMATCH);
         Assert.Equal(1, GameDefaults.GetPlainInt("SoundStateMusic", 1));
+        Assert.False(GameDefaults.COLOURCUE);
+        Assert.Equal(Varkoda.Rules.ComputerLevel.Normal, GameDefaults.COMPUTERLEVEL);
     }
 
     [Fact]
@@ -30,12 +32,16 @@ public class GameDefaultsTests
             GameDefaults.WINAMOUNT = 0.1f;
             GameDefaults.USERNAME = "asha";
             GameDefaults.VIBRATION = true;
+            GameDefaults.COLOURCUE = true;
+            GameDefaults.COMPUTERLEVEL = Varkoda.Rules.ComputerLevel.Easy;
         }
         using var again = new TestGame(install: false, store: new FileSettingsStore(path), folder: folder);
         Assert.Equal(125.5f, GameDefaults.WALLET);
         Assert.Equal(0.1f, GameDefaults.WINAMOUNT);
         Assert.Equal("asha", GameDefaults.USERNAME);
         Assert.True(GameDefaults.VIBRATION);
+        Assert.True(GameDefaults.COLOURCUE);
+        Assert.Equal(Varkoda.Rules.ComputerLevel.Easy, GameDefaults.COMPUTERLEVEL);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Varkoda.Client.Tests;
 /// <summary>A fresh game on the manual clock with its own settings folder.</summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(bool install = true, string deviceId = "device-a", MemorySettingsStore? store = null, string? folder = null)
+    public TestGame(bool install = true, string deviceId = "device-a", MemorySettingsStore? store = null, string? folder = null, float frameStep = 1f / 60f)
     {
         _ownsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("varkoda-test").FullName;
@@ -20,7 +20,7 @@ public sealed class TestGame : IDisposable
             DataFolder = Folder,
             Device = new FixedDeviceInfo { DeviceUniqueIdentifier = deviceId },
         };
-        Host = new HeadlessHost(new Game(Platform, Store));
+        Host = new HeadlessHost(new Game(Platform, Store), frameStep);
         PlayerPrefsX.Bind(Host.Game, Store, Folder, deviceId);
         if (install) VarkodaApp.Install(Game, new AppOptions());
     }

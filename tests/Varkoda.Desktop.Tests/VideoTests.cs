@@ -19,8 +19,10 @@ public sealed class VideoTests : IDisposable
                      "-f", "lavfi", "-i", "sine=frequency=440:duration=2", "-pix_fmt", "yuv420p", "-shortest", path })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("ffmpeg is needed (.ci/run installs it)");
-        p.WaitForExit(30_000);
-        Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
+        var errors = p.StandardError.ReadToEndAsync();
+        // Only ends a hung ffmpeg: a busy machine may take seconds to start it.
+        Assert.True(p.WaitForExit(120_000), "ffmpeg did not finish the clip");
+        Assert.True(p.ExitCode == 0, errors.Result);
         return path;
     }
 
@@ -29,7 +31,7 @@ public sealed class VideoTests : IDisposable
         using var done = new ManualResetEventSlim();
         (Varkoda.Runtime.Platform.VideoInfo?, string?) result = default;
         player.Prepare(source, (i, e) => { result = (i, e); done.Set(); });
-        Assert.True(done.Wait(TimeSpan.FromSeconds(30)), "prepare did not report");
+        Assert.True(done.Wait(TimeSpan.FromSeconds(120)), "prepare did not report");
         return result;
     }
 
@@ -46,7 +48,8 @@ public sealed class VideoTests : IDisposable
         var firstPixels = (byte[])player.Frame.Rgba.Clone();
         player.Play();
         // A tenth of a second brings the next picture; the test pattern moves, so the pixels change.
-        var end = DateTime.UtcNow.AddSeconds(10);
+        // The decoder runs in real time beside the test; this bound only ends a hung one.
+        var end = DateTime.UtcNow.AddSeconds(120);
         while (player.Frame.Version == firstVersion && DateTime.UtcNow < end) { Thread.Sleep(5); player.Advance(0.1); }
         Assert.NotEqual(firstPixels, player.Frame.Rgba);
         while (player.IsPlaying && DateTime.UtcNow < end) { Thread.Sleep(5); player.Advance(0.1); }

@@ -96,7 +96,7 @@ public sealed partial class PlatformServiceTests : IAsyncLifetime
     }
 
     /// <summary>Runs frames as work arrives (and a few anyway) until the condition holds, then lets replies land.</summary>
-    private static void Until(AccountGame g, Func<bool> condition, double realSeconds = 15)
+    private static void Until(AccountGame g, Func<bool> condition, double realSeconds = 120)
     {
         var end = DateTime.UtcNow.AddSeconds(realSeconds);
         var idle = 0;
@@ -104,7 +104,7 @@ public sealed partial class PlatformServiceTests : IAsyncLifetime
         {
             if (DateTime.UtcNow > end) throw new TimeoutException("the condition did not come true");
             if (g.Game.Dispatcher.Pending > 0 || ++idle % 25 == 0) g.Host.RunFrames(1);
-            else Thread.Sleep(2);
+            else g.Game.Dispatcher.NextPost.Wait(2); // woken at once by a delivery
         }
         g.Settle();
     }

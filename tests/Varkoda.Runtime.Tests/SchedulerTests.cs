@@ -54,6 +54,25 @@ public class SchedulerTests
         }, _log);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.5f)] // a long frame: several of the short waits are over within it
+    public void A_chain_of_short_waits_lasts_its_game_time_however_long_the_frames(float frameStep)
+    {
+        var host = new HeadlessHost(new Game(), frameStep);
+        double? ended = null;
+        IEnumerator<Wait> Chain()
+        {
+            for (var i = 0; i < 20; i++) yield return Wait.Seconds(0.05);
+            ended = host.Game.Clock.Time;
+        }
+        host.Game.Scheduler.Start(Chain());
+        host.Advance(3);
+        // One second of waits ends in the frame that reaches one second, not a frame per wait.
+        Assert.NotNull(ended);
+        Assert.InRange(ended!.Value, 1 - 1e-6, 1 + frameStep + 1e-6);
+    }
+
     [Fact]
     public void Stop_by_name_ends_only_that_owners_sequence()
     {

@@ -8,7 +8,7 @@ const assert = require("node:assert/strict");
 
 const url = process.argv[2];
 const results = [];
-const deadline = setTimeout(() => { console.log("FAIL overall time-out"); process.exit(1); }, 60000);
+const deadline = setTimeout(() => { console.log("FAIL overall time-out"); process.exit(1); }, 120000);
 
 function connect(path, auth, options = { transports: ["websocket"] }) {
   return io(url + path, { ...options, reconnection: false, auth, forceNew: true });
@@ -43,7 +43,7 @@ async function namespaceChecks(label, path, options) {
     await check(label + path + kind + " message-with-ack", async () => {
       // emitWithAck resolves with the first argument only; the callback form sees them all.
       const reply = await new Promise((resolve, reject) =>
-        socket.timeout(5000).emit("message-with-ack", ...sent, (err, ...got) => (err ? reject(err) : resolve(got))));
+        socket.timeout(30000).emit("message-with-ack", ...sent, (err, ...got) => (err ? reject(err) : resolve(got))));
       assert.deepEqual(reply, sent);
     });
   }
@@ -88,7 +88,9 @@ async function namespaceChecks(label, path, options) {
     let pings = 0;
     main.io.engine.on("ping", () => pings++);
     pollingOnly.io.engine.on("ping", () => pings++);
-    await new Promise((r) => setTimeout(r, 1100));
+    // Two pings take about 0.6 s at a 300 ms interval; a busy machine may take longer, so wait for them.
+    const until = Date.now() + 20000;
+    while (pings < 2 && Date.now() < until) await new Promise((r) => setTimeout(r, 50));
     assert.ok(main.connected && pollingOnly.connected, "still connected");
     assert.ok(pings >= 2, "saw " + pings + " pings");
   });

@@ -85,18 +85,42 @@ public sealed partial class TitleScreen
             AccountUi.Say(txtCareInfo, "Could not reach the service. Please try again.", ok: false);
             yield break;
         }
-        var root = Json.Parse(r.Text);
+        if (ReadReply(r.Text) is not { } root)
+        {
+            Hud?.HudHideFailed();
+            AccountUi.Say(txtCareInfo, "The service sent an answer the game cannot read. Please try again.", ok: false);
+            yield break;
+        }
         var status = Json.Status(root);
         if (status == 3) { HideLoading(); DeleteSession(); yield break; }
         HideLoading();
-        if (status == 1 && root["data"] is JsonObject data) ShowCare(data);
+        if (status == 1 && root["data"] is JsonObject data)
+        {
+            ShowCare(data);
+            if (endpoint == "deposit_limit") foreach (var field in inpCareLimit) field.Text = "";
+        }
         if (!quiet || status != 1) AccountUi.Say(txtCareInfo, Json.Str(root, "message"), status == 1);
+    }
+
+    // A reply that is not the service's envelope reads as none.
+    private static JsonObject? ReadReply(string text)
+    {
+        try
+        {
+            var root = Json.Parse(text);
+            _ = Json.Status(root);
+            return root;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Fills the panel and the account screen's net line from "care_status" data.</summary>
     public void ShowCare(JsonObject data)
     {
-        var net = decimal.Parse(Json.Str(data, "net_30_days"), NumberStyles.Number, CultureInfo.InvariantCulture);
+        decimal.TryParse(Field(data, "net_30_days"), NumberStyles.Number, CultureInfo.InvariantCulture, out var net);
         var netText = "Your net result, last 30 days: " + (net > 0 ? "+" : net < 0 ? "-" : "") + "Rs. " + Math.Abs(net).ToString(CultureInfo.InvariantCulture);
         txtCareNet.Value = netText;
         txtCareNet.Colour = net < 0 ? AccountUi.InfoRed : AccountUi.InfoGreen;
@@ -104,20 +128,23 @@ public sealed partial class TitleScreen
         if (data["limits"] is JsonArray limits)
             foreach (var l in limits)
             {
-                var i = Array.IndexOf(CarePeriods, Json.Str(l, "period"));
+                var i = Array.IndexOf(CarePeriods, Field(l, "period"));
                 if (i < 0) continue;
-                var limit = Json.Str(l, "limit");
-                var pending = Json.Str(l, "pending");
-                var used = Json.Str(l, "used");
+                var limit = Field(l, "limit");
+                var pending = Field(l, "pending");
+                var used = Field(l, "used");
                 var text = limit.Length == 0 ? $"{CarePeriodNames[i]}: no limit" : $"{CarePeriodNames[i]}: Rs. {limit}, used Rs. {used}";
                 if (pending.Length > 0)
-                    text += "\n" + (pending == "none" ? "ends" : "rises to Rs. " + pending) + " on " + When(Json.Str(l, "pending_at"));
+                    text += "\n" + (pending == "none" ? "ends" : "rises to Rs. " + pending) + " on " + When(Field(l, "pending_at"));
                 txtCareLimit[i].Value = text;
             }
-        var refusal = Json.Str(data, "refusal");
+        var refusal = Field(data, "refusal");
         txtCareStatus.Value = refusal.Length > 0 ? refusal : "Paid tables are open to you.";
         txtCareStatus.Colour = refusal.Length > 0 ? AccountUi.InfoRed : AccountUi.InfoGreen;
     }
+
+    // A field of the service's data, or empty when it is missing: an older service leaves some out.
+    private static string Field(JsonNode? o, string key) => Json.Has(o, key) ? Json.Str(o, key) : "";
 
     private static string When(string ms) =>
         long.TryParse(ms, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
@@ -139,10 +166,9 @@ public sealed partial class TitleScreen
         var reply = WebClient.Post("care_status", new WebForm().AddField("token", GameDefaults.AUTH_KEY).AddSession());
         yield return Wait.For(reply);
         var r = reply.Value!;
-        if (!r.IsEmpty && !r.HasError)
+        if (!r.IsEmpty && !r.HasError && ReadReply(r.Text) is { } root)
         {
-            var root = Json.Parse(r.Text);
-            if (Json.Status(root) == 1 && root["data"] is JsonObject data && Json.Str(data, "paid_play") == "0")
+            if (Json.Status(root) == 1 && root["data"] is JsonObject data && Field(data, "paid_play") == "0")
             {
                 WarningScreen.instance?.Show("PAID PLAY", PaidPlayClosedText);
                 yield break;

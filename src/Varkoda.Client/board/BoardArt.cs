@@ -14,8 +14,47 @@ public static class BoardArt
 
     public static string ColourName(int colour) => ColourNames[colour & 3];
 
+    /// <summary>
+    /// Whether tokens, yards and seat boards carry each colour's shape besides its colour (a setting,
+    /// read when a match screen is built), for players who tell red and green apart poorly.
+    /// </summary>
+    public static bool ShapeCue { get; set; }
+
+    private static string CueKey => ShapeCue ? ".Cue" : "";
+
+    /// <summary>The shape of a colour: green a triangle, yellow a disc, blue a square, red a cross.</summary>
+    public static void DrawCue(ICanvas c, Vector2 centre, float radius, int colour, Rgba ink)
+    {
+        switch (colour & 3)
+        {
+            case 0:
+                c.FillTriangle(centre + new Vector2(0, -radius), centre + new Vector2(radius * 0.95f, radius * 0.72f),
+                    centre + new Vector2(-radius * 0.95f, radius * 0.72f), ink);
+                break;
+            case 1:
+                c.FillCircle(centre, radius * 0.8f, ink);
+                break;
+            case 2:
+                var s = radius * 0.72f;
+                c.FillRect(new RectF(centre.X - s, centre.Y - s, 2 * s, 2 * s), ink);
+                break;
+            default:
+                var arm = radius * 0.34f;
+                c.FillRect(new RectF(centre.X - radius * 0.9f, centre.Y - arm, radius * 1.8f, 2 * arm), ink);
+                c.FillRect(new RectF(centre.X - arm, centre.Y - radius * 0.9f, 2 * arm, radius * 1.8f), ink);
+                break;
+        }
+    }
+
+    /// <summary>A white disc with the colour's shape in dark ink: readable on any colour and at any size.</summary>
+    public static void DrawCueBadge(ICanvas c, Vector2 centre, float radius, int colour, float alpha = 1)
+    {
+        c.FillCircle(centre, radius, Rgba.White.WithAlpha(alpha));
+        DrawCue(c, centre, radius * 0.62f, colour, Palette.Ink.WithAlpha(alpha));
+    }
+
     /// <summary>The whole board, unturned: blue bottom-left, red top-left, green top-right, yellow bottom-right.</summary>
-    public static Sprite Board => Art.Get("Board", (c, r, t) =>
+    public static Sprite Board => Art.Get("Board" + CueKey, (c, r, t) =>
     {
         var cell = r.Width / BoardLayout.Cells;
         RectF Cell(int col, int row) => new(r.X + col * cell, r.Y + (14 - row) * cell, cell, cell);
@@ -71,7 +110,12 @@ public static class BoardArt
                 c.FillCircle(p, cell * 0.62f, seat.Lighter(0.55f));
                 c.FillCircle(p, cell * 0.5f, seat);
                 c.FillCircle(p + new Vector2(0, cell * 0.05f), cell * 0.42f, seat.Darker(0.2f));
+                if (ShapeCue) DrawCue(c, p, cell * 0.3f, colour, seat.Lighter(0.5f));
             }
+            // The colour's shape on the yard's frame, where no token covers it.
+            if (ShapeCue)
+                foreach (var (dx, dy) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+                    DrawCueBadge(c, centre + new Vector2(dx * 2.5f * cell, dy * 2.5f * cell), cell * 0.36f, colour);
         }
 
         // Home triangles in the centre.
@@ -87,6 +131,14 @@ public static class BoardArt
         c.FillTriangle(tr + (mid - tr) * 0.45f, br + (mid - br) * 0.45f, mid, Palette.Seat[1].Lighter(0.18f));
         c.FillTriangle(br + (mid - br) * 0.45f, bl + (mid - bl) * 0.45f, mid, Palette.Seat[2].Lighter(0.18f));
         c.FillTriangle(bl + (mid - bl) * 0.45f, tl + (mid - tl) * 0.45f, mid, Palette.Seat[3].Lighter(0.18f));
+        if (ShapeCue)
+            for (var colour = 0; colour < 4; colour++)
+            {
+                // Each home triangle's shape, a third of the way in from its outer edge.
+                Vector2[] corners = [tl, tr, br, bl];
+                var edge = (corners[colour] + corners[(colour + 1) % 4]) / 2;
+                DrawCueBadge(c, edge + (mid - edge) * 0.38f, cell * 0.3f, colour);
+            }
         c.FillCircle(mid, cell * 0.42f, Rgba.White);
         c.FillCircle(mid, cell * 0.3f, Palette.Gold);
         Star(c, mid, cell * 0.26f, Rgba.White);
@@ -106,7 +158,7 @@ public static class BoardArt
     }
 
     /// <summary>A standing pawn with a rim; a gold ring at its foot while it is offered.</summary>
-    public static void DrawToken(ICanvas c, RectF r, Rgba colour, bool highlighted, Rgba tint)
+    public static void DrawToken(ICanvas c, RectF r, Rgba colour, bool highlighted, Rgba tint, int cue = -1)
     {
         var w = r.Width;
         var cx = r.X + w / 2;
@@ -134,11 +186,13 @@ public static class BoardArt
         c.FillCircle(new Vector2(cx, headY), w * 0.23f, colour.WithAlpha(tint.A));
         c.FillCircle(new Vector2(cx + w * 0.05f, headY + w * 0.05f), w * 0.16f, colour.Darker(0.15f).WithAlpha(tint.A));
         c.FillCircle(new Vector2(cx - w * 0.08f, headY - w * 0.08f), w * 0.08f, Rgba.White.WithAlpha(0.75f * tint.A));
+        // The shape takes the whole head, so it still reads on the smallest board.
+        if (cue >= 0) DrawCueBadge(c, new Vector2(cx, headY + w * 0.02f), w * 0.3f, cue, tint.A);
     }
 
     /// <summary>A token picture of a colour; it reads the highlight state of the token it is drawn for.</summary>
     public static Sprite Token(int colour, Func<bool> highlighted) =>
-        new("Token." + ColourName(colour), (c, r, t) => DrawToken(c, r, Palette.Seat[colour & 3], highlighted(), t));
+        new("Token." + ColourName(colour), (c, r, t) => DrawToken(c, r, Palette.Seat[colour & 3], highlighted(), t, ShapeCue ? colour & 3 : -1));
 
     public static Sprite DiceFace(int colour, int value) => Art.Get($"Dice.{ColourName(colour)}.{value}", (c, r, t) =>
         Art.DrawDie(c, r.Inset(r.Width * 0.06f), value, false, Palette.Ink));
@@ -173,12 +227,16 @@ public static class BoardArt
     });
 
     /// <summary>The seat plate behind the name and dice.</summary>
-    public static Sprite SeatPlate(int colour) => Art.Get($"SeatPlate.{ColourName(colour)}", (c, r, t) =>
+    public static Sprite SeatPlate(int colour) => Art.Get($"SeatPlate.{ColourName(colour)}{CueKey}", (c, r, t) =>
     {
         var seat = Palette.Seat[colour & 3];
         c.FillRoundRect(r.Offset(0, 6), r.Height / 2, new Rgba(0, 0, 0, 0.35f));
         c.FillRoundRect(r, r.Height / 2, new Rgba(0.07f, 0.04f, 0.2f, 0.88f));
         c.StrokeRoundRect(r.Inset(3), r.Height / 2 - 3, 4, seat.Lighter(0.15f));
+        // At both lower ends: the avatar covers one of them, the other stays clear of the name and the dice.
+        if (ShapeCue)
+            foreach (var x in new[] { r.X + r.Height * 0.3f, r.Right - r.Height * 0.3f })
+                DrawCueBadge(c, new Vector2(x, r.Y + r.Height * 0.7f), r.Height * 0.15f, colour);
     });
 
     public static Sprite TimerBg(int colour) => Art.Get($"TimerBg.{ColourName(colour)}", (c, r, t) =>

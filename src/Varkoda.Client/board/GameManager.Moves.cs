@@ -107,6 +107,7 @@ public sealed partial class GameManager
     private void OpenValuePanel(Player t)
     {
         ValueSelectionPanel.Position = t.Node.Position + new Vector2(0, 0.3f * Varkoda.Runtime.Game.WorldUnit);
+        MatchScreenLayout.FitValuePanel(this, DiceArray.Count);
         for (var i = 0; i < dbuttons.Count; i++)
         {
             var button = dbuttons[i];

@@ -42,6 +42,7 @@ public static class MatchScreenLayout
     /// </summary>
     public static void BuildShared(Node root, Node controllerNode, MatchBoard board, MatchActions actions)
     {
+        BoardArt.ShapeCue = ShapeCueSetting();
         board.SetChild = controllerNode.Add(new SetChild());
         board.HintManager = controllerNode.Add(new HintManager());
         controllerNode.Add(new BackKeyWatcher { OnBack = actions.OpenExit });
@@ -76,6 +77,13 @@ public static class MatchScreenLayout
         var w = r.Width * 0.2f;
         c.Line(m + new Vector2(w, -w), m + new Vector2(-w * 0.6f, 0), 9, Rgba.White);
         c.Line(m + new Vector2(-w * 0.6f, 0), m + new Vector2(w, w), 9, Rgba.White);
+    }
+
+    // The settings store may be absent (headless simulators): then the board draws without shapes.
+    private static bool ShapeCueSetting()
+    {
+        try { return GameDefaults.COLOURCUE; }
+        catch (InvalidOperationException) { return false; }
     }
 
     public static PlayerColor ColourArt(int c)
@@ -225,20 +233,41 @@ public static class MatchScreenLayout
     {
         var panel = Ui.Node(root, "ValueSelectionPanel", 0, 0, 0, 0);
         Ui.Image(panel, "Arrow", 0, -18, 44, 30, BoardArt.PanelArrow);
-        var container = Ui.Image(panel, "Container", 0, 30, 400, 150, BoardArt.Panel, blocks: true).Node;
+        var container = Ui.Image(panel, "Container", 0, 30, ValuePanelWidth(3), 150, BoardArt.Panel, blocks: true).Node;
         container.LocalPosition = new Vector2(0, 30);
         gm.ValueSelectionPanel = panel;
         gm.valueSelectionContainer = container;
-        gm.leftHandle = Ui.Node(container, "leftHandle", -200, 0, 0, 0);
-        gm.rightHandle = Ui.Node(container, "rightHandle", 200, 0, 0, 0);
+        gm.leftHandle = Ui.Node(container, "leftHandle", -ValuePanelWidth(3) / 2, 0, 0, 0);
+        gm.rightHandle = Ui.Node(container, "rightHandle", ValuePanelWidth(3) / 2, 0, 0, 0);
         for (var i = 0; i < 3; i++)
         {
-            var b = Ui.Button(container, "D" + i, "", (i - 1) * 125, 0, 110, 110, Art.GoldButton, () => { }, 60, Palette.Ink);
+            var b = Ui.Button(container, "D" + i, "", (i - 1) * ValueStep, 0, 110, 110, Art.GoldButton, () => { }, 60, Palette.Ink);
             Ui.Label(b.Node, "Text", "", 0, 4, 100, 90, 62, Palette.Ink, bold: true);
             b.Node.SetActive(false);
             gm.dbuttons.Add(b);
         }
         panel.SetActive(false);
+    }
+
+    // Value buttons sit ValueStep apart with a margin of ValueMargin beyond the outer ones.
+    private const float ValueStep = 125, ValueMargin = 75;
+
+    private static float ValuePanelWidth(int values) => (values - 1) * ValueStep + 2 * ValueMargin;
+
+    /// <summary>
+    /// Sizes the value panel to the values it offers (two values, two slots), centring their buttons and
+    /// moving the edge markers with it, so the panel is pulled inside the screen by its real edges.
+    /// </summary>
+    public static void FitValuePanel(MatchBoard gm, int values)
+    {
+        values = Math.Clamp(values, 1, gm.dbuttons.Count);
+        var width = ValuePanelWidth(values);
+        var container = gm.valueSelectionContainer;
+        container.Size = new Vector2(width, container.Size.Y);
+        gm.leftHandle.LocalPosition = new Vector2(-width / 2, 0);
+        gm.rightHandle.LocalPosition = new Vector2(width / 2, 0);
+        for (var i = 0; i < gm.dbuttons.Count; i++)
+            gm.dbuttons[i].Node.LocalPosition = new Vector2((i - (values - 1) / 2f) * ValueStep, 0);
     }
 
     private static readonly string[] StatNames = ["TURNS", "SIXES", "CAPTURED", "LOST"];

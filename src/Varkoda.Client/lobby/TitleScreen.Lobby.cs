@@ -157,6 +157,8 @@ public sealed partial class TitleScreen
 
     private void SetServerTime(string? text)
     {
+        // The reply may come after the title screen was left for a match.
+        if (Node.IsDestroyed) return;
         if (text is null || !long.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var ms)) return;
         if (ms > 253402300799999L) return; // past the calendar's end: not a time
         serverdateTime = text.FromUnixTime();

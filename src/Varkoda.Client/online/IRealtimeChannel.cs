@@ -19,6 +19,12 @@ public interface IRealtimeChannel : IDisposable
     /// <summary>An event from the server: its name and the JSON text of its first argument ("" when it has none).</summary>
     event Action<string, string>? EventReceived;
 
+    /// <summary>
+    /// A failure in the channel's own handling on a network thread (a listener that threw, a message the
+    /// socket library could not take), which would otherwise be lost there; the game reports it as its own.
+    /// </summary>
+    event Action<Exception>? Faulted { add { } remove { } }
+
     /// <summary>Starts connecting; from then on the channel reconnects by itself after drops until closed.</summary>
     void Open();
 

@@ -17,6 +17,7 @@ public sealed partial class OnLineGameManager
 {
     public Node? EmojiUI;
     public Button? EmojiButton;
+    public Button? ShareButton;
     public List<Emoji> Emojis { get; } = new();
     public Node? EmojiParent;
 
@@ -32,7 +33,7 @@ public sealed partial class OnLineGameManager
         EmojiParent = Ui.Node(root, "EmojiParent", 0, 0, 0, 0);
 
         EmojiButton = Ui.Button(root, "EmojiButton", "", 0, -880, 112, 112, EmojiArt.Picture(0, 0), Action_Emoji_Open);
-        Ui.Button(root, "ShareButton", "SHARE", 200, -880, 200, 90, Art.GreyButton, OnShareButtonClick, 36, Palette.Ink);
+        ShareButton = Ui.Button(root, "ShareButton", "SHARE", 200, -880, 200, 90, Art.GreyButton, OnShareButtonClick, 36, Palette.Ink);
 
         var panel = Ui.Modal(root, "EmojiUI", 0.35f);
         var card = Ui.Image(panel, "Card", 0, -560, 900, 460, Art.Card, blocks: true).Node;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Varkoda.Client.Board;
 using Varkoda.Client.Lobby;
 using Varkoda.Client.Shell;
@@ -61,6 +62,10 @@ public sealed partial class OnLineGameManager
             WinLoss.txtwinroomcode.Value = WinLoss.txtlossroomcode.Value = "Room Code : " + room;
             ShowDiceCheck();
             ShowBalances();
+            // The result has its own SHARE; the board's controls beneath it go, so no second one shows.
+            EmojiButton?.Node.SetActive(false);
+            ShareButton?.Node.SetActive(false);
+            EmojiUI?.SetActive(false);
         }, 0.5f);
     }
 
@@ -91,7 +96,9 @@ public sealed partial class OnLineGameManager
         foreach (var line in _diceLines)
         {
             line.Value = VerdictText(report.Verdict);
-            line.Colour = report.IsVerified ? Palette.Green.Lighter(0.35f) : Palette.Gold;
+            // A warning is long: smaller, so that it wraps within the band.
+            line.FontSize = report.IsVerified ? 34 : 24;
+            line.Colour = report.IsVerified ? Palette.Green.Darker(0.15f) : Palette.Red;
         }
         txtDiceCheck = _diceLines.Count > 0 ? _diceLines[WinLoss.IsWinShowing ? 0 : ^1] : null;
         FillDetails(report);
@@ -135,7 +142,7 @@ public sealed partial class OnLineGameManager
             row.SetActive(seated);
             if (!seated) continue;
             // Seated players one under the other, whatever their positions.
-            row.LocalPosition = new System.Numerics.Vector2(0, 80 - shown++ * 85);
+            row.LocalPosition = new Vector2(0, 80 - shown++ * 85);
             name.Value = users![p].name ?? "";
             for (var face = 1; face <= 6; face++) counts[face - 1].Value = report.Count(p, face).ToString(CultureInfo.InvariantCulture);
         }
@@ -158,21 +165,32 @@ public sealed partial class OnLineGameManager
         DiceDetailsUI?.SetActive(false);
     }
 
-    // Under each result panel: the dice line with its details button, the balances and the share button.
+    // The card grows at its foot for the dice line with its details button and the balances, on a tinted
+    // band where HOME stood, and HOME moves down beside the result's SHARE: one card, one SHARE.
+    private const float ExtrasGrowth = 190;
+
     private void EnsureResultExtras()
     {
         if (DiceDetailsUI is not null) return;
         foreach (var panel in new[] { WinLoss.WinUI, WinLoss.LossUI })
         {
-            var row = Ui.Node(panel, "DiceCheck", 0, -560, 1000, 90);
-            var line = Ui.Label(row, "txtDiceCheck", "", -120, 0, 720, 80, 36, Rgba.White, bold: true);
-            line.Shadow = true;
-            _diceLines.Add(line);
-            Ui.Button(row, "DiceDetails", "DETAILS", 370, 0, 220, 84, Art.GreyButton, Action_DiceDetails_Open, 34, Palette.Ink);
-            var balance = Ui.Label(panel, "txtBalance", "", 0, -650, 1000, 60, 34, Rgba.White);
-            balance.Shadow = true;
-            _balanceLines.Add(balance);
-            Ui.Button(panel, "ShareResult", "SHARE", 0, -760, 320, 104, Art.GoldButton, OnShareButtonClick, 42, Palette.Ink);
+            var resultCard = panel.Find("Card")!;
+            var home = resultCard.Find("HomeButton")!;
+            var band = resultCard.LocalPosition.Y + home.LocalPosition.Y;
+            // Grown downward only: the top and everything already on the card stay where they were.
+            foreach (var child in resultCard.Children) child.LocalPosition += new Vector2(0, ExtrasGrowth / 2);
+            resultCard.LocalPosition -= new Vector2(0, ExtrasGrowth / 2);
+            resultCard.Size += new Vector2(0, ExtrasGrowth);
+            var buttons = band - 175;
+            home.LocalPosition = new Vector2(-185, buttons - resultCard.LocalPosition.Y);
+            home.Size = new Vector2(340, home.Size.Y);
+
+            Ui.Box(panel, "ResultExtras", 0, band, 760, 180, Palette.CardTint, 30);
+            var row = Ui.Node(panel, "DiceCheck", 0, band + 42, 760, 90);
+            _diceLines.Add(Ui.Label(row, "txtDiceCheck", "", -110, 0, 500, 86, 34, Palette.Green, bold: true));
+            Ui.Button(row, "DiceDetails", "DETAILS", 255, 0, 210, 78, Art.GreyButton, Action_DiceDetails_Open, 32, Palette.Ink);
+            _balanceLines.Add(Ui.Label(panel, "txtBalance", "", 0, band - 45, 720, 56, 34, Palette.Ink));
+            Ui.Button(panel, "ShareResult", "SHARE", 185, buttons, 340, 120, Art.GoldButton, OnShareButtonClick, 46, Palette.Ink);
         }
 
         var details = Ui.Modal(WinLoss.Node, "DiceDetailsUI", 0.8f);

@@ -61,6 +61,7 @@ public sealed class SocketManager : KeepAlive<SocketManager>
         }
         var dispatcher = game.Dispatcher;
         channel.EventReceived += (name, data) => dispatcher.Post(() => Raise(name, data));
+        channel.Faulted += e => dispatcher.Post(() => System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e));
         _channel = channel;
         _seenSerial = channel.ConnectionSerial;
         _wasConnected = false;

@@ -14,7 +14,19 @@ public sealed class Dispatcher
     /// <summary>Called with work that threw; the frame loop goes on.</summary>
     public Action<Exception>? OnFailure { get; set; }
 
-    public void Post(Action action) => _queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+    // Completed (and replaced) each time work is posted.
+    private TaskCompletionSource _posted = NewSignal();
+
+    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Post(Action action)
+    {
+        _queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+        Interlocked.Exchange(ref _posted, NewSignal()).TrySetResult();
+    }
+
+    /// <summary>Completes when work is next posted (a reply or event has arrived); tests wait on it instead of polling.</summary>
+    public Task NextPost => Volatile.Read(ref _posted).Task;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 

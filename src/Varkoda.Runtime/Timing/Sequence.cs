@@ -21,6 +21,7 @@ public sealed class Sequence
     internal bool Polled;
     internal bool AlwaysPolled;
     internal const double Epsilon = 1e-7;
+    private const int MaxCatchUp = 1000;
 
     internal Sequence(Scheduler scheduler, IEnumerator<Wait> body, ISequenceOwner? owner, string? name)
     {
@@ -53,6 +54,11 @@ public sealed class Sequence
     /// <summary>Runs steps until the sequence waits for something not yet due, or ends.</summary>
     internal void Step(GameClock clock)
     {
+        // A game-time wait that has just ended hands its due time on: the next one counts from there, not
+        // from this frame, so a chain of short waits lasts its game time on long frames too (a high speed,
+        // a loaded machine) instead of a frame each.
+        var carried = Current.Kind == WaitKind.Seconds ? ResumeAt : double.NaN;
+        var caughtUp = 0;
         while (IsRunning)
         {
             if (_stack.Count == 0) { End(); return; }
@@ -84,11 +90,17 @@ public sealed class Sequence
             Current = wait;
             ResumeAt = wait.Kind switch
             {
-                WaitKind.Seconds => clock.Time + wait.Duration,
+                WaitKind.Seconds => (double.IsNaN(carried) ? clock.Time : carried) + wait.Duration,
                 WaitKind.RealSeconds => clock.RealTime + wait.Duration,
                 _ => 0,
             };
             ResumeFrame = clock.FrameCount + 1;
+            // Already over within this frame's time: go on now (bounded, so a loop of tiny waits cannot spin).
+            if (wait.Kind == WaitKind.Seconds && wait.Duration > 0 && ResumeAt <= clock.Time + Epsilon && ++caughtUp < MaxCatchUp)
+            {
+                carried = ResumeAt;
+                continue;
+            }
             // Conditions that already hold go on in the next frame, as a frame wait would.
             return;
         }

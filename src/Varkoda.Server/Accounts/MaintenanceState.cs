@@ -9,7 +9,10 @@ public sealed class MaintenanceState(IAccountStore store, IOptions<VarkodaOption
 {
     public const string Key = "maintenance";
 
-    public async Task<bool> IsOnAsync() => await store.GetSettingAsync(Key) is { } v ? v == "Y" : options.Value.Maintenance;
+    public async Task<bool> IsOnAsync() => IsOn(await store.GetSettingAsync(Key));
+
+    /// <summary>The switch, from the stored value already read (null when none is stored).</summary>
+    public bool IsOn(string? stored) => stored is { } v ? v == "Y" : options.Value.Maintenance;
 
     public Task SetAsync(bool on) => store.SetSettingAsync(Key, on ? "Y" : "N");
 

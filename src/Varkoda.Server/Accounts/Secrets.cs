@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -12,7 +13,26 @@ public static class Secrets
 
     public static string NewCode() => RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
 
-    public static string Hash(string value) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(value)));
+    public static string Hash(string value)
+    {
+        // On the stack for a token's length (every signed-in request hashes one); pooled and wiped beyond.
+        var max = Encoding.UTF8.GetMaxByteCount(value.Length);
+        byte[]? rented = null;
+        var bytes = max <= 512 ? stackalloc byte[512] : (rented = ArrayPool<byte>.Shared.Rent(max));
+        var length = 0;
+        try
+        {
+            length = Encoding.UTF8.GetBytes(value, bytes);
+            Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+            SHA256.HashData(bytes[..length], hash);
+            return Convert.ToHexStringLower(hash);
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(bytes[..length]);
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
 
     /// <summary>Codes are short, so their hash is bound to the player and purpose.</summary>
     public static string HashCode(long userId, string purpose, string code) => Hash($"{userId}:{purpose}:{code}");

@@ -21,10 +21,32 @@ public sealed class SessionService(IAccountStore store, [FromKeyedServices(Varko
     public async Task<UserRecord?> ResolveAsync(string? token) => (await ResolveSignedInAsync(token))?.User;
 
     /// <summary>The live session of a token with its player and balances, or null (missing, unknown, revoked, expired).</summary>
-    public async Task<SignedInRecord?> ResolveSignedInAsync(string? token)
+    public async Task<SignedInRecord?> ResolveSignedInAsync(string? token) =>
+        IsWellFormed(token) ? Live(await store.FindSignedInAsync(Secrets.Hash(token))) : null;
+
+    /// <summary><see cref="ResolveSignedInAsync(string?)"/> and one stored setting, read together.</summary>
+    public ValueTask<(SignedInRecord? SignedIn, string? Setting)> ResolveSignedInAsync(string? token, string settingKey)
     {
-        if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
-        var found = await store.FindSignedInAsync(Secrets.Hash(token));
+        if (!IsWellFormed(token)) return SettingOnly(settingKey);
+        // Answered at once by a store that reads synchronously, with nothing allocated for the wait.
+        var read = store.FindSignedInWithSettingAsync(Secrets.Hash(token), settingKey);
+        if (!read.IsCompletedSuccessfully) return Later(read);
+        var (found, setting) = read.Result;
+        return new((Live(found), setting));
+
+        async ValueTask<(SignedInRecord?, string?)> Later(ValueTask<(SignedInRecord? SignedIn, string? Setting)> pending)
+        {
+            var (found, setting) = await pending;
+            return (Live(found), setting);
+        }
+    }
+
+    private async ValueTask<(SignedInRecord?, string?)> SettingOnly(string settingKey) => (null, await store.GetSettingAsync(settingKey));
+
+    private static bool IsWellFormed([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? token) => !string.IsNullOrEmpty(token) && token.Length <= 200;
+
+    private SignedInRecord? Live(SignedInRecord? found)
+    {
         if (found is null || found.Session.RevokedAt is not null) return null;
         if (found.Session.ExpiresAt <= clock.GetUtcNow().ToUnixTimeMilliseconds()) return null;
         return found;

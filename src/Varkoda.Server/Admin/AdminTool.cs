@@ -96,7 +96,7 @@ public static class AdminTool
                 await o.WriteLineAsync($"Sum of all accounts: {sum}. Mismatches: {(bad.Count == 0 ? "none" : string.Join(", ", bad))}.");
                 return sum == 0 && bad.Count == 0 ? 0 : 1;
             case ["care", var carePlayer, .. var lift]:
-                return await CareAdmin.RunAsync(store, dir, carePlayer, lift, o);
+                return await CareAdmin.RunAsync(store, carePlayer, lift, o);
             case ["push", var target, var text, .. var more] when text.Length > 0:
                 var sent = Platform.PushAdmin.Send(dir, target, text, more);
                 await o.WriteLineAsync(sent.Message);

@@ -7,22 +7,20 @@ namespace Varkoda.Server.Admin;
 /// <summary>The operator's view of a player's limits and breaks, and the lifts only the operator can make.</summary>
 internal static class CareAdmin
 {
-    public static async Task<int> RunAsync(SqliteStore store, string dataDir, string player, string[] lift, TextWriter o)
+    public static async Task<int> RunAsync(SqliteStore store, string player, string[] lift, TextWriter o)
     {
         if (await store.FindUserAsync(UserKey.NumericId, player) is not { } user)
         {
             await o.WriteLineAsync($"No player {player}.");
             return 1;
         }
-        var careStore = new CareStore(dataDir);
-        careStore.Initialize();
-        var care = new CareService(careStore, store, store, Options.Create(new CareOptions()), TimeProvider.System);
+        var care = new CareService(new CareStore(store), store, store, Options.Create(new CareOptions()), TimeProvider.System);
         switch (lift)
         {
             case []:
                 break;
             case ["lift", var what] when what is "breaks" or "limits" or "all":
-                care.Lift(user.Id, breaks: what is "breaks" or "all", limits: what is "limits" or "all");
+                await care.LiftAsync(user.Id, breaks: what is "breaks" or "all", limits: what is "limits" or "all");
                 await o.WriteLineAsync($"Lifted {what} of {user.Username}.");
                 break;
             default:

@@ -62,7 +62,7 @@ internal static class CareEndpoints
     {
         if (!int.TryParse(me.Field("days"), NumberStyles.None, CultureInfo.InvariantCulture, out var days))
             return Http.Send(Reply.No("Please choose one of the offered lengths."));
-        var (ok, message) = care.CoolOff(me.UserId, days);
+        var (ok, message) = await care.CoolOffAsync(me.UserId, days);
         return Http.Send(ok ? Reply.Ok(message, await StatusData(me.UserId, care)) : Reply.No(message));
     }
 
@@ -70,7 +70,7 @@ internal static class CareEndpoints
     {
         if (!int.TryParse(me.Field("months"), NumberStyles.None, CultureInfo.InvariantCulture, out var months))
             return Http.Send(Reply.No("Please choose one of the offered lengths."));
-        var (ok, message) = care.Exclude(me.UserId, months);
+        var (ok, message) = await care.ExcludeAsync(me.UserId, months);
         return Http.Send(ok ? Reply.Ok(message, await StatusData(me.UserId, care)) : Reply.No(message));
     }
 }

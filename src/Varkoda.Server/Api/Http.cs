@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using Varkoda.Server.Accounts;
@@ -13,17 +15,42 @@ internal static class Http
     // Reply records' names are written as the client reads them: "otp_verified", "created_at".
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
 
-    public static IResult Send(Reply reply, int httpStatus = StatusCodes.Status200OK) =>
-        Results.Json(reply, Json, statusCode: httpStatus);
+    public static IResult Send(Reply reply, int httpStatus = StatusCodes.Status200OK) => new JsonReply(reply, httpStatus);
 
     private const string FormProblemKey = "varkoda.form-problem";
 
     /// <summary>The form of a url-encoded or multipart post; anything else reads as an empty form. A form that
     /// cannot be read also reads as empty, and <see cref="FormProblem"/> says why.</summary>
-    public static async Task<IFormCollection> FormAsync(HttpContext ctx)
+    public static ValueTask<IFormCollection> FormAsync(HttpContext ctx) =>
+        // Read once: the binding of the signed-in player and the service's filter both ask.
+        ctx.Features.Get<IFormFeature>()?.Form is { } read ? new(read) : ReadFormAsync(ctx);
+
+    private const string UrlEncoded = "application/x-www-form-urlencoded";
+
+    private static async ValueTask<IFormCollection> ReadFormAsync(HttpContext ctx)
     {
-        if (!ctx.Request.HasFormContentType) return FormCollection.Empty;
-        try { return await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
+        var request = ctx.Request;
+        // The game's own posts are url-encoded with no parameters to the type: read them straight from the body with
+        // the framework's reader and limits, as its form feature does, without parsing the content type three times.
+        var plain = string.Equals(request.ContentType, UrlEncoded, StringComparison.OrdinalIgnoreCase);
+        if (!plain && !request.HasFormContentType) return FormCollection.Empty;
+        try
+        {
+            if (!plain) return await request.ReadFormAsync(ctx.RequestAborted);
+            var form = FormCollection.Empty;
+            if (request.ContentLength != 0)
+            {
+                var limits = ctx.RequestServices.GetRequiredService<IOptions<FormOptions>>().Value;
+                var reader = new FormPipeReader(request.BodyReader)
+                {
+                    ValueCountLimit = limits.ValueCountLimit, KeyLengthLimit = limits.KeyLengthLimit, ValueLengthLimit = limits.ValueLengthLimit,
+                };
+                form = new FormCollection(await reader.ReadFormAsync(ctx.RequestAborted));
+            }
+            // Later readers (Request.Form, ReadFormAsync) get this form.
+            ctx.Features.Set<IFormFeature>(new FormFeature(form));
+            return form;
+        }
         catch (InvalidDataException e)
         {
             // The form readers' own limits (a chunked upload has no length to refuse up front).
@@ -43,7 +70,8 @@ internal static class Http
 
     /// <summary>Why the request's form could not be read (HTTP status and the reply's message), or null.</summary>
     public static (int Status, string Message)? FormProblem(HttpContext ctx) =>
-        ctx.Items.TryGetValue(FormProblemKey, out var p) ? ((int, string))p! : null;
+        // Items made only when a problem was put there, not to find there is none.
+        ctx.Features.Get<IItemsFeature>()?.Items is { } items && items.TryGetValue(FormProblemKey, out var p) ? ((int, string))p! : null;
 
     public static string Field(this IFormCollection form, string name) => form.TryGetValue(name, out var v) ? v.ToString() : "";
 

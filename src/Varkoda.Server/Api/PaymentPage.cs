@@ -77,7 +77,8 @@ internal static partial class PaymentPage
         // Checked and credited under the player's deposit lock: two payments cannot both slip under one limit.
         using (await care.LockDepositsAsync(user.Id))
         {
-            if (await care.DepositRefusalAsync(user.Id, Money.FromUnits(amount)) is { } refused)
+            if (!await care.IsCreditedAsync(user.Id, reference)
+                && await care.DepositRefusalAsync(user.Id, Money.FromUnits(amount)) is { } refused)
                 return Done(o, "failed", "Over your limit", refused);
             result = await ledger.CreditAsync(user.Id, Money.FromUnits(amount), CreditKind.Payment, false, reference, "Test payment");
         }

@@ -17,8 +17,9 @@ internal sealed class SignedIn
     private readonly UserRecord? _user;
     private readonly WalletBalance? _balance;
 
-    private SignedIn(SignedInRecord? found, string token, IFormCollection form)
+    private SignedIn(SignedInRecord? found, string? maintenance, string token, IFormCollection form)
     {
+        StoredMaintenance = maintenance;
         _user = found?.User;
         _balance = found is null ? null : new WalletBalance(found.DepositMinor, found.WinningsMinor);
         Token = token;
@@ -38,6 +39,9 @@ internal sealed class SignedIn
 
     public string Field(string name) => Form.Field(name);
 
+    /// <summary>The stored maintenance switch, read with the session (the account service's filter checks it).</summary>
+    public string? StoredMaintenance { get; }
+
     /// <summary>False when the token was missing, unknown, revoked or expired.</summary>
     public bool IsSignedIn => _user is not null;
 
@@ -45,8 +49,8 @@ internal sealed class SignedIn
     {
         var form = await Http.FormAsync(ctx);
         var token = form.Field("token");
-        var found = await ctx.RequestServices.GetRequiredService<SessionService>().ResolveSignedInAsync(token);
-        return new SignedIn(found, token, form);
+        var (found, maintenance) = await ctx.RequestServices.GetRequiredService<SessionService>().ResolveSignedInAsync(token, MaintenanceState.Key);
+        return new SignedIn(found, maintenance, token, form);
     }
 }
 
@@ -54,11 +58,14 @@ internal static class SignedInGroup
 {
     /// <summary>The group of endpoints that need a signed-in player.</summary>
     public static RouteGroupBuilder MapSignedInGroup(this RouteGroupBuilder api) =>
-        api.MapGroup("").AddEndpointFilter(async (ctx, next) =>
-        {
-            foreach (var argument in ctx.Arguments)
-                if (argument is SignedIn { IsSignedIn: false })
-                    return Http.Send(Reply.Expired());
-            return await next(ctx);
-        });
+        api.MapGroup("").AddEndpointFilter((ctx, next) => Find(ctx) is { IsSignedIn: false } ? new(Http.Send(Reply.Expired())) : next(ctx));
+
+    /// <summary>The request's signed-in player among the endpoint's arguments, if it takes one.</summary>
+    public static SignedIn? Find(EndpointFilterInvocationContext ctx)
+    {
+        var arguments = ctx.Arguments;
+        for (var i = 0; i < arguments.Count; i++)
+            if (arguments[i] is SignedIn me) return me;
+        return null;
+    }
 }

@@ -59,7 +59,7 @@ public static class VarkodaServer
         s.AddCheckedOptions<StoreOptions>(o => o.Problem(), StoreOptions.Section);
         s.AddSingleton(sp => new SqliteStore(Path.Combine(Options(sp).DataDirectory, "varkoda.db")));
         s.AddSingleton<IVarkodaStore>(sp => sp.GetRequiredService<IOptions<StoreOptions>>().Value is { IsPostgres: true } store
-            ? new PostgresStore(store.ConnectionString)
+            ? store.OpenPostgres()
             : sp.GetRequiredService<SqliteStore>());
         s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<IVarkodaStore>());
         s.AddSingleton<ILedgerStore>(sp => sp.GetRequiredService<IVarkodaStore>());
@@ -139,19 +139,31 @@ public static class VarkodaServer
 
     private static Hosting.VarkodaOptions Options(IServiceProvider sp) => sp.GetRequiredService<IOptions<Hosting.VarkodaOptions>>().Value;
 
+    private static async ValueTask<object?> ReadAndAdmit(EndpointFilterInvocationContext ctx, EndpointFilterDelegate next)
+    {
+        var form = await Http.FormAsync(ctx.HttpContext);
+        return await Admit(ctx, next, form, await Maintenance(ctx).IsOnAsync());
+    }
+
+    private static MaintenanceState Maintenance(EndpointFilterInvocationContext ctx) => ctx.HttpContext.RequestServices.GetRequiredService<MaintenanceState>();
+
+    private static ValueTask<object?> Admit(EndpointFilterInvocationContext ctx, EndpointFilterDelegate next, IFormCollection form, bool maintenanceOn)
+    {
+        // A form that cannot be read is answered as such, not as the empty form it would read as (no token: "signed out").
+        if (Http.FormProblem(ctx.HttpContext) is { } problem) return new(Http.Send(Reply.No(problem.Message), problem.Status));
+        if (maintenanceOn && !Maintenance(ctx).Bypasses(form.Field("session-data"))) return new(Http.Send(Reply.No(Texts.Maintenance)));
+        return next(ctx);
+    }
+
     private static void MapAccountService(this WebApplication app)
     {
-        var api = app.MapGroup("/").AddEndpointFilter(async (ctx, next) =>
+        var api = app.MapGroup("/").AddEndpointFilter((ctx, next) =>
         {
             // Said plainly here; a cut-off form would otherwise read as empty and be refused for the wrong reason.
             if (ctx.HttpContext.Request.ContentLength > FormLimit)
-                return Http.Send(Reply.No(Texts.BadPicture), StatusCodes.Status413PayloadTooLarge);
-            // A form that cannot be read is answered as such, not as the empty form it would read as (no token: "signed out").
-            var form = await Http.FormAsync(ctx.HttpContext);
-            if (Http.FormProblem(ctx.HttpContext) is { } problem) return Http.Send(Reply.No(problem.Message), problem.Status);
-            var maintenance = ctx.HttpContext.RequestServices.GetRequiredService<MaintenanceState>();
-            if (await maintenance.IsOnAsync() && !maintenance.Bypasses(form.Field("session-data"))) return Http.Send(Reply.No(Texts.Maintenance));
-            return await next(ctx);
+                return new(Http.Send(Reply.No(Texts.BadPicture), StatusCodes.Status413PayloadTooLarge));
+            // An endpoint of the signed-in group has read the form, and the maintenance switch with its session.
+            return SignedInGroup.Find(ctx) is { } me ? Admit(ctx, next, me.Form, Maintenance(ctx).IsOn(me.StoredMaintenance)) : ReadAndAdmit(ctx, next);
         });
         var signedIn = api.MapSignedInGroup();
         api.MapSignIn(signedIn);

@@ -36,7 +36,8 @@ public static class SocketIoUpgrades
         builder.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen =>
         {
             beforeUpgrades?.Invoke(listen);
-            listen.Use(next => new UpgradeMiddleware(next, routes, time ?? TimeProvider.System).OnConnectionAsync);
+            listen.Use(next => new UpgradeMiddleware(next, routes, time ?? TimeProvider.System,
+                listen.ApplicationServices.GetService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None).OnConnectionAsync);
         }));
         return builder;
     }
@@ -80,7 +81,7 @@ public static class SocketIoUpgrades
 
     internal sealed record Upgrade(SocketIoServer Server, Dictionary<string, string> Query, string? Origin, string Key, long HeaderLength);
 
-    private sealed class UpgradeMiddleware(ConnectionDelegate next, UpgradeRoutes routes, TimeProvider time)
+    private sealed class UpgradeMiddleware(ConnectionDelegate next, UpgradeRoutes routes, TimeProvider time, CancellationToken stopping)
     {
         // Returned for a client that sent part of a request head and then too little for too long.
         private static readonly Upgrade TooSlow = new(null!, [], null, "", 0);
@@ -91,7 +92,7 @@ public static class SocketIoUpgrades
 
         public async Task OnConnectionAsync(ConnectionContext connection)
         {
-            var upgrade = routes.IsEmpty ? null : await ReadUpgradeAsync(connection.Transport.Input, routes, time);
+            var upgrade = routes.IsEmpty ? null : await ReadUpgradeAsync(connection.Transport.Input, routes, time, stopping);
             if (ReferenceEquals(upgrade, TooSlow))
             {
                 // Its bytes are marked examined, so HTTP's own header time-out would never start: closed here.
@@ -116,9 +117,12 @@ public static class SocketIoUpgrades
         }
 
         /// <summary>The upgrade to take, or null with nothing consumed so HTTP reads the same bytes.</summary>
-        private static async Task<Upgrade?> ReadUpgradeAsync(PipeReader input, UpgradeRoutes routes, TimeProvider time)
+        private static async Task<Upgrade?> ReadUpgradeAsync(PipeReader input, UpgradeRoutes routes, TimeProvider time, CancellationToken stopping)
         {
-            using var timeout = new CancellationTokenSource(HeadTimeout, time);
+            // The wait for a first byte ends with the server's stop too: Kestrel closes only HTTP's idle
+            // connections at a stop, and would wait out the head time-out for one still waiting here.
+            using var headTime = new CancellationTokenSource(HeadTimeout, time);
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(headTime.Token, stopping);
             var seen = false;
             try
             {

@@ -26,6 +26,13 @@ public interface IAccountStore
     /// hot path of every signed-in request); null when no such session or player exists.
     /// </summary>
     Task<SignedInRecord?> FindSignedInAsync(string tokenHash);
+
+    /// <summary>
+    /// <see cref="FindSignedInAsync"/> and one setting (the maintenance switch every request checks) in one read; a
+    /// store that can answer both in one statement overrides this.
+    /// </summary>
+    async ValueTask<(SignedInRecord? SignedIn, string? Setting)> FindSignedInWithSettingAsync(string tokenHash, string settingKey) =>
+        (await FindSignedInAsync(tokenHash), await GetSettingAsync(settingKey));
     Task RevokeSessionAsync(string tokenHash, long at);
     Task RevokeUserSessionsAsync(long userId, string? exceptTokenHash, long at);
 

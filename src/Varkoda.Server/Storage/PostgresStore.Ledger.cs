@@ -11,8 +11,13 @@ public sealed partial class PostgresStore
     private const int MaxKeyTries = 10;
 
     /// <summary>
-    /// One serializable transaction: PostgreSQL refuses any interleaving that a one-at-a-time order would not
-    /// give, and the refused one runs again from the start (work only touches the database, so a rerun is safe).
+    /// One transaction at PostgreSQL's default isolation with row locks where the work reads to decide: the
+    /// balances it reads, the hold or withdrawal whose state it changes and the journal row it rewrites are read
+    /// FOR UPDATE, so a concurrent step on the same rows waits and then sees their committed state; balances only
+    /// change by conditional updates the CHECK backs; every posting's reference is unique, so the loser of two
+    /// concurrent identical steps fails on the key and runs again from the start, finding the winner's work
+    /// (work only touches the database, so a rerun is safe). Serializable was tried: the house account, which
+    /// every commission updates, made concurrent matches fail with serialization errors past any sane retry count.
     /// </summary>
     public async Task<T> InTransactionAsync<T>(Func<ILedgerTransaction, Task<T>> work)
     {
@@ -21,13 +26,13 @@ public sealed partial class PostgresStore
             try
             {
                 await using var c = await _db.OpenConnectionAsync();
-                await using var tx = await c.BeginTransactionAsync(IsolationLevel.Serializable);
+                await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
                 var result = await work(new PostgresLedgerTransaction(c, tx));
                 await tx.CommitAsync();
                 return result;
             }
-            // A unique key taken by a concurrent transaction shows as a violation when the work checked another
-            // table first; the rerun then sees the winner's row. A key taken long before fails the same way each time.
+            // A unique key taken by a concurrent transaction: the rerun sees the winner's row. A key taken long
+            // before fails the same way each time, so those reruns are few.
             catch (PostgresException e) when (IsConflict(e) && attempt < (e.SqlState == PostgresErrorCodes.UniqueViolation ? MaxKeyTries : MaxTries))
             {
                 // Spread the reruns so the same two do not collide again at once.
@@ -122,7 +127,7 @@ public sealed partial class PostgresStore
             r => (long?)r.GetInt64(0), ("r", reference), ("c", account));
 
         public async Task<long> GetBalanceAsync(string account) =>
-            await One("SELECT balance FROM ledger_accounts WHERE code = @c", r => r.GetInt64(0), ("c", account));
+            await One("SELECT balance FROM ledger_accounts WHERE code = @c FOR UPDATE", r => r.GetInt64(0), ("c", account));
 
         public async Task PostAsync(string reference, string kind, IReadOnlyList<LedgerEntry> entries, long at)
         {
@@ -157,7 +162,7 @@ public sealed partial class PostgresStore
             Exec("UPDATE wallet_txns SET status = @s WHERE id = @id", ("s", status), ("id", id));
 
         public Task<HoldRecord?> FindHoldAsync(string reference) => One(
-            "SELECT reference, user_id, game_ref, deposit_part, winnings_part, state, wallet_txn_id, created_at FROM holds WHERE reference = @r",
+            "SELECT reference, user_id, game_ref, deposit_part, winnings_part, state, wallet_txn_id, created_at FROM holds WHERE reference = @r FOR UPDATE",
             r => new HoldRecord(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4), r.GetString(5),
                 r.GetInt64(6), r.GetInt64(7)), ("r", reference));
 
@@ -177,7 +182,7 @@ public sealed partial class PostgresStore
             ("s", w.Status), ("t", w.WalletTxnId), ("at", w.CreatedAt));
 
         public Task<WithdrawalRecord?> FindWithdrawalAsync(long id) =>
-            One($"SELECT {WithdrawalColumns} FROM withdrawals WHERE id = @id", MapWithdrawal, ("id", id));
+            One($"SELECT {WithdrawalColumns} FROM withdrawals WHERE id = @id FOR UPDATE", MapWithdrawal, ("id", id));
 
         public Task SetWithdrawalStatusAsync(long id, string status, long at) =>
             Exec("UPDATE withdrawals SET status = @s, decided_at = @at WHERE id = @id", ("s", status), ("at", at), ("id", id));
@@ -192,7 +197,7 @@ public sealed partial class PostgresStore
                 ("id", id), ("r", record));
 
         public Task<string?> GetOpenTableAsync(string id) =>
-            One("SELECT record FROM open_tables WHERE id = @id", r => r.GetString(0), ("id", id));
+            One("SELECT record FROM open_tables WHERE id = @id FOR UPDATE", r => r.GetString(0), ("id", id));
 
         public async Task<bool> AddGameResultAsync(string gameRef, GameRecord g, bool won)
         {

@@ -5,7 +5,7 @@ namespace Varkoda.Server.Storage;
 
 /// <summary>
 /// PostgreSQL store, for several server nodes sharing one database. The ledger's guarantees sit in the
-/// database (constraints, serializable transactions retried on conflict), never in a lock of this process.
+/// database (constraints, row locks, unique references, reruns on conflict), never in a lock of this process.
 /// </summary>
 public sealed partial class PostgresStore : IVarkodaStore
 {

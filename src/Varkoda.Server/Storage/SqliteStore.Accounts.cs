@@ -108,7 +108,7 @@ public sealed partial class SqliteStore
         "DELETE FROM one_time_codes WHERE user_id = $u AND purpose = $p", ("$u", userId), ("$p", purpose));
 
     // Read on every request (the maintenance switch): on a kept connection, like the signed-in read.
-    public Task<string?> GetSettingAsync(string key) => Task.FromResult(WithReader(r => r.Setting(key)));
+    public Task<string?> GetSettingAsync(string key) => Task.FromResult(WithReader(key, 0, static (r, k, _) => r.Setting(k)));
 
     public Task SetSettingAsync(string key, string value) => WriteAsync(
         "INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value",

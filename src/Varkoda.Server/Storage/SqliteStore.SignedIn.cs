@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Varkoda.Server.Storage;
 
@@ -13,17 +14,24 @@ public sealed partial class SqliteStore
     private int _idleReaders;
     private int _readersClosed;
 
-    // The player's columns first, as MapUser reads them; then the session's, then the balances.
+    // The player's columns first, as MapUser reads them; then the session's, the balances and one setting. The
+    // prefix and suffixes of account codes are our own constants, written into the text to save binding them.
+    // From a one-row select, so the setting comes back even when the token matches no session.
     private static readonly string SignedInSql =
         $"SELECT {string.Join(", ", UserColumns.Split(", ").Select(c => "u." + c))}, " +
         "s.token_hash, s.user_id, s.created_at, s.expires_at, s.revoked_at, " +
-        "(SELECT balance FROM ledger_accounts WHERE code = $pre || u.id || $dep), " +
-        "(SELECT balance FROM ledger_accounts WHERE code = $pre || u.id || $win) " +
-        "FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = $h";
+        $"(SELECT balance FROM ledger_accounts WHERE code = '{LedgerAccountRules.PlayerPrefix}' || u.id || '{LedgerAccountRules.DepositSuffix}'), " +
+        $"(SELECT balance FROM ledger_accounts WHERE code = '{LedgerAccountRules.PlayerPrefix}' || u.id || '{LedgerAccountRules.WinningsSuffix}'), " +
+        "(SELECT value FROM settings WHERE key = $k) " +
+        "FROM (SELECT 1) LEFT JOIN sessions s ON s.token_hash = $h LEFT JOIN users u ON u.id = s.user_id";
 
-    public Task<SignedInRecord?> FindSignedInAsync(string tokenHash) => Task.FromResult(WithReader(r => r.Read(tokenHash)));
+    public Task<SignedInRecord?> FindSignedInAsync(string tokenHash) => Task.FromResult(WithReader(tokenHash, "", static (r, h, _) => r.Read(h, "").SignedIn));
 
-    private T WithReader<T>(Func<SignedInReader, T> read)
+    public ValueTask<(SignedInRecord? SignedIn, string? Setting)> FindSignedInWithSettingAsync(string tokenHash, string settingKey) =>
+        new(WithReader(tokenHash, settingKey, static (r, h, k) => r.Read(h, k)));
+
+    // The state goes in as arguments, so the hot path builds no closure.
+    private T WithReader<T, TA, TB>(TA a, TB b, Func<SignedInReader, TA, TB, T> read)
     {
         SignedInReader reader;
         if (Volatile.Read(ref _readersClosed) == 0 && _readers.TryDequeue(out var idle))
@@ -35,7 +43,7 @@ public sealed partial class SqliteStore
         T found;
         try
         {
-            found = read(reader);
+            found = read(reader, a, b);
         }
         catch
         {
@@ -59,25 +67,28 @@ public sealed partial class SqliteStore
         while (_readers.TryDequeue(out var r)) r.Dispose();
     }
 
+    // The signed-in read runs on SQLite's own statement, prepared once per connection: the provider's data reader,
+    // records and parameter binder would be made anew for every request.
     private sealed class SignedInReader : IDisposable
     {
         private readonly SqliteConnection _connection;
-        private readonly SqliteCommand _command;
-        private readonly SqliteParameter _hash;
+        private readonly sqlite3 _db;
+        private readonly sqlite3_stmt _signedIn;
+        private readonly int _hashIndex;
+        private readonly int _keyIndex;
         private readonly SqliteCommand _setting;
         private readonly SqliteParameter _key;
+        private readonly int _timeoutMs;
 
         public SignedInReader(string connectionString)
         {
             _connection = new SqliteConnection(connectionString);
             _connection.Open();
-            _command = _connection.CreateCommand();
-            _command.CommandText = SignedInSql;
-            _hash = _command.Parameters.Add("$h", SqliteType.Text);
-            _command.Parameters.AddWithValue("$pre", LedgerAccountRules.PlayerPrefix);
-            _command.Parameters.AddWithValue("$dep", LedgerAccountRules.DepositSuffix);
-            _command.Parameters.AddWithValue("$win", LedgerAccountRules.WinningsSuffix);
-            _command.Prepare();
+            _timeoutMs = _connection.DefaultTimeout * 1000;
+            _db = _connection.Handle!;
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v2(_db, SignedInSql, out _signedIn), _db);
+            _hashIndex = raw.sqlite3_bind_parameter_index(_signedIn, "$h");
+            _keyIndex = raw.sqlite3_bind_parameter_index(_signedIn, "$k");
             _setting = _connection.CreateCommand();
             _setting.CommandText = "SELECT value FROM settings WHERE key = $k";
             _key = _setting.Parameters.Add("$k", SqliteType.Text);
@@ -91,21 +102,64 @@ public sealed partial class SqliteStore
             return r.Read() ? r.GetString(0) : null;
         }
 
-        public SignedInRecord? Read(string tokenHash)
+        public (SignedInRecord? SignedIn, string? Setting) Read(string tokenHash, string settingKey)
         {
-            _hash.Value = tokenHash;
-            using var r = _command.ExecuteReader();
-            if (!r.Read()) return null;
-            var user = MapUser(r);
-            var s = UserColumnCount;
-            var session = new SessionRecord(r.GetString(s), r.GetInt64(s + 1), r.GetInt64(s + 2), r.GetInt64(s + 3), Long(r, s + 4));
-            return new SignedInRecord(session, user, Long(r, s + 5) ?? 0, Long(r, s + 6) ?? 0);
+            var st = _signedIn;
+            try
+            {
+                Check(raw.sqlite3_bind_text(st, _hashIndex, tokenHash));
+                Check(raw.sqlite3_bind_text(st, _keyIndex, settingKey));
+                var rc = Step(st);
+                if (rc == raw.SQLITE_DONE) return (null, null);
+                if (rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, _db);
+                var s = UserColumnCount;
+                var setting = Text(st, s + 7);
+                // No session, or a session whose player is gone. The hash is the one matched, so it is not read back.
+                if (IsNull(st, 0) || IsNull(st, s)) return (null, setting);
+                // The player's columns as MapUser reads them.
+                var user = new UserRecord(Int64(st, 0), Text(st, 1)!, Text(st, 2)!, Text(st, 3)!, Text(st, 4), Text(st, 5), Text(st, 6),
+                    Text(st, 7), Text(st, 8)!, NullableInt64(st, 9), Text(st, 10), Int64(st, 11) != 0, Int64(st, 12) != 0, Int64(st, 13) != 0,
+                    checked((int)Int64(st, 14)), checked((int)Int64(st, 15)), Int64(st, 16));
+                var session = new SessionRecord(tokenHash, Int64(st, s + 1), Int64(st, s + 2), Int64(st, s + 3), NullableInt64(st, s + 4));
+                return (new SignedInRecord(session, user, NullableInt64(st, s + 5) ?? 0, NullableInt64(st, s + 6) ?? 0), setting);
+            }
+            finally
+            {
+                raw.sqlite3_reset(st);
+                raw.sqlite3_clear_bindings(st);
+            }
         }
+
+        // As the provider steps: a database busy or locked by a writer is tried again until the command timeout.
+        private int Step(sqlite3_stmt st)
+        {
+            var until = Environment.TickCount64 + _timeoutMs;
+            int rc;
+            while ((rc = raw.sqlite3_step(st)) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED && Environment.TickCount64 < until)
+            {
+                raw.sqlite3_reset(st);
+                Thread.Sleep(5);
+            }
+            return rc;
+        }
+
+        private void Check(int rc)
+        {
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, _db);
+        }
+
+        private static bool IsNull(sqlite3_stmt st, int i) => raw.sqlite3_column_type(st, i) == raw.SQLITE_NULL;
+
+        private static string? Text(sqlite3_stmt st, int i) => IsNull(st, i) ? null : raw.sqlite3_column_text(st, i).utf8_to_string();
+
+        private static long Int64(sqlite3_stmt st, int i) => raw.sqlite3_column_int64(st, i);
+
+        private static long? NullableInt64(sqlite3_stmt st, int i) => IsNull(st, i) ? null : raw.sqlite3_column_int64(st, i);
 
         public void Dispose()
         {
+            _signedIn.Dispose();
             _setting.Dispose();
-            _command.Dispose();
             _connection.Dispose();
         }
     }

@@ -41,7 +41,9 @@ public sealed partial class SqliteStore : IVarkodaStore
     public ValueTask DisposeAsync()
     {
         CloseReaders();
-        SqliteConnection.ClearAllPools();
+        // This database's pool only: clearing every pool would close other stores' connections in the same
+        // process, and the last close of a database checkpoints and removes its -wal file under them.
+        using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
         return ValueTask.CompletedTask;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Npgsql;
 
 namespace Varkoda.Server.Storage;
@@ -33,14 +34,25 @@ public sealed class StoreOptions
             return "Store:ConnectionString must name the PostgreSQL database when Store:Provider is \"postgres\".";
         if (string.IsNullOrWhiteSpace(Node) || Node.Length > 64 || !Node.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
             return "Store:Node must name this server (letters, digits, '-', '_' or '.', at most 64) when Store:Provider is \"postgres\".";
+        return ConnectionProblem(ConnectionString);
+    }
+
+    // Apart, so that a server on SQLite (the desktop game's) never loads the PostgreSQL driver.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string? ConnectionProblem(string connectionString)
+    {
         try
         {
-            var b = new NpgsqlConnectionStringBuilder(ConnectionString);
+            var b = new NpgsqlConnectionStringBuilder(connectionString);
             if (string.IsNullOrWhiteSpace(b.Host)) return "Store:ConnectionString must name a Host.";
         }
         catch (ArgumentException) { return "Store:ConnectionString is not a valid PostgreSQL connection string."; }
         return null;
     }
+
+    /// <summary>The PostgreSQL store of these settings (apart for the same reason).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal IVarkodaStore OpenPostgres() => new PostgresStore(ConnectionString);
 
     /// <summary>Turns <c>--store X</c> (or <c>--store=X</c>) into the Store:Provider setting; other arguments stay as they are.</summary>
     internal static string[] MapArgs(string[]? args)

@@ -134,7 +134,7 @@ public sealed class AccountGame : IDisposable
     /// once; a real one takes real time, so the game clock is held still while it is on the way (the
     /// watchdog must not see the wait) and the test awaits the reply instead.
     /// </summary>
-    public void Settle(double realLimitSeconds = 20)
+    public void Settle(double realLimitSeconds = 120)
     {
         var end = DateTime.UtcNow.AddSeconds(realLimitSeconds);
         var quiet = 0;

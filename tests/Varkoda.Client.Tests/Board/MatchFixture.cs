@@ -8,9 +8,10 @@ namespace Varkoda.Client.Tests.Board;
 /// <summary>An offline match on the manual clock, loaded through start-up like the real game.</summary>
 public sealed class MatchFixture : IDisposable
 {
-    public MatchFixture(GAMEMODE mode = GAMEMODE.LOCAL, int players = 2, int colour = 0, bool demo = false, int? seed = 1)
+    /// <param name="frameStep">Real seconds of each frame (a slow or loaded machine draws fewer, longer frames).</param>
+    public MatchFixture(GAMEMODE mode = GAMEMODE.LOCAL, int players = 2, int colour = 0, bool demo = false, int? seed = 1, float frameStep = 1f / 60f)
     {
-        Test = new TestGame(install: false);
+        Test = new TestGame(install: false, frameStep: frameStep);
         TitleScreen.GameMode = mode;
         TitleScreen.NoOfPlayer = players;
         TitleScreen.LocalColor = colour;

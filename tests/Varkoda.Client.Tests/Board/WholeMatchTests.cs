@@ -36,6 +36,18 @@ public class WholeMatchTests
         Assert.Equal(new[] { stats.Turns[0], stats.Sixes[0], stats.Captured[0], stats.Lost[0] }.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture)), first.Values.Select(v => v.Value));
     }
 
+    [Theory]
+    [InlineData(5f, 1f / 60f)] // --speed 5 on an idle machine
+    [InlineData(1f, 0.1f)]     // a loaded machine: ten frames a second, the longest frame the desktop counts
+    [InlineData(5f, 0.1f)]     // both
+    public void The_computer_seats_of_a_demo_never_lose_a_life_to_the_turn_timer_whatever_the_speed_or_frame_rate(float speed, float frameStep)
+    {
+        using var m = new MatchFixture(GAMEMODE.AIMODE, 4, demo: true, seed: 2, frameStep: frameStep);
+        m.Test.Game.Clock.TimeScale = speed;
+        Assert.True(m.Host.RunUntil(() => m.Gm.MatchOver || m.Gm.Lapses > 0, 4 * 3600), "the match did not end");
+        Assert.Equal(0, m.Gm.Lapses);
+    }
+
     [Fact]
     public void Play_again_starts_a_fresh_match_with_the_same_mode_seats_and_colour()
     {

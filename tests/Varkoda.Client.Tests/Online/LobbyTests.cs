@@ -55,6 +55,19 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void A_server_time_reply_that_comes_after_the_title_screen_has_gone_is_dropped()
+    {
+        using var g = SignedIn();
+        Assert.NotEmpty(g.Channel.SentOf("srever_time"));
+        // The player moves on (a table, here the start-up screen) before the server's clock arrives.
+        g.Game.Run(() => g.Game.Screens.Load(0));
+        g.Frame();
+        g.Channel.Answer("srever_time", "{\"status\":1,\"server_time\":\"1700000000000\"}");
+        g.Frame();
+        g.Host.ThrowIfFailed();
+    }
+
+    [Fact]
     public void A_player_still_at_a_table_goes_back_to_it_two_seconds_later()
     {
         using var g = SignedIn();

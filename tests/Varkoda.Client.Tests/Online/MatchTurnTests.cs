@@ -314,6 +314,60 @@ public class MatchTurnTests
         Assert.Equal(1, m.DiceCheck.Count(2, rolls[1]));
     }
 
+    [Theory]
+    [InlineData(new[] { 6, 3 })]
+    [InlineData(new[] { 6, 6, 3 })]
+    public void The_value_popup_is_as_wide_as_its_values_with_no_empty_slot(int[] values)
+    {
+        var (g, m) = Started(arrange: t => t.Tokens[0] = new[] { 10, 56, 56, 56 });
+        using var _ = g;
+        g.Channel.Push("make_diceroll", Prompt(0, values, tokens: Tokens(new[] { 10, 56, 56, 56 })));
+        g.Channel.Push("make_move", MovePrompt(0, values));
+        g.Host.Advance(0.2);
+        Assert.True(g.Host.Tap(m.Game[0].Player[0].Node));
+        g.Host.RunFrames(2);
+        var panel = m.valueSelectionContainer;
+        var shown = m.dbuttons.Where(b => b.Node.ActiveInHierarchy).Select(b => b.Node).ToList();
+        Assert.Equal(values.Length, shown.Count);
+        var step = shown[1].Position.X - shown[0].Position.X;
+        // The buttons are centred, and beyond the outer ones there is less room than another button would take.
+        Assert.Equal(panel.Position.X, (shown[0].Position.X + shown[^1].Position.X) / 2, 1);
+        Assert.InRange(panel.Size.X, (shown.Count - 1) * step + shown[0].Size.X, shown.Count * step + shown[0].Size.X - 1);
+        Assert.Equal(panel.Position.X - panel.Size.X / 2, m.leftHandle.Position.X, 1);
+        Assert.Equal(panel.Position.X + panel.Size.X / 2, m.rightHandle.Position.X, 1);
+    }
+
+    [Theory]
+    [InlineData(1, "WinUI")]
+    [InlineData(2, "LossUI")]
+    public void The_result_is_one_card_with_the_dice_check_balances_and_one_share_and_the_board_beneath_takes_no_taps(int rank, string panel)
+    {
+        var (g, m) = Started();
+        using var _ = g;
+        Assert.True(g.Host.Tap("EmojiButton"));
+        Assert.True(g.Host.Tap("EmojiUI/Card/Close"));
+        g.Channel.Push("end_game", $"{{\"room\":\"{Room}\",\"game_data\":[{{\"player_index\":0,\"rank\":{rank},\"amount\":72,\"name\":\"Player0\",\"numeric_id\":1000}},{{\"player_index\":2,\"rank\":{3 - rank},\"amount\":0,\"name\":\"Player2\",\"numeric_id\":1002}}]}}");
+        g.Host.Advance(0.6);
+
+        // Everything the result says lies on its card.
+        var card = g.Host.Find(panel + "/Card")!;
+        foreach (var part in new[] { "DiceCheck/txtDiceCheck", "DiceCheck/DiceDetails", "txtBalance", "ShareResult" })
+        {
+            var n = g.Host.Find(panel + "/" + part)!;
+            var half = n.Size * 0.49f;
+            foreach (var corner in new[] { -half, half, new System.Numerics.Vector2(half.X, -half.Y), new System.Numerics.Vector2(-half.X, half.Y) })
+                Assert.True(card.Contains(n.Position + corner), part + " reaches outside the result card");
+        }
+        Assert.StartsWith("Deposit ", m.txtBalance!.Value);
+        // The board's own controls are covered: neither they nor the seat beneath take a tap, and one SHARE shows.
+        Assert.False(g.Host.Tap(m.ShareButton!.Node));
+        Assert.False(g.Host.Tap(m.EmojiButton!.Node));
+        Assert.Equal(1, g.Host.VisibleTexts().Count(t => t == "SHARE"));
+        Assert.True(g.Host.Tap(panel + "/ShareResult"));
+        g.Host.RunFrames(2);
+        Assert.Single(((Varkoda.Runtime.Platform.RecordingShare)g.Game.Platform.Share).Shared);
+    }
+
     [Fact]
     public void Emoji_go_out_with_text_numbers_play_over_the_sender_and_numbers_sent_as_numbers_are_not_played()
     {

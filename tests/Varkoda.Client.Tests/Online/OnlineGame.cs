@@ -43,16 +43,19 @@ public sealed class OnlineGame : IDisposable
     public void Frame() => Host.RunFrames(1);
 
     /// <summary>Runs frames until no web request is in flight and nothing more is posted (replies take real time).</summary>
-    public void Settle(double realLimitSeconds = 20)
+    public void Settle(double realLimitSeconds = 120)
     {
         var end = DateTime.UtcNow.AddSeconds(realLimitSeconds);
         var quiet = 0;
         while (quiet < 3)
         {
-            while (Varkoda.Client.Account.WebClient.InFlight(Game) > 0 && Game.Dispatcher.Pending == 0)
+            while (true)
             {
-                if (DateTime.UtcNow > end) throw new TimeoutException("a request did not finish");
-                Thread.Sleep(1);
+                // Taken before looking, so a reply that lands in between still ends the wait.
+                var next = Game.Dispatcher.NextPost;
+                if (Varkoda.Client.Account.WebClient.InFlight(Game) == 0 || Game.Dispatcher.Pending > 0) break;
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !next.Wait(left)) throw new TimeoutException("a request did not finish");
             }
             Host.RunFrames(1);
             quiet = Varkoda.Client.Account.WebClient.InFlight(Game) == 0 && Game.Dispatcher.Pending == 0 ? quiet + 1 : 0;

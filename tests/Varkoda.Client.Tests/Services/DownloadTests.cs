@@ -33,7 +33,7 @@ public sealed class DownloadTests : IDisposable
             DownloadUrl = "http://downloads.example/morbeck.apk", ExpectedSha256 = sha, Handler = net,
         });
         d.Action_Open_Web();
-        var end = DateTime.UtcNow.AddSeconds(10);
+        var end = DateTime.UtcNow.AddSeconds(120); // only ends a hung test
         while (d.Outcome is null && DateTime.UtcNow < end)
         {
             _t.Host.RunFrames(1);

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Varkoda.Client.Board;
+using Varkoda.Client.Lobby;
 using Varkoda.Client.Online;
 using Varkoda.Client.Shell;
 using Varkoda.Rules;
@@ -29,7 +30,13 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         foreach (var c in list)
         {
             c.OpenPublicTable(players, fee);
-            _t.RunUntil(() => c.Match is { IsJoinSuccess: true }, 20);
+            try { _t.RunUntil(() => c.Match is { IsJoinSuccess: true }, 20); }
+            catch (TimeoutException e)
+            {
+                var m = c.Match;
+                throw new TimeoutException($"{c.Name} not seated: screen {c.Game.Screens.ActiveScreenNumber}, sent [{string.Join(" ", c.Channel?.Outbox.Select(o => o.Event) ?? [])}], " +
+                    $"failed panel '{m?.txtJoinfaliedInfo.Value}', toast '{c.Game.Single<Varkoda.Client.UI.ToastMessage>()?.Current}', in flight {c.Channel?.InFlight}", e);
+            }
         }
         _t.RunUntil(() => list.All(c => c.Match is { ISGameStarted: true }), 10);
         return (list, list[0].M.Room);
@@ -121,7 +128,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             // A relay may still be on its way: let it land, then look again.
             _t.WaitQuiet();
             foreach (var c in players) c.Host.RunFrames(1);
-            Thread.Sleep(2);
         }
         Assert.Fail(last);
     }
@@ -267,9 +273,10 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("roll")]
-    [InlineData("move")]
-    public async Task A_player_back_mid_turn_gets_the_board_exactly_and_plays_on(string phase)
+    [InlineData("roll", false)]
+    [InlineData("move", false)]
+    [InlineData("move", true)]
+    public async Task A_player_back_mid_turn_gets_the_board_exactly_and_plays_on(string phase, bool screenReloaded)
     {
         var (players, room) = await SeatAsync(2, fee: 50);
         var (a, b) = (players[0], players[1]);
@@ -281,13 +288,27 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             Assert.True(a.Host.Tap(a.M.Game[0].Dice!.Node));
             _t.RunUntil(() => a.M.LocalMoveDue && a.M.Game[0].Player[0].TapTarget!.Interactable, 5);
         }
-        // The app goes away and comes back: the screen asks for the table again ("join_previous").
-        using (a.Game.Run())
+        if (screenReloaded)
         {
-            a.M.GoInBackground();
-            a.M.ComeInForground();
+            // The match screen opened afresh (as the title screen does when the server says the player
+            // still sits at a table): the rejoin at opening.
+            using (a.Game.Run())
+            {
+                TitleScreen.AlreadyJoined = true;
+                a.Game.Screens.Load(3);
+            }
+            _t.RunUntil(() => a.Match is { IsJoinSuccess: false }, 5);
         }
-        _t.RunUntil(() => a.Sent("join_previous").Count > 0, 5);
+        else
+        {
+            // The app goes away and comes back: the screen asks for the table again ("join_previous").
+            using (a.Game.Run())
+            {
+                a.M.GoInBackground();
+                a.M.ComeInForground();
+            }
+        }
+        _t.RunUntil(() => a.Sent("join_previous").Count > 0, 10);
         _t.RunUntil(() => a.M.IsJoinSuccess && a.M.CurrentTurn == 0 && a.M.Walking == 0, 10);
         AssertBoardsMatch(players, room);
         if (phase == "move")

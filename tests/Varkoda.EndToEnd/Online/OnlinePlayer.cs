@@ -50,8 +50,23 @@ public sealed class OnlinePlayer : IDisposable
     public SocketManager? Socket => SocketManager.Of(Game);
     public int Screen => Game.Screens.ActiveScreenNumber;
 
-    internal bool WaitsForReply => WebClient.InFlight(Game) > 0 || (Socket?.PendingReplies ?? 0) > 0;
-    internal bool HasDelivery => Game.Dispatcher.Pending > 0;
+    /// <summary>
+    /// A request or a reply is on its way, or the open socket is still connecting: real network time that the
+    /// game's clock must not see.
+    /// </summary>
+    internal bool WaitsForNetwork => WebClient.InFlight(Game) > 0 || (Socket?.PendingReplies ?? 0) > 0 || Connecting;
+
+    private bool Connecting => Socket is { IsClosed: false, Channel: { } ch } && !ch.Connected;
+
+    /// <summary>Something arrived, or the socket came up or went down since the game last looked: a frame takes it in.</summary>
+    internal bool HasDelivery => Game.Dispatcher.Pending > 0 || (Socket is { } s && s.IsConnected != s.WebSocketAlive);
+
+    /// <summary>What completes when this client next has something to take in.</summary>
+    internal IEnumerable<Task> NextDelivery()
+    {
+        yield return Game.Dispatcher.NextPost;
+        if (Socket?.Channel is SocketIoChannel ch) yield return ch.NextChange;
+    }
 
     internal void Frame() => Host.RunFrames(1);
 
@@ -59,7 +74,7 @@ public sealed class OnlinePlayer : IDisposable
         $"{Account.Name}: screen {Screen}, replies awaited {Socket?.PendingReplies}, requests {WebClient.InFlight(Game)}, socket {(Socket?.IsConnected == true ? "up" : "down")}, clock {Game.Clock.Time:0.0} s";
 
     /// <summary>Runs the world until this client's condition holds.</summary>
-    public void Until(Func<bool> condition, string what, double realSeconds = 20) =>
+    public void Until(Func<bool> condition, string what, double realSeconds = OnlineWorld.HungSeconds) =>
         _world.Until(() => Get(condition), Account.Name + ": " + what, realSeconds);
 
     /// <summary>A tap on a shown node, as a finger would.</summary>

@@ -103,7 +103,14 @@ public sealed class OnlineTable : IAsyncDisposable
     {
         var host = Registry.Find(room) ?? throw new InvalidOperationException("no table " + room);
         T value = default!;
-        host.RunAsync(t => { value = read(t); return t.Tick(); }, null).GetAwaiter().GetResult();
+        host.RunAsync(t =>
+        {
+            value = read(t);
+            var r = t.Tick();
+            // A deadline the look found due sends events of its own: the next quiet look waits for them.
+            if (r.Messages.Count > 0 || r.Money.Count > 0) Interlocked.Increment(ref _serverMoved);
+            return r;
+        }, null).GetAwaiter().GetResult();
         return value;
     }
 
@@ -115,7 +122,7 @@ public sealed class OnlineTable : IAsyncDisposable
     }
 
     /// <summary>Runs the clients (and lets each player act) until <paramref name="done"/> holds.</summary>
-    public void RunUntil(Func<bool> done, double gameSeconds, Action? eachStep = null, double realSeconds = 60)
+    public void RunUntil(Func<bool> done, double gameSeconds, Action? eachStep = null, double realSeconds = HungSeconds)
     {
         var clientStart = Clients.Count > 0 ? Clients[0].Game.Clock.Time : 0;
         var realEnd = DateTime.UtcNow.AddSeconds(realSeconds);
@@ -132,29 +139,60 @@ public sealed class OnlineTable : IAsyncDisposable
         }
     }
 
-    /// <summary>Waits until nothing is on the wire: no reply awaited and nothing arrived for a moment.</summary>
-    public void WaitQuiet(double realLimitSeconds = 10)
+    /// <summary>Real time that only a hung test reaches: game time is the manual clocks, held while the network works.</summary>
+    public const double HungSeconds = 120;
+
+    /// <summary>
+    /// Waits until nothing is on the wire: no reply awaited, every table done with what it was doing (the events
+    /// of a call go out after its reply), and everything the server sent each client before that delivered
+    /// (a round trip on each socket comes back behind it). Nothing here runs a frame, so no client answers.
+    /// </summary>
+    public void WaitQuiet(double realLimitSeconds = HungSeconds)
     {
         var end = DateTime.UtcNow.AddSeconds(realLimitSeconds);
         while (true)
         {
-            var busy = false;
-            foreach (var c in Clients)
+            var channels = Clients.Select(c => c.Channel).OfType<CountingChannel>().ToList();
+            // The server acts only on what the clients send (and its clock): nothing sent since the last
+            // quiet look, nothing to look for.
+            var mark = (Sent: channels.Sum(ch => ch.Outbox.Count), Serials: channels.Sum(ch => ch.ConnectionSerial), channels.Count, ServerMoved: Volatile.Read(ref _serverMoved));
+            if (mark == _quiet && channels.TrueForAll(ch => ch.InFlight == 0)) return;
+            // Replies first: each one that lands signals.
+            while (true)
             {
-                if (c.Channel is not { } ch) continue;
-                if (ch.InFlight > 0 || (DateTime.UtcNow - ch.LastActivity).TotalMilliseconds < 0.5) busy = true;
+                var next = channels.SelectMany(ch => ch.NextChange()).ToArray();
+                if (channels.TrueForAll(ch => ch.InFlight == 0)) break;
+                if (DateTime.UtcNow > end) throw new TimeoutException("the server did not answer");
+                Task.WaitAny(next, TimeSpan.FromSeconds(1));
             }
-            if (!busy) return;
-            if (DateTime.UtcNow > end) throw new TimeoutException("the server did not answer");
-            Thread.Sleep(1);
+            var before = channels.Sum(ch => ch.Activity);
+            foreach (var host in Registry.All())
+                if (!Wait(host.RunAsync(t => t.Tick(), null), end)) throw new TimeoutException("a table did not finish its call");
+            mark.ServerMoved = Volatile.Read(ref _serverMoved); // what the flush itself set off is waited for below
+            if (!Wait(Task.WhenAll(channels.Select(ch => ch.RoundTripAsync())), end)) throw new TimeoutException("the server did not answer a round trip");
+            // Quiet unless something arrived meanwhile (then its consequences are looked for again).
+            if (channels.Sum(ch => ch.Activity) == before && channels.TrueForAll(ch => ch.InFlight == 0))
+            {
+                _quiet = mark;
+                return;
+            }
         }
+    }
+
+    private (int Sent, int Serials, int Count, int ServerMoved) _quiet = (-1, 0, 0, 0);
+    private int _serverMoved;
+
+    private static bool Wait(Task task, DateTime end)
+    {
+        var left = end - DateTime.UtcNow;
+        return left > TimeSpan.Zero && task.Wait(left);
     }
 
     /// <summary>Moves the tables' clock (turn time-outs, the waiting time) and lets what it set off arrive.</summary>
     public void AdvanceServer(TimeSpan by)
     {
         Clock.Advance(by);
-        Thread.Sleep(20);
+        Interlocked.Increment(ref _serverMoved);
         WaitQuiet();
     }
 
@@ -167,22 +205,25 @@ public sealed class OnlineTable : IAsyncDisposable
             catch (Exception e) { failures.Add(e); }
         }
         await Server.StopAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_data, true); } catch (IOException) { }
         if (failures.Count > 0) throw new AggregateException(failures);
     }
 }
 
-/// <summary>The real channel, counting replies awaited and noting when something last arrived.</summary>
+/// <summary>The real channel, counting replies awaited and what has arrived, with a signal for each arrival.</summary>
 public sealed class CountingChannel(IRealtimeChannel inner) : IRealtimeChannel
 {
     private int _inFlight;
-    private long _lastTicks = DateTime.UtcNow.Ticks;
+    private long _activity;
+    private TaskCompletionSource _changed = NewSignal();
     private Action<string, string>? _handlers;
     private bool _hooked;
 
+    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public int InFlight => Volatile.Read(ref _inFlight);
-    public DateTime LastActivity => new(Interlocked.Read(ref _lastTicks), DateTimeKind.Utc);
+    /// <summary>Events and replies received so far.</summary>
+    public long Activity => Interlocked.Read(ref _activity);
     public bool Connected => inner.Connected;
     public int ConnectionSerial => inner.ConnectionSerial;
     public string Id => inner.Id;
@@ -196,14 +237,38 @@ public sealed class CountingChannel(IRealtimeChannel inner) : IRealtimeChannel
             _hooked = true;
             inner.EventReceived += (name, data) =>
             {
-                Touch();
                 _handlers?.Invoke(name, data);
+                Touch();
             };
         }
         remove => _handlers -= value;
     }
 
-    private void Touch() => Interlocked.Exchange(ref _lastTicks, DateTime.UtcNow.Ticks);
+    private void Touch()
+    {
+        Interlocked.Increment(ref _activity);
+        Interlocked.Exchange(ref _changed, NewSignal()).TrySetResult();
+    }
+
+    /// <summary>What completes at the next arrival, or when the socket connects or drops.</summary>
+    public IEnumerable<Task> NextChange()
+    {
+        yield return Volatile.Read(ref _changed).Task;
+        if (inner is SocketIoChannel s) yield return s.NextChange;
+    }
+
+    /// <summary>
+    /// A request the game never sees, answered behind whatever the server had queued for this socket; done at
+    /// once when the socket is down, and when it drops on the way (nothing more can come then).
+    /// </summary>
+    public Task RoundTripAsync()
+    {
+        if (!inner.Connected) return Task.CompletedTask;
+        var back = NewSignal();
+        var dropped = inner is SocketIoChannel s ? s.NextChange : Task.Delay(Timeout.Infinite);
+        inner.Emit("srever_time", "{}", _ => back.TrySetResult());
+        return Task.WhenAny(back.Task, dropped);
+    }
 
     public void Open() => inner.Open();
 
@@ -214,18 +279,21 @@ public sealed class CountingChannel(IRealtimeChannel inner) : IRealtimeChannel
     {
         Outbox.Enqueue((eventName, payloadJson));
         Interlocked.Increment(ref _inFlight);
-        Touch();
         var done = 0;
         inner.Emit(eventName, payloadJson, args =>
         {
-            Touch();
             onAck(args);
             if (Interlocked.Exchange(ref done, 1) == 0) Interlocked.Decrement(ref _inFlight);
+            Touch();
         });
     }
 
     /// <summary>A send the server will never answer (the connection went) stops counting as awaited.</summary>
-    public void Forget() => Interlocked.Exchange(ref _inFlight, 0);
+    public void Forget()
+    {
+        Interlocked.Exchange(ref _inFlight, 0);
+        Touch();
+    }
 
     public void Close() => inner.Close();
     public void Dispose() => inner.Dispose();
@@ -283,13 +351,16 @@ public sealed class OnlineClient : IDisposable
     /// <summary>Start-up to the title screen, then "join" on the channel with the sign-in token, as the lobby registers.</summary>
     public void Register()
     {
-        // The socket connects in real time: run frames while it does, without letting game time race.
-        var end = DateTime.UtcNow.AddSeconds(10);
+        // Start-up runs on game time; the socket connects in real time, which the game's clock must not see:
+        // on the title screen a frame runs only once the socket has changed.
+        var end = DateTime.UtcNow.AddSeconds(OnlineTable.HungSeconds);
         while (!(Game.Screens.ActiveScreenNumber == 1 && SocketManager.Of(Game) is { IsConnected: true }))
         {
             Assert.True(DateTime.UtcNow < end, Name + ": no title screen with a connected channel");
+            var change = Channel?.NextChange().ToArray() ?? [];
+            if (Game.Screens.ActiveScreenNumber == 1 && change.Length > 0 && Channel is { Connected: false })
+                Task.WaitAny(change, TimeSpan.FromSeconds(1));
             Host.RunFrames(1);
-            Thread.Sleep(1);
         }
         var ok = false;
         using (Game.Run()) Socket.Emit("join", Payload.Of(("token", Token)), r => ok = r.Status == 1);

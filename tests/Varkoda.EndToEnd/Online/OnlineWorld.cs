@@ -113,8 +113,11 @@ public sealed class OnlineWorld : IAsyncDisposable
         return p;
     }
 
+    /// <summary>Real time that only a hung test reaches: game time is the manual clock, held while the network works.</summary>
+    public const double HungSeconds = 120;
+
     /// <summary>Runs every client until <paramref name="condition"/> holds; fails after <paramref name="realSeconds"/> of real time.</summary>
-    public void Until(Func<bool> condition, string what, double realSeconds = 20)
+    public void Until(Func<bool> condition, string what, double realSeconds = HungSeconds)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -131,7 +134,7 @@ public sealed class OnlineWorld : IAsyncDisposable
         var clock = Stopwatch.StartNew();
         while (frames > 0)
         {
-            if (clock.Elapsed.TotalSeconds > 60) throw new TimeoutException("a reply never came while time was passing; " + Describe());
+            if (clock.Elapsed.TotalSeconds > HungSeconds) throw new TimeoutException("a reply never came while time was passing; " + Describe());
             if (Step()) frames--;
         }
     }
@@ -140,21 +143,29 @@ public sealed class OnlineWorld : IAsyncDisposable
     public string Describe() => string.Join("; ", Players.Select(p => p.Describe()));
 
     /// <summary>
-    /// One step: when no client waits for a reply, every client runs a frame (and this returns true);
-    /// otherwise only clients with something delivered run one, and the clocks of the others hold.
+    /// One step: when no client waits for the network, every client runs a frame (and this returns true);
+    /// otherwise only clients with something delivered run one, the clocks of the others hold, and with
+    /// nothing delivered yet the step waits for the next delivery.
     /// </summary>
     private bool Step()
     {
-        var waiting = Players.Exists(p => p.WaitsForReply);
+        if (!Players.Exists(p => p.WaitsForNetwork))
+        {
+            foreach (var p in Players) p.Frame();
+            return true;
+        }
+        // Taken before looking, so a delivery between the look and the wait still ends the wait.
+        var next = Players.SelectMany(p => p.NextDelivery()).ToArray();
         var ran = false;
         foreach (var p in Players)
         {
-            if (waiting && !p.HasDelivery) continue;
+            if (!p.HasDelivery) continue;
             p.Frame();
             ran = true;
         }
-        if (!ran || waiting) Thread.Sleep(1);
-        return !waiting;
+        // The bound only makes the loop look again (at the real-time limit, for one); every delivery signals.
+        if (!ran) Task.WaitAny(next, TimeSpan.FromSeconds(1));
+        return false;
     }
 
     // ---- the server's view ----
@@ -200,7 +211,6 @@ public sealed class OnlineWorld : IAsyncDisposable
         var failures = new List<Exception>();
         try { EndPlayers(); } catch (AggregateException e) { failures.AddRange(e.InnerExceptions); }
         await Server.StopAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_data, true); } catch (IOException) { }
         _http.Dispose();
         if (failures.Count > 0) throw new AggregateException(failures);

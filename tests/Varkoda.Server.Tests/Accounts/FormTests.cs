@@ -52,6 +52,37 @@ public sealed class FormTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Contains("The form could not be read", text);
     }
 
+    [Theory]
+    [InlineData("application/x-www-form-urlencoded", false)]
+    [InlineData("APPLICATION/X-WWW-FORM-URLENCODED", false)]
+    [InlineData("application/x-www-form-urlencoded; charset=utf-8", false)]
+    [InlineData("application/x-www-form-urlencoded", true)]
+    public async Task Url_encoded_posts_are_read_whatever_the_spelling_of_their_type_or_length(string type, bool chunked)
+    {
+        var p = await f.NewPlayer();
+        using var content = new ByteArrayContent(Encoding.ASCII.GetBytes("device_id=d&token=" + Uri.EscapeDataString(p.Token)));
+        content.Headers.TryAddWithoutValidation("Content-Type", type);
+        using var request = new HttpRequestMessage(HttpMethod.Post, "auto_login") { Content = content };
+        request.Headers.TransferEncodingChunked = chunked;
+        using var response = await f.Http.SendAsync(request);
+        Assert.Contains("\"status\":1", await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData(1100, 1)]
+    [InlineData(1, 3000)]
+    public async Task A_url_encoded_form_past_the_readers_limits_is_refused_not_signed_out(int fields, int keyLength)
+    {
+        var p = await f.NewPlayer();
+        var body = "token=" + Uri.EscapeDataString(p.Token) + string.Concat(Enumerable.Range(0, fields).Select(i => $"&{new string('k', keyLength)}{i}=v"));
+        using var content = new StringContent(body, Encoding.ASCII, "application/x-www-form-urlencoded");
+        content.Headers.ContentType!.CharSet = null;
+        using var response = await f.Http.PostAsync("auto_login", content);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Contains("\"status\":0", text);
+    }
+
     [Fact]
     public async Task An_oversized_chunked_upload_is_answered_as_too_large()
     {

@@ -141,6 +141,9 @@ public sealed class ProfileTests(ServerFixture f) : IClassFixture<ServerFixture>
             Assert.Contains("\"undermaintenance\":\"Y\"", version);
             var blocked = await f.Post("auto_login", ("token", p.Token));
             Assert.Equal((0, "The game is under maintenance. Please try again later."), (blocked.Status(), blocked.Message()));
+            // The switch is read with the session: a token that signs no one in still hears of the maintenance first.
+            foreach (var token in new[] { "no-such-token", "" })
+                Assert.Equal("The game is under maintenance. Please try again later.", (await f.Post("auto_login", ("token", token))).Message());
             Assert.Equal(0, (await f.Post("auto_login", ("token", p.Token), ("session-data", "guess"))).Status());
             Assert.Equal(1, (await f.Post("auto_login", ("token", p.Token), ("session-data", "dev-session-data"))).Status());
             // The field may come before the other fields, as after a Facebook sign-in.

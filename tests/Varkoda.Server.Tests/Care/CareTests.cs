@@ -39,6 +39,17 @@ public class CareTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_payment_form_sent_again_at_the_limit_shows_its_success_again_and_credits_nothing()
+    {
+        var p = await f.NewPlayer();
+        await f.Post("deposit_limit", ("token", p.Token), ("period", "day"), ("amount", "100"));
+        var key = await f.PaymentKey(p.NumericId);
+        Assert.Contains("Payment successful", await f.SubmitPayment(p.NumericId, key, "100", "pay"));
+        Assert.Contains("Payment successful", await f.SubmitPayment(p.NumericId, key, "100", "pay"));
+        Assert.Equal(Rupees(100), (await f.Balance(p)).DepositMinor);
+    }
+
+    [Fact]
     public async Task Lowering_takes_effect_at_once_and_raising_only_after_24_hours()
     {
         var p = await f.NewPlayer();

@@ -83,7 +83,6 @@ public sealed class GameServer : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Server.StopAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(DataDirectory, true); } catch (IOException) { }
     }
 

@@ -137,6 +137,8 @@ public sealed class HalfSentUpgradeTests : IAsyncLifetime
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         builder.WebHost.UseSocketIoUpgrades(time: _time);
+        // Longer than any wait below: a stop that waits on a connection must show as a hung stop, not be cut short.
+        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromMinutes(10));
         _app = builder.Build();
         _app.MapSocketIo(new SocketIoServer());
         await _app.StartAsync();
@@ -146,6 +148,17 @@ public sealed class HalfSentUpgradeTests : IAsyncLifetime
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_connection_that_sent_nothing_yet_does_not_hold_up_the_stop()
+    {
+        var uri = new Uri(_app.Urls.Single());
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(uri.Host, uri.Port);
+        // The manual clock never reaches the head's time-out: only the stop itself may end this wait.
+        await _app.StopAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(await ConnectionLimitTests.ClosedAsync(tcp), "the idle connection outlived the stop");
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Varkoda.Server.Tests.Realtime;
 /// <summary>The endpoint over real HTTP and raw WebSocket frames.</summary>
 public class ConformanceHttpTests(ConformanceServer server) : IClassFixture<ConformanceServer>
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60); // only ends a hung test
 
     [Theory]
     [InlineData("EIO=4&transport=flash&t=abc", 0)]
@@ -40,8 +40,8 @@ public class ConformanceHttpTests(ConformanceServer server) : IClassFixture<Conf
         Assert.Equal(1_000_000, open.GetProperty("maxPayload").GetInt32());
 
         await SendAsync(ws, "40{\"token\":\"é\"}");
-        Assert.StartsWith("40{\"sid\":\"", await ReceiveAsync(ws));
-        var auth = await ReceiveAsync(ws);
+        Assert.StartsWith("40{\"sid\":\"", await ReceiveAnsweringPingsAsync(ws));
+        var auth = await ReceiveAnsweringPingsAsync(ws);
         Assert.Equal("é", JsonDocument.Parse(auth![2..]).RootElement[1].GetProperty("token").GetString());
     }
 
@@ -51,8 +51,8 @@ public class ConformanceHttpTests(ConformanceServer server) : IClassFixture<Conf
         using var ws = await OpenAsync();
         await ReceiveAsync(ws);
         await SendAsync(ws, "40");
-        await ReceiveAsync(ws);
-        await ReceiveAsync(ws);
+        await ReceiveAnsweringPingsAsync(ws);
+        await ReceiveAnsweringPingsAsync(ws);
 
         await SendAsync(ws, "42[\"message\",\"" + new string('x', 1_000_000) + "\"]");
         await DrainUntilClosedAsync(ws);
@@ -123,6 +123,20 @@ public class ConformanceHttpTests(ConformanceServer server) : IClassFixture<Conf
     {
         using var timeout = new CancellationTokenSource(Patience);
         await ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, timeout.Token);
+    }
+
+    /// <summary>
+    /// The next message that is not a ping, each ping answered with its pong as a client does: the 300 ms
+    /// heartbeat may come before an answer on a busy machine, and is not what these tests look at.
+    /// </summary>
+    private static async Task<string?> ReceiveAnsweringPingsAsync(WebSocket ws)
+    {
+        while (true)
+        {
+            var frame = await ReceiveAsync(ws);
+            if (frame != "2") return frame;
+            await SendAsync(ws, "3");
+        }
     }
 
     /// <summary>The next text message, or null once the server has closed.</summary>

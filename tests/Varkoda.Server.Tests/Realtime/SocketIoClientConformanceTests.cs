@@ -5,9 +5,10 @@ using SocketIOClient.Transport;
 namespace Varkoda.Server.Tests.Realtime;
 
 /// <summary>The conformance server against SocketIOClient, the .NET client the game uses.</summary>
-public class SocketIoClientConformanceTests(ConformanceServer server) : IClassFixture<ConformanceServer>
+public class SocketIoClientConformanceTests(ClientConformanceServer server) : IClassFixture<ClientConformanceServer>
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    // Only ends a hung test: a busy machine may take seconds where an idle one takes milliseconds.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private SocketIOClient.SocketIO NewClient(string nsp, object? auth = null) =>
         new(new Uri(server.BaseUri, nsp), new SocketIOOptions

@@ -17,7 +17,8 @@ public sealed class SqliteStoreTests : IAsyncLifetime
 
     public Task DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        // This test's own pool (the stores clear theirs): other tests' databases in this process stay open.
+        using (var c = new SqliteConnection("Data Source=" + DbPath)) SqliteConnection.ClearPool(c);
         try { Directory.Delete(_dir, true); } catch (IOException) { }
         return Task.CompletedTask;
     }
@@ -57,8 +58,8 @@ public sealed class SqliteStoreTests : IAsyncLifetime
                   '{"t1":{"id":"t1","room":"111111111","holds":{"7":"t1:7:1"}},"t2":{"id":"t2","room":"222222222","ended":true}}');
                 """;
             await cmd.ExecuteNonQueryAsync();
+            SqliteConnection.ClearPool(c);
         }
-        SqliteConnection.ClearAllPools();
         await using var upgraded = new SqliteStore(DbPath);
         await upgraded.InitializeAsync();
         var rows = await upgraded.ListOpenTablesAsync();

@@ -58,7 +58,6 @@ public class ServerFixture : IAsyncLifetime
         if (Server is null) return;
         Http.Dispose();
         await Server.StopAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(DataDirectory, true); } catch (IOException) { }
     }
 

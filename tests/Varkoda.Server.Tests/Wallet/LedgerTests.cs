@@ -131,6 +131,26 @@ public abstract class LedgerSuite(ServerFixture f)
     }
 
     [SkippableFact]
+    public async Task A_hold_captured_and_released_at_the_same_moment_moves_once()
+    {
+        for (var round = 0; round < 10; round++)
+        {
+            var p = await Funded(5000, 0);
+            var other = "h-" + Guid.NewGuid();
+            // A second hold keeps money in the held account, so only the hold's own state can stop a double move.
+            Assert.True((await f.Ledger.HoldEntryFeeAsync(p.UserId, 1000, "room-o", other)).Ok);
+            var hold = "h-" + Guid.NewGuid();
+            Assert.True((await f.Ledger.HoldEntryFeeAsync(p.UserId, 2000, "room-x", hold)).Ok);
+            var results = await Task.WhenAll(
+                Enumerable.Range(0, 12).Select(i => i % 2 == 0 ? f.Ledger.CaptureHoldAsync(hold) : f.Ledger.ReleaseHoldAsync(hold)));
+            Assert.Equal(1, results.Count(r => r.Ok && !r.Replayed));
+            var balance = await f.Balance(p);
+            Assert.True(balance == new WalletBalance(2000, 0) || balance == new WalletBalance(4000, 0), balance.ToString());
+            await AssertLedgerBalanced();
+        }
+    }
+
+    [SkippableFact]
     public async Task Concurrent_matches_settle_once_each_and_the_ledger_balances_after_every_round()
     {
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Funded(3000, 0)));

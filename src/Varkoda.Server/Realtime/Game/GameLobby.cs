@@ -35,7 +35,8 @@ internal sealed class GameLobby
     /// <summary>The player's breaks and the region's switch, asked before every paid seat (none in bare test hosts).</summary>
     internal Wallet.Care.CareService? Care { get; init; }
 
-    private JsonObject? PaidPlayRefusal(long userId) => Care?.PaidPlayRefusal(userId) is { } no ? Refuse(no) : null;
+    private async Task<JsonObject?> PaidPlayRefusal(long userId) =>
+        Care is not null && await Care.PaidPlayRefusalAsync(userId) is { } no ? Refuse(no) : null;
 
     public GameLobby(SocketIoServer server, TableRegistry registry, SessionService sessions, GameContext ctx,
         GameOptions options, string publicUrl, Task ready)
@@ -158,7 +159,7 @@ internal sealed class GameLobby
         if (await CheckToken(p!, a) is { } bad) return bad;
         if (!TrySize(a, out int size)) return Refuse(GameTexts.InvalidSize);
         if (!TryFee(a, out int fee)) return Refuse(GameTexts.InvalidFee);
-        if (PaidPlayRefusal(p!.UserId) is { } closed) return closed;
+        if (await PaidPlayRefusal(p!.UserId) is { } closed) return closed;
         if (_registry.TableOf(p!.UserId) is not null) return Refuse(GameTexts.OtherTable);
         var balance = await _ledger.GetBalanceAsync(p.UserId);
         if (balance.TotalMinor < Money.FromUnits(fee)) return Refuse(GameTexts.ShortToCreate);
@@ -174,7 +175,7 @@ internal sealed class GameLobby
         if (await CheckToken(p!, a) is { } bad) return bad;
         if (!TrySize(a, out int size)) return Refuse(GameTexts.InvalidSize);
         if (!TryFee(a, out int fee)) return Refuse(GameTexts.InvalidFee);
-        if (PaidPlayRefusal(p!.UserId) is { } closed) return closed;
+        if (await PaidPlayRefusal(p!.UserId) is { } closed) return closed;
         if (_registry.TableOf(p!.UserId) is not null) return Refuse(GameTexts.OtherTable);
         // A claimed seat is only lost when its table closes in between (its waiting time ran out): try another.
         var skip = new HashSet<TableHost>();
@@ -193,7 +194,7 @@ internal sealed class GameLobby
     {
         if (await CheckToken(p!, a) is { } bad) return bad;
         var room = Field(a, "room") ?? "";
-        if (PaidPlayRefusal(p!.UserId) is { } closed) return closed;
+        if (await PaidPlayRefusal(p!.UserId) is { } closed) return closed;
         if (!p!.TryRoomCode(_clock.GetUtcNow(), _options.RoomTriesPerMinute)) return Refuse(GameTexts.TooManyTries);
         // Codes of public tables are not for joining: they are matched by fee and size only.
         if (_registry.Find(room) is not { IsPrivate: true } host) return Refuse(GameTexts.RoomNotFound);

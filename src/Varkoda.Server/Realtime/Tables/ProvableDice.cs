@@ -15,8 +15,11 @@ public sealed class ProvableDice : IDiceSource
     private readonly byte[] _seed;
     private readonly string _tableId;
 
-    public ProvableDice(ReadOnlySpan<byte> seed, string tableId)
+    /// <param name="counter">Rolls already made with this seed (a table restored from its saved state goes on from there).</param>
+    public ProvableDice(ReadOnlySpan<byte> seed, string tableId, long counter = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(counter);
+        Counter = counter;
         if (seed.Length != SeedLength) throw new ArgumentException($"seed must be {SeedLength} bytes", nameof(seed));
         ArgumentException.ThrowIfNullOrEmpty(tableId);
         _seed = seed.ToArray();

@@ -42,7 +42,7 @@ public sealed partial class Table
         _positions = PositionsFor(size);
         _seats = Enumerable.Range(0, Rules.Board.Seats).Select(p => new TableSeat(p)).ToArray();
         Board = new BoardState();
-        WaitDeadline = _clock.GetUtcNow() + Options.WaitTime;
+        _waitDeadline = _clock.GetUtcNow() + Options.WaitTime;
     }
 
     public string Id { get; }
@@ -67,7 +67,7 @@ public sealed partial class Table
     /// <summary>Every die value of the match in order; with the revealed seed anyone can recompute it.</summary>
     public IReadOnlyList<int> Rolls => _rolls;
     public string SeedHash => _dice.SeedHash;
-    public DateTimeOffset WaitDeadline { get; }
+    public DateTimeOffset WaitDeadline => _waitDeadline;
     /// <summary>When the turn in progress runs out on the players' countdown; the grace comes on top.</summary>
     public DateTimeOffset? TurnEndsAt { get; private set; }
 

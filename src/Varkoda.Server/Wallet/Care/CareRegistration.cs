@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Options;
 using Varkoda.Server.Hosting;
 
 namespace Varkoda.Server.Wallet.Care;
@@ -10,12 +9,7 @@ public static class CareRegistration
     {
         var s = builder.Services;
         s.AddCheckedOptions<CareOptions>(o => o.Problem(), VarkodaOptions.Section + ":Care");
-        s.AddSingleton(sp =>
-        {
-            var store = new CareStore(sp.GetRequiredService<IOptions<VarkodaOptions>>().Value.DataDirectory);
-            store.Initialize();
-            return store;
-        });
+        s.AddSingleton(sp => new CareStore(sp.GetRequiredService<Storage.IAccountStore>()));
         s.AddSingleton<CareService>();
         return builder;
     }

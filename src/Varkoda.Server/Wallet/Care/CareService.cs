@@ -48,10 +48,10 @@ public sealed class CareService(CareStore store, ILedgerStore ledger, IHistorySt
     }
 
     /// <summary>Why the player may not sit at a paid table now, or null.</summary>
-    public string? PaidPlayRefusal(long userId)
+    public async Task<string?> PaidPlayRefusalAsync(long userId)
     {
         if (!Options.PaidPlay) return CareTexts.RegionClosed;
-        var b = store.Breaks(userId);
+        var b = await store.BreaksAsync(userId);
         var now = Now;
         if (b.ExcludedUntil > now)
             return b.ExcludedUntil == long.MaxValue
@@ -69,7 +69,7 @@ public sealed class CareService(CareStore store, ILedgerStore ledger, IHistorySt
     public async Task<string?> DepositRefusalAsync(long userId, long amountMinor)
     {
         if (!Options.PaidPlay) return CareTexts.RegionClosed;
-        var b = store.Breaks(userId);
+        var b = await store.BreaksAsync(userId);
         var now = Now;
         if (b.ExcludedUntil > now)
             return (b.ExcludedUntil == long.MaxValue ? CareTexts.Excluded + " until the operator lifts it"
@@ -91,29 +91,32 @@ public sealed class CareService(CareStore store, ILedgerStore ledger, IHistorySt
         return null;
     }
 
+    /// <summary>Whether a payment under this reference was already credited (its repeat moves nothing, so no limit stops it).</summary>
+    public async Task<bool> IsCreditedAsync(long userId, string reference) =>
+        (await ledger.ListWalletTxnsAsync(userId)).Any(t => t.Reference == "credit:" + reference && t.Status == "S");
+
     public async Task<CareStatus> StatusAsync(long userId)
     {
         var since = Now - (long)TimeSpan.FromDays(30).TotalMilliseconds;
         long net = 0;
         foreach (var g in await history.ListGamesAsync(userId))
             if (g.CreatedAt >= since) net += g.ProfitMinor;
-        return new(Options.PaidPlay, await LimitsAsync(userId), store.Breaks(userId), net, PaidPlayRefusal(userId));
+        return new(Options.PaidPlay, await LimitsAsync(userId), await store.BreaksAsync(userId), net, await PaidPlayRefusalAsync(userId));
     }
 
     /// <summary>Every period's limit in force (a raise whose time has come applied) and the deposits of its window.</summary>
     public async Task<IReadOnlyList<(DepositLimit Limit, long UsedMinor)>> LimitsAsync(long userId)
     {
         var now = Now;
-        var stored = store.Limits(userId);
         var txns = await ledger.ListWalletTxnsAsync(userId);
         var list = new List<(DepositLimit, long)>();
         foreach (var (period, _, window) in Periods)
         {
-            var l = stored.FirstOrDefault(x => x.Period == period) ?? new DepositLimit(period, null, false, null, 0);
+            var l = await store.LimitAsync(userId, period);
             if (l.HasPending && now >= l.PendingAt)
             {
                 l = new DepositLimit(period, l.PendingMinor, false, null, 0);
-                store.SaveLimit(userId, l);
+                await store.SaveLimitAsync(userId, l);
             }
             var from = now - (long)window.TotalMilliseconds;
             var used = txns.Where(t => t.TxnType == "P" && t.Status == "S" && t.CreatedAt > from).Sum(t => t.AmountMinor);
@@ -132,44 +135,44 @@ public sealed class CareService(CareStore store, ILedgerStore ledger, IHistorySt
         var tighter = current.LimitMinor is not { } now || (limitMinor is { } next && next <= now);
         if (tighter)
         {
-            store.SaveLimit(userId, new DepositLimit(period, limitMinor, false, null, 0));
+            await store.SaveLimitAsync(userId, new DepositLimit(period, limitMinor, false, null, 0));
             return (true, limitMinor is { } set ? $"Your {name} deposit limit is now {Rupees(set)}." : $"You have no {name} deposit limit.");
         }
         var at = clock.GetUtcNow().AddHours(Options.RaiseDelayHours).ToUnixTimeMilliseconds();
-        store.SaveLimit(userId, current with { HasPending = true, PendingMinor = limitMinor, PendingAt = at });
+        await store.SaveLimitAsync(userId, current with { HasPending = true, PendingMinor = limitMinor, PendingAt = at });
         return (true, (limitMinor is { } raised ? $"Your {name} deposit limit rises to {Rupees(raised)}" : $"Your {name} deposit limit ends")
                       + $" on {When(at)}. Until then {Rupees(current.LimitMinor!.Value)} stays.");
     }
 
     /// <summary>A cool-off of one of the offered lengths: no paid tables and no adding money until it ends.</summary>
-    public (bool Ok, string Message) CoolOff(long userId, int days)
+    public async Task<(bool Ok, string Message)> CoolOffAsync(long userId, int days)
     {
         if (!Options.CoolOffDays.Contains(days)) return (false, "Please choose one of the offered lengths.");
-        var b = store.Breaks(userId);
+        var b = await store.BreaksAsync(userId);
         var until = clock.GetUtcNow().AddDays(days).ToUnixTimeMilliseconds();
         // A break is never shortened by asking for a shorter one.
-        store.SaveBreaks(userId, b with { CoolOffUntil = Math.Max(b.CoolOffUntil, until) });
+        await store.SaveBreaksAsync(userId, b with { CoolOffUntil = Math.Max(b.CoolOffUntil, until) });
         return (true, $"Your break from paid play runs until {When(Math.Max(b.CoolOffUntil, until))}.");
     }
 
     /// <summary>Self-exclusion for months (0 until the operator lifts it); only the operator ends it early.</summary>
-    public (bool Ok, string Message) Exclude(long userId, int months)
+    public async Task<(bool Ok, string Message)> ExcludeAsync(long userId, int months)
     {
         if (!Options.ExclusionMonths.Contains(months)) return (false, "Please choose one of the offered lengths.");
-        var b = store.Breaks(userId);
+        var b = await store.BreaksAsync(userId);
         var until = months == 0 ? long.MaxValue : clock.GetUtcNow().AddMonths(months).ToUnixTimeMilliseconds();
         until = Math.Max(until, b.ExcludedUntil);
-        store.SaveBreaks(userId, b with { ExcludedUntil = until });
+        await store.SaveBreaksAsync(userId, b with { ExcludedUntil = until });
         return (true, until == long.MaxValue
             ? "You are excluded from paid play until the operator lifts it. You can still withdraw your winnings."
             : $"You are excluded from paid play until {When(until)}. You can still withdraw your winnings.");
     }
 
     /// <summary>The operator's lift: breaks, limits or both.</summary>
-    public void Lift(long userId, bool breaks, bool limits)
+    public async Task LiftAsync(long userId, bool breaks, bool limits)
     {
-        if (breaks) store.SaveBreaks(userId, new CareBreaks(0, 0));
-        if (limits) store.ClearLimits(userId);
+        if (breaks) await store.SaveBreaksAsync(userId, new CareBreaks(0, 0));
+        if (limits) await store.ClearLimitsAsync(userId);
     }
 
     public static string Rupees(long minor) => "Rs. " + Money.ToUnits(minor).ToString(CultureInfo.InvariantCulture);

@@ -1,4 +1,5 @@
-using Microsoft.Data.Sqlite;
+using System.Globalization;
+using Varkoda.Server.Storage;
 
 namespace Varkoda.Server.Wallet.Care;
 
@@ -9,95 +10,41 @@ public sealed record DepositLimit(string Period, long? LimitMinor, bool HasPendi
 public sealed record CareBreaks(long CoolOffUntil, long ExcludedUntil);
 
 /// <summary>
-/// Limits and breaks in DATA/care.db, apart from the ledger: the operator tool and the running service
-/// share the file (WAL), so a lift by one is seen by the other at once.
+/// Limits and breaks in the service's own store (its settings table, one key per player and period), so every
+/// node sharing the store and the operator tool see the same ones at once.
 /// </summary>
-public sealed class CareStore
+public sealed class CareStore(IAccountStore store)
 {
-    private readonly string _path;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public CareStore(string dataDirectory) => _path = Path.Combine(dataDirectory, "care.db");
+    private static string LimitKey(long userId, string period) => $"care.limit.{userId.ToString(Inv)}.{period}";
+    private static string BreaksKey(long userId) => $"care.breaks.{userId.ToString(Inv)}";
 
-    private SqliteConnection Open()
+    private static string Num(long? v) => v?.ToString(Inv) ?? "";
+    private static long? ReadNum(string s) => s.Length == 0 ? null : long.Parse(s, NumberStyles.Integer, Inv);
+
+    public async Task<DepositLimit> LimitAsync(long userId, string period)
     {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path }.ToString());
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA busy_timeout=5000;";
-        cmd.ExecuteNonQuery();
-        return c;
+        var text = await store.GetSettingAsync(LimitKey(userId, period)) ?? "";
+        var parts = text.Split('|');
+        if (parts.Length != 4) return new DepositLimit(period, null, false, null, 0);
+        return new DepositLimit(period, ReadNum(parts[0]), parts[1] == "1", ReadNum(parts[2]), ReadNum(parts[3]) ?? 0);
     }
 
-    public void Initialize()
+    public Task SaveLimitAsync(long userId, DepositLimit l) =>
+        store.SetSettingAsync(LimitKey(userId, l.Period), $"{Num(l.LimitMinor)}|{(l.HasPending ? 1 : 0)}|{Num(l.PendingMinor)}|{l.PendingAt.ToString(Inv)}");
+
+    public async Task ClearLimitsAsync(long userId)
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
-            CREATE TABLE IF NOT EXISTS deposit_limits (
-                user_id INTEGER NOT NULL, period TEXT NOT NULL, limit_minor INTEGER,
-                has_pending INTEGER NOT NULL DEFAULT 0, pending_minor INTEGER, pending_at INTEGER NOT NULL DEFAULT 0,
-                PRIMARY KEY (user_id, period));
-            CREATE TABLE IF NOT EXISTS breaks (
-                user_id INTEGER PRIMARY KEY, cool_off_until INTEGER NOT NULL DEFAULT 0, excluded_until INTEGER NOT NULL DEFAULT 0);
-            """;
-        cmd.ExecuteNonQuery();
-        if (File.Exists(_path)) Hosting.PrivateFiles.FileAt(_path);
+        foreach (var (period, _, _) in CareService.Periods) await store.SetSettingAsync(LimitKey(userId, period), "");
     }
 
-    private static SqliteCommand Command(SqliteConnection c, string sql, params (string Name, object? Value)[] ps)
+    public async Task<CareBreaks> BreaksAsync(long userId)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (n, v) in ps) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
-        return cmd;
+        var parts = (await store.GetSettingAsync(BreaksKey(userId)) ?? "").Split('|');
+        return parts.Length == 2 ? new(ReadNum(parts[0]) ?? 0, ReadNum(parts[1]) ?? 0) : new(0, 0);
     }
 
-    public IReadOnlyList<DepositLimit> Limits(long userId)
-    {
-        using var c = Open();
-        using var cmd = Command(c, "SELECT period, limit_minor, has_pending, pending_minor, pending_at FROM deposit_limits WHERE user_id = $u", ("$u", userId));
-        using var r = cmd.ExecuteReader();
-        var list = new List<DepositLimit>();
-        while (r.Read())
-            list.Add(new(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.GetInt64(2) != 0,
-                r.IsDBNull(3) ? null : r.GetInt64(3), r.GetInt64(4)));
-        return list;
-    }
-
-    public void SaveLimit(long userId, DepositLimit limit)
-    {
-        using var c = Open();
-        using var cmd = Command(c, """
-            INSERT INTO deposit_limits (user_id, period, limit_minor, has_pending, pending_minor, pending_at)
-            VALUES ($u, $p, $l, $h, $pm, $pa)
-            ON CONFLICT (user_id, period) DO UPDATE SET limit_minor = $l, has_pending = $h, pending_minor = $pm, pending_at = $pa
-            """, ("$u", userId), ("$p", limit.Period), ("$l", limit.LimitMinor), ("$h", limit.HasPending ? 1 : 0),
-            ("$pm", limit.PendingMinor), ("$pa", limit.PendingAt));
-        cmd.ExecuteNonQuery();
-    }
-
-    public void ClearLimits(long userId)
-    {
-        using var c = Open();
-        using var cmd = Command(c, "DELETE FROM deposit_limits WHERE user_id = $u", ("$u", userId));
-        cmd.ExecuteNonQuery();
-    }
-
-    public CareBreaks Breaks(long userId)
-    {
-        using var c = Open();
-        using var cmd = Command(c, "SELECT cool_off_until, excluded_until FROM breaks WHERE user_id = $u", ("$u", userId));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new(r.GetInt64(0), r.GetInt64(1)) : new(0, 0);
-    }
-
-    public void SaveBreaks(long userId, CareBreaks b)
-    {
-        using var c = Open();
-        using var cmd = Command(c, """
-            INSERT INTO breaks (user_id, cool_off_until, excluded_until) VALUES ($u, $c, $e)
-            ON CONFLICT (user_id) DO UPDATE SET cool_off_until = $c, excluded_until = $e
-            """, ("$u", userId), ("$c", b.CoolOffUntil), ("$e", b.ExcludedUntil));
-        cmd.ExecuteNonQuery();
-    }
+    public Task SaveBreaksAsync(long userId, CareBreaks b) =>
+        store.SetSettingAsync(BreaksKey(userId), $"{b.CoolOffUntil.ToString(Inv)}|{b.ExcludedUntil.ToString(Inv)}");
 }
