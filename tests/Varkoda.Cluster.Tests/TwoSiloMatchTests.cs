@@ -8,21 +8,55 @@ using Varkoda.Server.Wallet;
 
 namespace Varkoda.Cluster.Tests;
 
-/// <summary>Two silos in this process sharing one store, as two server nodes share one database.</summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "xUnit disposes it through IAsyncLifetime.")]
-public sealed class TwoSiloMatchTests : IAsyncLifetime
+public sealed class SqliteTwoSiloMatchTests : TwoSiloMatchTests
 {
-    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "varkoda-silos-" + Guid.NewGuid().ToString("N"));
-    private static string DbPath => Path.Combine(Folder, "varkoda.db");
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "varkoda-silos-" + Guid.NewGuid().ToString("N"));
+
+    protected override Task<Func<IVarkodaStore>> PrepareAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "varkoda.db");
+        return Task.FromResult<Func<IVarkodaStore>>(() => new SqliteStore(path));
+    }
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+}
+
+public sealed class PostgresTwoSiloMatchTests : TwoSiloMatchTests
+{
+    protected override bool Available => Varkoda.Server.Tests.Support.TestPostgres.BinDirectory is not null;
+
+    protected override async Task<Func<IVarkodaStore>> PrepareAsync()
+    {
+        var connection = await Varkoda.Server.Tests.Support.TestPostgres.NewDatabaseAsync();
+        return () => new PostgresStore(connection);
+    }
+}
+
+/// <summary>Two silos in this process sharing one store, as two server nodes share one database.</summary>
+[Collection("silos")] // one cluster at a time: the silos find their store through a static
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "xUnit disposes it through IAsyncLifetime.")]
+public abstract class TwoSiloMatchTests : IAsyncLifetime
+{
+    private static Func<IVarkodaStore> _storeOfSilos = null!;
     private TestCluster _cluster = null!;
-    private SqliteStore _store = null!;
+    private IVarkodaStore _store = null!;
     private WalletLedger _ledger = null!;
+
+    protected virtual bool Available => true;
+    protected abstract Task<Func<IVarkodaStore>> PrepareAsync();
 
     private sealed class Silo : ISiloConfigurator
     {
         public void Configure(ISiloBuilder silo)
         {
-            silo.Services.AddSingleton<IVarkodaStore>(_ => new SqliteStore(DbPath));
+            var open = _storeOfSilos;
+            silo.Services.AddSingleton(_ => open());
             silo.Services.AddSingleton<IWalletLedger>(sp =>
                 new WalletLedger(sp.GetRequiredService<IVarkodaStore>(), TimeProvider.System, NullLogger<WalletLedger>.Instance));
             // A silo that stops answering is declared dead within seconds, not the production minute.
@@ -40,8 +74,10 @@ public sealed class TwoSiloMatchTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(Folder);
-        _store = new SqliteStore(DbPath);
+        if (!Available) return;
+        var open = await PrepareAsync();
+        _storeOfSilos = open;
+        _store = open();
         await _store.InitializeAsync();
         _ledger = new WalletLedger(_store, TimeProvider.System, NullLogger<WalletLedger>.Instance);
         var builder = new TestClusterBuilder(2);
@@ -50,13 +86,12 @@ public sealed class TwoSiloMatchTests : IAsyncLifetime
         await _cluster.DeployAsync();
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
+        if (_cluster is null) return;
         try { await _cluster.StopAllSilosAsync(); } catch (Exception) { }
         await _cluster.DisposeAsync();
         await _store.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 
     private static IGrainFactory FactoryOf(SiloHandle silo) =>
@@ -89,9 +124,10 @@ public sealed class TwoSiloMatchTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Players_on_two_silos_finish_a_match_after_the_silo_of_the_table_dies_and_the_prize_is_paid_once()
     {
+        Skip.IfNot(Available, Varkoda.Server.Tests.Support.TestPostgres.SkipReason);
         var (a, b) = (await Player("1"), await Player("2"));
         var primary = _cluster.Primary!;
         var secondary = _cluster.SecondarySilos[0];
