@@ -27,7 +27,8 @@ pg_bin() {
 # PostgreSQL refuses to run as root: then its folder and processes belong to "nobody".
 as_pg() { if [ "$(id -u)" -eq 0 ]; then runuser -u nobody -- "$@"; else "$@"; fi; }
 
-alive() { [ -f "$1" ] && kill -0 "$(cat "$1")" 2>/dev/null; }
+# Running, and not a zombie waiting to be reaped (a node killed with -9 stays one for a moment).
+alive() { [ -f "$1" ] && ps -o stat= -p "$(cat "$1")" 2>/dev/null | grep -qv '^Z'; }
 
 start() {
   local bin; bin="$(pg_bin)"

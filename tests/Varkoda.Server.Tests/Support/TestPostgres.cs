@@ -71,6 +71,7 @@ public static class TestPostgres
             catch (InvalidOperationException) when (attempt < 3) { continue; } // the port was taken meanwhile
             _folder = folder;
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(data);
+            Watch(folder, data);
             return new NpgsqlConnectionStringBuilder
             {
                 Host = "127.0.0.1", Port = port, Username = "varkoda", Database = "postgres", Pooling = false,
@@ -96,6 +97,22 @@ public static class TestPostgres
             catch (IOException) { Thread.Sleep(50); }
             catch (UnauthorizedAccessException) { Thread.Sleep(50); }
         }
+    }
+
+    /// <summary>
+    /// The test host may end without running its exit handlers (the runner kills it): a watcher of its own
+    /// session, outside the host's process tree, stops the server and removes its folder once the host is gone.
+    /// </summary>
+    private static void Watch(string folder, string data)
+    {
+        var host = Environment.ProcessId;
+        var script = $"while [ -d /proc/{host} ]; do sleep 1; done; " +
+                     $"pid=$(head -n 1 '{data}/postmaster.pid' 2>/dev/null) && kill -QUIT \"$pid\" 2>/dev/null; " +
+                     $"for i in $(seq 1 50); do [ -n \"$pid\" ] && [ -d /proc/$pid ] || break; sleep 0.2; done; rm -rf '{folder}'";
+        var psi = new ProcessStartInfo("sh") { UseShellExecute = false };
+        foreach (var a in new[] { "-c", "setsid sh -c \"$0\" </dev/null >/dev/null 2>&1 &", script }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
     }
 
     /// <summary>Removes folders of earlier runs whose server is no longer running (a run that was killed).</summary>
@@ -133,20 +150,5 @@ public static class TestPostgres
         await p.WaitForExitAsync(timeout.Token);
         if (p.ExitCode != 0)
             throw new InvalidOperationException($"{Path.GetFileName(file)} failed ({p.ExitCode}): {await error}{await output}");
-    }
-}
-
-/// <summary>The real server as <see cref="ServerFixture"/> starts it, on a fresh PostgreSQL database instead of SQLite.</summary>
-public class PostgresServerFixture : ServerFixture
-{
-    public bool Available => TestPostgres.BinDirectory is not null;
-
-    protected override async Task<bool> PrepareAsync(IDictionary<string, string?> config)
-    {
-        if (!Available) return false;
-        config["Store:Provider"] = "postgres";
-        config["Store:Node"] = "test-node";
-        config["Store:ConnectionString"] = await TestPostgres.NewDatabaseAsync();
-        return true;
     }
 }
