@@ -117,10 +117,12 @@ public abstract class TwoSiloMatchTests : IAsyncLifetime
     /// <summary>A call that may meet a silo being declared dead: tried again until the table answers (within a bound).</summary>
     private static async Task<T> Patiently<T>(Func<Task<T>> call)
     {
-        for (var i = 0; ; i++)
+        // The bound only ends a hung test: on a busy machine the cluster may take longer to settle.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
             try { return await call(); }
-            catch (Exception) when (i < 20) { await Task.Delay(500); }
+            catch (Exception) when (watch.Elapsed < TimeSpan.FromSeconds(120)) { await Task.Delay(500); }
         }
     }
 

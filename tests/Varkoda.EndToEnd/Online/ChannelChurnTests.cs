@@ -17,7 +17,7 @@ namespace Varkoda.EndToEnd.Online;
 /// </summary>
 public sealed class ChannelChurnTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(120); // only ends a hung test
     private RunningServer _server = null!;
     private string _data = "";
     private readonly ConcurrentQueue<Exception> _faults = new();

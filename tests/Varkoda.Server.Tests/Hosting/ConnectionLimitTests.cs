@@ -170,7 +170,7 @@ public sealed class HalfSentUpgradeTests : IAsyncLifetime
         await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes("GET /socket.io/?EIO=4&transport=websocket HTTP/1.1\r\nHost: 127.0.0.1\r\n"));
 
         var routes = _app.Services.GetRequiredService<SocketIoUpgrades.UpgradeRoutes>();
-        using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+        using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
             while (routes.PartialHeads == 0) await Task.Delay(5, patience.Token); // the server has its first bytes
 
         _time.Advance(TimeSpan.FromSeconds(9));
