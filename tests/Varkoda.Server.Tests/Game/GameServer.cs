@@ -136,7 +136,7 @@ public sealed record Account(long UserId, string NumericId, string Name, string 
 /// <summary>A SocketIOClient connection that records every event it receives, by name, in arrival order.</summary>
 public sealed class Client : IAsyncDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60); // only ends a hung test: a busy machine takes seconds where an idle one takes milliseconds
     private readonly ConcurrentDictionary<string, (ConcurrentQueue<JsonElement> Queue, SemaphoreSlim Count)> _events = new();
     private readonly SocketIOClient.SocketIO _io;
 

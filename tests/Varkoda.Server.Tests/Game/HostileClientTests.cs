@@ -8,7 +8,7 @@ namespace Varkoda.Server.Tests.Game;
 /// <summary>What a client writing its own frames can make the server do.</summary>
 public class HostileClientTests(GameServer game) : IClassFixture<GameServer>
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60); // only ends a hung test: a busy machine takes seconds where an idle one takes milliseconds
 
     [Fact]
     public async Task Lone_surrogates_in_string_fields_are_refused_without_filling_the_log()

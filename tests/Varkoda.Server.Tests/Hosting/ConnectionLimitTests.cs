@@ -25,7 +25,7 @@ public sealed class CappedFixture : ServerFixture
 /// <summary>Connections one host can hold, and connections that never finish their request head.</summary>
 public sealed class ConnectionLimitTests(CappedFixture f) : IClassFixture<CappedFixture>
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60); // only ends a hung test: a busy machine takes seconds where an idle one takes milliseconds
 
     [Fact]
     public async Task One_address_holds_at_most_its_cap_and_gets_room_back_as_connections_close()

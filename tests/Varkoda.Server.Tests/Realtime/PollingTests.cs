@@ -14,7 +14,7 @@ namespace Varkoda.Server.Tests.Realtime;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "xUnit ends the class through DisposeAsync, which disposes the client.")]
 public sealed class PollingTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60); // only ends a hung test: a busy machine takes seconds where an idle one takes milliseconds
     private const char Rs = '\x1e';
     private readonly FakeTimeProvider _time = new();
     private WebApplication _app = null!;

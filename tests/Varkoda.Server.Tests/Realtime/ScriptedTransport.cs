@@ -9,7 +9,7 @@ namespace Varkoda.Server.Tests.Realtime;
 public sealed class ScriptedTransport : IFrameTransport
 {
     // Safety net only: every wait ends on an event long before this.
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60); // only ends a hung test: a busy machine takes seconds where an idle one takes milliseconds
 
     private readonly Channel<TransportFrame> _incoming = Channel.CreateUnbounded<TransportFrame>();
     private readonly Channel<string> _sent = Channel.CreateUnbounded<string>();

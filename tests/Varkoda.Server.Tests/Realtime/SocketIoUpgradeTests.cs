@@ -10,7 +10,7 @@ namespace Varkoda.Server.Tests.Realtime;
 /// </summary>
 public class SocketIoUpgradeTests(ConformanceServer server) : IClassFixture<ConformanceServer>
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60); // only ends a hung test: a busy machine takes seconds where an idle one takes milliseconds
     private const string Key = "dGhlIHNhbXBsZSBub25jZQ==";
 
     [Theory]
