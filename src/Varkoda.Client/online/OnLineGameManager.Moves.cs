@@ -249,7 +249,7 @@ public sealed partial class OnLineGameManager
         Emit("move_made", payload, r => OnMoveReply(r, room, accepted));
     }
 
-    /// <summary>The spec's name for sending a move with its reply actions.</summary>
+    /// <summary>Sends a move for this seat with the actions to run once the referee accepts it.</summary>
     public void DoAutoMoveAfterCallback(string roomNo, string playerIndex, string tokenIndex, string diceValue, string serializedDiceArray, Action actions)
     {
         if (roomNo != Room || !int.TryParse(tokenIndex, out var t) || !int.TryParse(diceValue, out var v)) return;

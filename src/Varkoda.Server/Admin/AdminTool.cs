@@ -42,22 +42,38 @@ public static class AdminTool
     public static async Task<int> RunAsync(string[] args, TextWriter? output = null)
     {
         var o = output ?? Console.Out;
-        var (dataDir, rest) = TakeDataOption(args);
+        var (dataDir, afterData) = TakeDataOption(args);
+        // The store as the server picks it: --store postgres (or Store:Provider) with Store:ConnectionString,
+        // from the environment or as --Store:Key=value arguments.
+        var storeArgs = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        var rest = new List<string>();
+        foreach (var a in StoreOptions.MapArgs(afterData))
+        {
+            if (a.StartsWith("--Store:", StringComparison.OrdinalIgnoreCase) && a.IndexOf('=', StringComparison.Ordinal) is > 0 and var eq)
+                storeArgs[a[2..eq]] = a[(eq + 1)..];
+            else rest.Add(a);
+        }
         var config = new ConfigurationBuilder().SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true).AddEnvironmentVariables().Build();
+            .AddJsonFile("appsettings.json", optional: true).AddEnvironmentVariables().AddInMemoryCollection(storeArgs).Build();
         var options = config.GetSection(VarkodaOptions.Section).Get<VarkodaOptions>() ?? new();
+        var storeOptions = config.GetSection(StoreOptions.Section).Get<StoreOptions>() ?? new();
+        if (storeOptions.Problem() is { } problem)
+        {
+            await o.WriteLineAsync(problem);
+            return 2;
+        }
         var dir = Path.GetFullPath(dataDir ?? options.DataDirectory);
-        if (!File.Exists(Path.Combine(dir, "varkoda.db")))
+        if (!storeOptions.IsPostgres && !File.Exists(Path.Combine(dir, "varkoda.db")))
         {
             await o.WriteLineAsync($"No database in {dir}. Use --data DIR.");
             return 2;
         }
-        await using var store = new SqliteStore(Path.Combine(dir, "varkoda.db"));
+        await using var store = storeOptions.IsPostgres ? storeOptions.OpenPostgres() : new SqliteStore(Path.Combine(dir, "varkoda.db"));
         await store.InitializeAsync();
         var ledger = new WalletLedger(store, TimeProvider.System, NullLogger<WalletLedger>.Instance);
         var inv = CultureInfo.InvariantCulture;
 
-        switch (rest)
+        switch (rest.ToArray())
         {
             case ["withdrawals", "list", .. var flags]:
                 foreach (var w in await store.ListWithdrawalsAsync(null, flags.Contains("--all") ? null : "P"))

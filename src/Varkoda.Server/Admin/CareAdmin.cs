@@ -7,7 +7,7 @@ namespace Varkoda.Server.Admin;
 /// <summary>The operator's view of a player's limits and breaks, and the lifts only the operator can make.</summary>
 internal static class CareAdmin
 {
-    public static async Task<int> RunAsync(SqliteStore store, string player, string[] lift, TextWriter o)
+    public static async Task<int> RunAsync(IVarkodaStore store, string player, string[] lift, TextWriter o)
     {
         if (await store.FindUserAsync(UserKey.NumericId, player) is not { } user)
         {

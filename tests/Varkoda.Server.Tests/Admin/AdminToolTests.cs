@@ -4,16 +4,34 @@ using Varkoda.Server.Wallet;
 
 namespace Varkoda.Server.Tests.Admin;
 
-public sealed class AdminToolTests(ServerFixture f) : IClassFixture<ServerFixture>
+public sealed class AdminToolTests(ServerFixture f) : AdminToolSuite(f), IClassFixture<ServerFixture>;
+
+/// <summary>The operator tool on the PostgreSQL store of a running server (--store postgres).</summary>
+public sealed class PostgresAdminToolTests : AdminToolSuite, IClassFixture<PostgresServerFixture>
 {
+    private readonly PostgresServerFixture _pg;
+
+    public PostgresAdminToolTests(PostgresServerFixture f) : base(f)
+    {
+        Skip.IfNot(f.Available, TestPostgres.SkipReason);
+        _pg = f;
+    }
+
+    protected override string[] StoreArgs => ["--store", "postgres", "--Store:ConnectionString=" + _pg.ConnectionString, "--Store:Node=admin"];
+}
+
+public abstract class AdminToolSuite(ServerFixture f)
+{
+    protected virtual string[] StoreArgs => [];
+
     private async Task<(int Code, string Output)> Run(params string[] args)
     {
         var output = new StringWriter();
-        var code = await AdminTool.RunAsync(["--data", f.DataDirectory, .. args], output);
+        var code = await AdminTool.RunAsync(["--data", f.DataDirectory, .. StoreArgs, .. args], output);
         return (code, output.ToString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Operator_lists_and_accepts_withdrawals_credits_bonuses_and_checks_the_ledger()
     {
         var p = await f.NewPlayer();
@@ -35,7 +53,7 @@ public sealed class AdminToolTests(ServerFixture f) : IClassFixture<ServerFixtur
         Assert.Equal(2, (await Run("nonsense")).Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_demo_history_is_given_once_and_balances_the_ledger()
     {
         var p = await f.NewPlayer();
@@ -52,7 +70,7 @@ public sealed class AdminToolTests(ServerFixture f) : IClassFixture<ServerFixtur
         Assert.Equal(0, (await Run("ledger", "check")).Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Maintenance_switch_reaches_the_running_service()
     {
         await Run("maintenance", "on");

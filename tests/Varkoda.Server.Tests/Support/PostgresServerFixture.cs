@@ -5,12 +5,15 @@ public class PostgresServerFixture : ServerFixture
 {
     public bool Available => TestPostgres.BinDirectory is not null;
 
+    /// <summary>The fixture's database, for tools that open the store themselves (the operator tool).</summary>
+    public string ConnectionString { get; private set; } = "";
+
     protected override async Task<bool> PrepareAsync(IDictionary<string, string?> config)
     {
         if (!Available) return false;
         config["Store:Provider"] = "postgres";
         config["Store:Node"] = "test-node";
-        config["Store:ConnectionString"] = await TestPostgres.NewDatabaseAsync();
+        config["Store:ConnectionString"] = ConnectionString = await TestPostgres.NewDatabaseAsync();
         return true;
     }
 }
