@@ -132,8 +132,10 @@ public sealed class PollingTests : IAsyncLifetime
 
     private async Task WaitGoneAsync(string sid)
     {
-        // The closing session answers one last GET with the close packet, then forgets its id.
-        for (var i = 0; i < 50; i++)
+        // The closing session answers GETs with the close packet until its pump has stopped (in real time, up to
+        // a grace period), then forgets its id: looked at until then, not a fixed number of times.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < Patience)
         {
             using var r = await _http.GetAsync(Path(sid));
             if (r.StatusCode == HttpStatusCode.BadRequest)
@@ -143,6 +145,7 @@ public sealed class PollingTests : IAsyncLifetime
             }
 
             Assert.Contains("1", (await r.Content.ReadAsStringAsync()).Split(Rs));
+            await Task.Delay(10);
         }
 
         Assert.Fail("the session stayed");
