@@ -89,7 +89,9 @@ public sealed class FormTests(ServerFixture f) : IClassFixture<ServerFixture>
         var p = await f.NewPlayer();
         using var form = new MultipartFormDataContent();
         form.Add(new StringContent(p.Token), "token");
-        form.Add(new ByteArrayContent(new byte[5 * 1024 * 1024]), "profile_pic", "big.png");
+        // Past the form's limit but within the connection's body limit: the server reads what is left after its
+        // answer, so the client never meets a closed connection while it is still sending.
+        form.Add(new ByteArrayContent(new byte[3 * 1024 * 1024]), "profile_pic", "big.png");
         using var request = new HttpRequestMessage(HttpMethod.Post, "profile_update") { Content = form };
         request.Headers.TransferEncodingChunked = true;
         using var response = await f.Http.SendAsync(request);
