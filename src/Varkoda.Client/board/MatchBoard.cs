@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Varkoda.Client.UI;
 using Varkoda.Runtime.Controls;
@@ -39,6 +40,34 @@ public abstract class MatchBoard : Component
     public int LOCALPLAYERID;
     public float minScreenX;
     public float maxScreenX;
+
+    /// <summary>
+    /// Opens the value popup over token <paramref name="t"/>: one button per value, sized to the values, a
+    /// value the token cannot walk shown dimmed and dead, <paramref name="pick"/> called with the value tapped.
+    /// </summary>
+    protected void ShowValuePanel(Player t, IReadOnlyList<int> values, Action<int> pick)
+    {
+        ValueSelectionPanel.Position = t.Node.Position + new Vector2(0, 0.3f * Varkoda.Runtime.Game.WorldUnit);
+        MatchScreenLayout.FitValuePanel(this, values.Count);
+        for (var i = 0; i < dbuttons.Count; i++)
+        {
+            var button = dbuttons[i];
+            if (i >= values.Count)
+            {
+                button.Node.SetActive(false);
+                continue;
+            }
+            var value = values[i];
+            button.Node.SetActive(true);
+            button.Interactable = t.IsWalk(value);
+            button.Node.Alpha = button.Interactable ? 1f : 0.45f;
+            button.Node.Find("Text")!.Get<Text>()!.Value = value.ToString(CultureInfo.InvariantCulture);
+            button.RemoveAllListeners();
+            button.AddListener(() => pick(value));
+        }
+        ValueSelectionPanel.SetActive(true);
+        ValueSelectionPanel.SetAsLastSibling();
+    }
 
     /// <summary>World position (world units) of square <paramref name="index"/> of a seat's path.</summary>
     public Vector2 SquareWorld(int seat, int index) => Game[seat].Way[index].Node.Position / Varkoda.Runtime.Game.WorldUnit;

@@ -164,26 +164,7 @@ public sealed partial class OnLineGameManager
 
     private void OpenValuePanel(Player t)
     {
-        ValueSelectionPanel.Position = t.Node.Position + new Vector2(0, 0.3f * Varkoda.Runtime.Game.WorldUnit);
-        MatchScreenLayout.FitValuePanel(this, DiceArray.Count);
-        for (var i = 0; i < dbuttons.Count; i++)
-        {
-            var button = dbuttons[i];
-            if (i >= DiceArray.Count)
-            {
-                button.Node.SetActive(false);
-                continue;
-            }
-            var value = DiceArray[i];
-            button.Node.SetActive(true);
-            button.Interactable = t.IsWalk(value);
-            button.Node.Alpha = button.Interactable ? 1f : 0.45f;
-            button.Node.Find("Text")!.Get<Text>()!.Value = value.ToString(CultureInfo.InvariantCulture);
-            button.RemoveAllListeners();
-            button.AddListener(() => Action_DButton_Move(value));
-        }
-        ValueSelectionPanel.SetActive(true);
-        ValueSelectionPanel.SetAsLastSibling();
+        ShowValuePanel(t, DiceArray, Action_DButton_Move);
         WaitForOnFrame(AdjustValueContainerPopup);
     }
 
