@@ -148,26 +148,7 @@ public sealed partial class GameManager : MatchBoard
             playerscolors.RemoveAt(0);
             playerscolors.Add(first);
         }
-        for (var s = 0; s < 4; s++)
-        {
-            var colour = playerscolors[s];
-            var ui = UIPlayer[s];
-            for (var t = 0; t < playerImages[s].image.Count; t++)
-            {
-                var token = Game[s].Player[t];
-                playerImages[s].image[t].Sprite = BoardArt.Token(colour.ColourIndex, () => token.IsHighlighted);
-            }
-            ui.profileboard.Sprite = colour.PlayerBoard;
-            Array.Copy(colour.DiceAni, ui.DiceAni, 6);
-            Array.Copy(colour.DiceVal, ui.DiceVal, 6);
-            ui.DiceImage.Sprite = colour.DiceDefault;
-            ui.DefaultDiceSprite = colour.DiceDefault;
-            ui.txtPlayerName.Colour = colour.Playernamecolor;
-            ui.profilebg.Sprite = colour.PlayerBG;
-            ui.Scorebg.Sprite = colour.PlayerTimerBg;
-            ui.HomeParticle.Node.Get<Image>()!.Sprite = BoardArt.Burst(colour.ColourIndex);
-            if (ui.ProfilePic.Sprite is { Image: null }) ui.ProfilePic.Sprite = BoardArt.Avatar(colour.ColourIndex);
-        }
+        for (var s = 0; s < 4; s++) PaintSeat(s);
         GameBoard.Rotation = BoardLayout.BoardAngle(MYCOLORID);
     }
 

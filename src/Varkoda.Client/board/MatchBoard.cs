@@ -41,6 +41,29 @@ public abstract class MatchBoard : Component
     public float minScreenX;
     public float maxScreenX;
 
+    /// <summary>Dresses seat <paramref name="s"/> in the colour the seat order gives it: tokens, plate, dice and name.</summary>
+    protected PlayerColor PaintSeat(int s)
+    {
+        var colour = playerscolors[s];
+        var ui = UIPlayer[s];
+        for (var t = 0; t < playerImages[s].image.Count; t++)
+        {
+            var token = Game[s].Player[t];
+            playerImages[s].image[t].Sprite = BoardArt.Token(colour.ColourIndex, () => token.IsHighlighted);
+        }
+        ui.profileboard.Sprite = colour.PlayerBoard;
+        Array.Copy(colour.DiceAni, ui.DiceAni, 6);
+        Array.Copy(colour.DiceVal, ui.DiceVal, 6);
+        ui.DiceImage.Sprite = colour.DiceDefault;
+        ui.DefaultDiceSprite = colour.DiceDefault;
+        ui.txtPlayerName.Colour = colour.Playernamecolor;
+        ui.profilebg.Sprite = colour.PlayerBG;
+        ui.Scorebg.Sprite = colour.PlayerTimerBg;
+        ui.HomeParticle.Node.Get<Image>()!.Sprite = BoardArt.Burst(colour.ColourIndex);
+        if (ui.ProfilePic.Sprite is { Image: null }) ui.ProfilePic.Sprite = BoardArt.Avatar(colour.ColourIndex);
+        return colour;
+    }
+
     /// <summary>
     /// Opens the value popup over token <paramref name="t"/>: one button per value, sized to the values, a
     /// value the token cannot walk shown dimmed and dead, <paramref name="pick"/> called with the value tapped.
