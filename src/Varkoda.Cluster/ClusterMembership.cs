@@ -37,6 +37,8 @@ internal static class ClusterMembership
                 silo.UsePostgresMembership(silo.Configuration["Store:ConnectionString"]
                     ?? throw new InvalidOperationException("Cluster:Membership postgres needs Store:ConnectionString."));
                 silo.Configure<ClusterOptions>(c => (c.ClusterId, c.ServiceId) = (o.ClusterId, o.ServiceId));
+                // The table's rows carry the node's name, so an operator reading them knows which node is which.
+                if (silo.Configuration["Store:Node"] is { Length: > 0 } node) silo.Configure<SiloOptions>(s => s.SiloName = node);
                 // Listens on every address of the machine, and tells the others the one they reach it at.
                 silo.ConfigureEndpoints(IPAddress.Parse(o.Address), o.SiloPort, o.GatewayPort, listenOnAnyHostAddress: true);
                 // How soon a silent node is voted dead (Orleans' defaults, about half a minute, unless set here).
