@@ -16,6 +16,9 @@ public sealed class NodeOptions
     /// <summary>Port of this node's gateway (the nodes themselves use none; Orleans asks for one).</summary>
     public int GatewayPort { get; set; } = 30000;
 
+    /// <summary>With postgres membership: the IP address the other nodes reach this node's silo at.</summary>
+    public string Address { get; set; } = "127.0.0.1";
+
     /// <summary>With localhost membership: the silo port of the node that keeps the membership (0: this node).</summary>
     public int PrimaryPort { get; set; }
 
