@@ -148,6 +148,6 @@ internal static class PostgresSchema
         DELETE FROM settings WHERE key = 'game.open_tables' AND value ~ '^\s*\{';
         """,
         // The saved state of the cluster's grains (tables, rooms, players), versioned so a stale writer is refused.
-        "CREATE TABLE grain_state (id TEXT PRIMARY KEY, data TEXT NOT NULL, version BIGINT NOT NULL);",
+        "CREATE TABLE IF NOT EXISTS grain_state (id TEXT PRIMARY KEY, data TEXT NOT NULL, version BIGINT NOT NULL);",
     ];
 }

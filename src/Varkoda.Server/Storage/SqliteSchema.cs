@@ -137,6 +137,6 @@ internal static class SqliteSchema
         DELETE FROM settings WHERE key = 'game.open_tables';
         """,
         // The saved state of the cluster's grains (tables, rooms, players), versioned so a stale writer is refused.
-        "CREATE TABLE grain_state (id TEXT PRIMARY KEY, data TEXT NOT NULL, version INTEGER NOT NULL);",
+        "CREATE TABLE IF NOT EXISTS grain_state (id TEXT PRIMARY KEY, data TEXT NOT NULL, version INTEGER NOT NULL);",
     ];
 }
