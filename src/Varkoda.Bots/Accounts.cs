@@ -98,6 +98,19 @@ internal sealed partial class AccountClient(HttpClient http, Uri api, RunStats s
         return true;
     }
 
+    /// <summary>
+    /// "bot_register": marks the account as a house bot with the server's bot key, so its seat is shown as a bot's.
+    /// False (and the refusal counted) when the server does not take the key.
+    /// </summary>
+    public async Task<bool> RegisterBotAsync(BotAccount account, string key, CancellationToken ct)
+    {
+        var reply = await PostAsync("bot_register", new() { ["token"] = account.Token, ["bot_key"] = key }, ct);
+        if (reply is not { } r) return false;
+        if (Status(r) == 1) return true;
+        stats.Refused("bot_register: " + Message(r));
+        return false;
+    }
+
     /// <summary>"auto_login": the balances now; false when the token no longer works.</summary>
     public async Task<bool> RefreshAsync(BotAccount account, CancellationToken ct)
     {
