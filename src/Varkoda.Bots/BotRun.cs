@@ -191,17 +191,17 @@ internal static class BotRun
         var signIns = known.Select(a => One(async () => await client.SignInAsync(a, stop) ? a : null));
         var signUps = Enumerable.Range(known.Count, o.Bots - known.Count).Select(n => One(async () =>
         {
-            var a = await client.SignUpAsync(n, stop);
+            var a = await client.SignUpAsync(n, stop, o.BotKey);
             if (a is not null && o.AccountsFile is { } file) AccountFile.Append(file, a);
             return a;
         }));
         if (o.Bots > known.Count) progress?.Invoke($"signing up {o.Bots - known.Count} bot accounts" + (known.Count > 0 ? $", signing in {known.Count}" : ""));
         foreach (var a in await Task.WhenAll(signIns.Concat(signUps)))
             if (a is not null) ready.Add(a);
-        if (o.BotKey.Length > 0)
+        if (o.BotKey.Length > 0 && known.Count > 0)
         {
-            // Every run, so accounts from earlier runs or from a file are marked too (registering again changes nothing).
-            var marked = await Task.WhenAll(ready.Select(a => One(async () => await client.RegisterBotAsync(a, o.BotKey, stop) ? a : null)));
+            // Accounts from earlier runs or from a file are marked too (registering again changes nothing).
+            var marked = await Task.WhenAll(ready.Where(known.Contains).Select(a => One(async () => await client.RegisterBotAsync(a, o.BotKey, stop) ? a : null)));
             if (marked.Any(m => m is null)) stats.Error($"{marked.Count(m => m is null)} bots could not register as bots: their seats are not marked");
         }
         if (ready.Count < o.Bots) stats.Error($"{o.Bots - ready.Count} bot accounts could not be signed in");

@@ -24,10 +24,12 @@ public sealed class BotRegistry(IAccountStore store, string dataDirectory)
     /// <summary>Makes the key file on the first start, so bots started beside the server find it.</summary>
     public void EnsureKey() => _ = _key.Value;
 
+    public bool IsKey(string key) => key.Length > 0 && Secrets.FixedTimeEquals(key, _key.Value);
+
     /// <summary>Marks the account as a bot when <paramref name="key"/> is this server's bot key.</summary>
     public async Task<bool> RegisterAsync(long userId, string key)
     {
-        if (key.Length == 0 || !Secrets.FixedTimeEquals(key, _key.Value)) return false;
+        if (!IsKey(key)) return false;
         if (!await IsBotAsync(userId))
             await store.SetSettingAsync(SettingKey(userId), DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
         _known[userId] = true;

@@ -5,6 +5,7 @@ using Varkoda.Bots;
 using Varkoda.Client.Board;
 using Varkoda.Client.Online;
 using Varkoda.Server.Accounts;
+using Varkoda.Server.Messaging;
 using Varkoda.Server.Realtime.Game;
 
 namespace Varkoda.EndToEnd.Online;
@@ -40,8 +41,11 @@ public sealed class BotOpponentTests(OnlineServer server) : IClassFixture<Online
             Assert.False(host.Get(() => SlotTagged(m, p)));
         }
 
-        // The bots program registers its bot with the key in the server's data folder.
+        // The bots program signs its bot up with the key in the server's data folder: a house bot from the start,
+        // with no code sent to anyone's outbox (the player's window shows every message there).
         var key = (await File.ReadAllTextAsync(_world.Server.Services.GetRequiredService<BotRegistry>().KeyPath)).Trim();
+        var outbox = _world.Server.Services.GetRequiredService<OutboxSender>();
+        var before = DateTimeOffset.UtcNow;
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         var bots = Task.Run(() => BotRun.RunAsync(new RunOptions
         {
@@ -53,6 +57,7 @@ public sealed class BotOpponentTests(OnlineServer server) : IClassFixture<Online
         var botSeat = host.Get(() => Enumerable.Range(0, 4).First(p => p != me && SlotTagged(m, p)));
         Assert.StartsWith("Bot ", host.Get(() => m.joinProfiles[botSeat].txtname.Value));
         Assert.True(host.Get(() => Tagged(m, botSeat)));
+        Assert.DoesNotContain(outbox.Recent(), message => message.At >= before);
 
         // A player who calls himself a bot is shown as the player he is; a key he guesses is refused.
         var poser = await _world.NewAccountAsync("Bot Ravi", 100);
