@@ -93,6 +93,7 @@ public static class VarkodaServer
         builder.AddRealtime();
         builder.AddPlatform();
         builder.AddCare();
+        if (config.GetValue<bool>("Cluster:Enabled")) ClusterNode(builder, settings);
         settings.ConfigureBuilder?.Invoke(builder);
 
         var app = builder.Build();
@@ -120,6 +121,16 @@ public static class VarkodaServer
         log.LogInformation("Data folder {DataDirectory}; codes and mails go to {Outbox}", dataDir,
             app.Services.GetRequiredService<OutboxSender>().FilePath ?? "no file (outside Development their text is not kept)");
         return app;
+    }
+
+    /// <summary>The cluster mode: tables as grains of a silo in this process, all nodes on one PostgreSQL store.</summary>
+    private static void ClusterNode(WebApplicationBuilder builder, Hosting.ServerSettings settings)
+    {
+        if (!string.Equals(builder.Configuration["Store:Provider"], StoreOptions.Postgres, StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException("Cluster:Enabled needs the PostgreSQL store (--store postgres): the nodes share their state through it.");
+        if (settings.ConfigureCluster is null)
+            throw new InvalidOperationException("Cluster mode runs in the node program: dotnet Varkoda.Cluster.dll --cluster --store postgres ...");
+        settings.ConfigureCluster(builder);
     }
 
     /// <summary>

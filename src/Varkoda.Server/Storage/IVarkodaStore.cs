@@ -74,6 +74,13 @@ public interface ILedgerTransaction
     Task PostAsync(string reference, string kind, IReadOnlyList<LedgerEntry> entries, long at);
     Task<long> AddWalletTxnAsync(WalletTxnRecord txn);
     Task<WalletTxnRecord?> FindWalletTxnAsync(string reference);
+    /// <summary>
+    /// Locks the player's row until the transaction ends, so decisions about his money made in two transactions at once
+    /// (on any node) run one after the other; reads after it see what the other committed.
+    /// </summary>
+    Task LockPlayerAsync(long userId);
+    /// <summary>The player's successful payments (wallet type "P") made after <paramref name="since"/> (ms since 1970).</summary>
+    Task<long> PaymentsSinceAsync(long userId, long since);
     Task SetWalletTxnStatusAsync(long id, string status);
     Task<HoldRecord?> FindHoldAsync(string reference);
     Task AddHoldAsync(HoldRecord hold);

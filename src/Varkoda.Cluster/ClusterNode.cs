@@ -1,0 +1,22 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Orleans.Hosting;
+
+namespace Varkoda.Cluster;
+
+/// <summary>
+/// Makes a server a node of the cluster: an Orleans silo in the same process (one host, one set of services), the
+/// tables run as its grains, the connections stay with the node the player reached.
+/// </summary>
+public static class ClusterNode
+{
+    public static void Configure(WebApplicationBuilder builder)
+    {
+        var options = builder.Configuration.GetSection(NodeOptions.Section).Get<NodeOptions>() ?? new NodeOptions();
+        if (options.Problem() is { } problem) throw new InvalidOperationException(problem);
+        builder.Services.AddSingleton(options);
+        ((IHostApplicationBuilder)builder).UseOrleans(silo => ClusterMembership.Use(silo, options));
+    }
+}
