@@ -200,7 +200,7 @@ public static class MatchScreenLayout
         ui.profilering = Ui.Image(display, "profilering", px, 10, 162, 162, null, new Rgba(1, 1, 1, 0.9f));
         ui.profilering.CornerRadius = 30;
         ui.ProfilePic = Ui.Image(display, "ProfilePic", px, 10, 150, 150, BoardArt.Avatar(0));
-        ui.BotTag = BotTag(display, px, -58, 40);
+        ui.BotTag = BotTag(display, px, -50, 52);
         ui.Scorebg = Ui.Image(display, "Scorebg", px + 88 * side, 96, 78, 78, BoardArt.TimerBg(0));
         ui.Timertext = Ui.Label(ui.Scorebg.Node, "Timertext", s.ToString(CultureInfo.InvariantCulture), 0, 0, 78, 60, 34, Rgba.White, bold: true);
         for (var j = 0; j < 3; j++)
