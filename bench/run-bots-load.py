@@ -181,7 +181,7 @@ def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, 
         return parts[0], running[0][2]
     merged = {"seconds": max(p["seconds"] for p in parts), "acks": {}, "errors": {}, "refusals": {}}
     for key in ("matches_completed", "matches_aborted", "removed", "events_per_second", "disconnects", "rejoins",
-                "connect_failures", "funded", "peak_playing", "bots", "teardown_unanswered"):
+                "connect_failures", "funded", "peak_playing", "bots", "teardown_unanswered", "gc_pause_ms", "gc_count", "gc_gen2"):
         merged[key] = sum(p.get(key, 0) for p in parts)
     for p in parts:
         for kind, a in p["acks"].items():
@@ -192,7 +192,19 @@ def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, 
         for d in ("errors", "refusals"):
             for k, v in p[d].items():
                 merged[d][k] = merged[d].get(k, 0) + v
+    lags = [p["pool_lag"] for p in parts if p.get("pool_lag")]
+    if lags:
+        merged["pool_lag"] = {f: max(l[f] for l in lags) for f in ("p50_ms", "p99_ms", "max_ms")}
     return merged, running[0][2]
+
+
+def server_times(server, reset):
+    """The server's own handling time per event (Development servers keep it), read and started again."""
+    try:
+        with urllib.request.urlopen(server.url + "/dev/event-times" + ("?reset=true" if reset else ""), timeout=10) as r:
+            return json.load(r)
+    except (OSError, ValueError):
+        return {}
 
 
 def load_steps(opts, work):
@@ -224,10 +236,12 @@ def load_steps(opts, work):
                 sampler.start()
                 started = time.time()
                 before = proc_sample(server.proc.pid)
+                server_times(server, reset=True)
                 print(f"step: {tables} {opts.seats}-seat tables ({bots} bots), {pace} pace ...", flush=True)
                 report, log = run_bots(server, work, f"{pace}-{tables}", bots, opts.seats, opts.fee, think,
                                        opts.step_seconds, opts.drain, opts.ramp, accounts, sampler, procs=opts.bot_procs)
                 sampler.stop()
+                handled = server_times(server, reset=True)
                 elapsed = time.time() - started
                 running = report["peak_playing"] / opts.seats
                 acks = report["acks"]
@@ -257,6 +271,10 @@ def load_steps(opts, work):
                     "errors": errors, "refusals": refusals, "error_kinds": report["errors"], "refusal_kinds": report["refusals"],
                     "disconnects": report["disconnects"], "connect_failures": report["connect_failures"],
                     "teardown_unanswered": report.get("teardown_unanswered", 0),
+                    "server_times": handled,
+                    "server_p99": max((a["p99_ms"] for k, a in handled.items() if k != "leaveTable"), default=0),
+                    "pool_lag": report.get("pool_lag", {}),
+                    "bots_gc_pause_ms": report.get("gc_pause_ms", 0), "bots_gc_gen2": report.get("gc_gen2", 0),
                 }
                 broke = []
                 if errors:
@@ -270,6 +288,7 @@ def load_steps(opts, work):
                 row["broke"] = ", ".join(broke)
                 rows.append(row)
                 print_row(row, header=len(rows) == 1)
+                print_split(row)
                 if broke and pace == "full":
                     print(f"  broke at {tables} tables at full speed: {row['broke']}; the step before is the figure")
                     break
@@ -291,6 +310,15 @@ def print_row(r, header=False):
     print(f"  {r['pace']:5} {r['tables']:>6} {r['running']:>7.0f} {r['matches_per_min']:>9.0f} {r['p50']:>8.2f} {r['roll_p99']:>8.2f} "
           f"{r['move_p99']:>8.2f} {r['finish_p99']:>7.2f} {r['seat_p99']:>8.2f} {r['join_p99']:>8.2f} {r['server_cores']:>5.2f} "
           f"{r['cpu_ms_per_table_s']:>10.3f} {r['rss_mb']:>7.0f} {r['rss_kb_per_table']:>8.1f} {r['errors']:>6}  {r['broke']}", flush=True)
+
+
+def print_split(r):
+    """Server time against the bots' own: the server's handling p99 per event, the bots' pool lag and collector pauses."""
+    kinds = ", ".join(f"{k} {a['p99_ms']:.2f}" for k, a in sorted(r["server_times"].items()) if a["count"])
+    lag = r["pool_lag"]
+    print(f"         server handling p99 ms: {kinds or 'not reported'}", flush=True)
+    print(f"         bots: thread pool lag p50 {lag.get('p50_ms', 0):.2f} / p99 {lag.get('p99_ms', 0):.2f} / max {lag.get('max_ms', 0):.1f} ms, "
+          f"collector pauses {r['bots_gc_pause_ms']:.0f} ms in all ({r['bots_gc_gen2']} gen2)", flush=True)
 
 
 def print_table(rows):

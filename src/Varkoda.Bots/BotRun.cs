@@ -40,6 +40,11 @@ internal sealed record RunReport
     [JsonPropertyName("funded")] public long Funded { get; init; }
     [JsonPropertyName("peak_playing")] public long PeakPlaying { get; init; }
     [JsonPropertyName("ledger")] public LedgerReport? Ledger { get; init; }
+    /// <summary>The bots' own delay: how late a work item queued on the thread pool started (sampled every 20 ms).</summary>
+    [JsonPropertyName("pool_lag")] public AckFigures? PoolLag { get; init; }
+    [JsonPropertyName("gc_pause_ms")] public double GcPauseMs { get; init; }
+    [JsonPropertyName("gc_count")] public int GcCount { get; init; }
+    [JsonPropertyName("gc_gen2")] public int GcGen2 { get; init; }
 }
 
 internal sealed record AckFigures(
@@ -64,6 +69,9 @@ internal static class BotRun
         progress?.Invoke($"{bots.Length} bots signed in; starting at {o.Ramp} a second");
 
         using var end = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        var pauseBefore = GC.GetTotalPauseDuration();
+        int gcBefore = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
+        var probe = StartLagProbe(stats, end.Token);
         var running = new List<Task>(bots.Length);
         var clock = Stopwatch.StartNew();
         long peak = 0;
@@ -109,9 +117,14 @@ internal static class BotRun
         await end.CancelAsync();
         await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(20), CancellationToken.None));
         await ticks;
+        probe.Join();
 
         return new RunReport
         {
+            PoolLag = new AckFigures(stats.PoolLag.Count, stats.PoolLag.Percentile(0.50), stats.PoolLag.Percentile(0.99), stats.PoolLag.MaxMs),
+            GcPauseMs = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds,
+            GcCount = GC.CollectionCount(0) - gcBefore,
+            GcGen2 = GC.CollectionCount(2) - gen2Before,
             Bots = bots.Length,
             Seconds = seconds,
             MatchesCompleted = Interlocked.Read(ref stats.MatchesCompleted),
@@ -167,6 +180,25 @@ internal static class BotRun
             Errors = new(stats.Errors), Refusals = new(stats.Refusals),
             Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckSettledAsync(dir, TimeSpan.FromSeconds(60)) : null,
         };
+    }
+
+    /// <summary>
+    /// A thread of its own queues a work item on the pool every 20 ms and counts how late it starts: when the
+    /// bots' process falls behind (busy pool, collector pauses), acknowledgements look slower than the server is.
+    /// </summary>
+    private static Thread StartLagProbe(RunStats stats, CancellationToken stop)
+    {
+        var t = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                long queued = Stopwatch.GetTimestamp();
+                ThreadPool.UnsafeQueueUserWorkItem(static s => s.Stats.PoolLag.Add(Stopwatch.GetElapsedTime(s.Queued)), (Stats: stats, Queued: queued), preferLocal: false);
+                Thread.Sleep(20);
+            }
+        }) { IsBackground = true, Name = "lag probe" };
+        t.Start();
+        return t;
     }
 
     internal static string Line(RunStats s, int bots) =>

@@ -50,7 +50,9 @@ public static class RealtimeRegistration
             sp.GetRequiredService<IOptions<VarkodaOptions>>().Value.PublicUrl, sp.GetRequiredService<GameService>().Ready)
         {
             Care = sp.GetService<Wallet.Care.CareService>(),
+            Times = sp.GetRequiredService<IHostEnvironment>().IsDevelopment() ? sp.GetRequiredService<EventTimes>() : null,
         });
+        s.AddSingleton<EventTimes>();
         return builder;
     }
 

@@ -1,0 +1,54 @@
+namespace Varkoda.Server.Realtime.Game;
+
+/// <summary>
+/// Paces "broadcast_count": a change is sent at once when the last one went out at least <see cref="Spacing"/>
+/// ago, otherwise once at the end of that spacing with the count of that moment. Each broadcast goes to every
+/// connection, so one per connect would cost n² messages while thousands of players arrive together.
+/// </summary>
+internal sealed class CountBroadcast
+{
+    public static readonly TimeSpan Spacing = TimeSpan.FromSeconds(1);
+
+    private readonly Action _send;
+    private readonly TimeProvider _clock;
+    private readonly ITimer _later;
+    private readonly Lock _lock = new();
+    private long _lastSent = long.MinValue;
+    private bool _pending;
+
+    public CountBroadcast(Action send, TimeProvider clock)
+    {
+        _send = send;
+        _clock = clock;
+        _later = clock.CreateTimer(_ => Later(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>The count changed: sends now, or makes sure one send follows.</summary>
+    public void Changed()
+    {
+        TimeSpan wait;
+        lock (_lock)
+        {
+            if (_pending) return;
+            long now = _clock.GetTimestamp();
+            wait = _lastSent == long.MinValue ? TimeSpan.Zero : Spacing - _clock.GetElapsedTime(_lastSent, now);
+            if (wait <= TimeSpan.Zero) _lastSent = now;
+            else
+            {
+                _pending = true;
+                _later.Change(wait, Timeout.InfiniteTimeSpan);
+            }
+        }
+        if (wait <= TimeSpan.Zero) _send();
+    }
+
+    private void Later()
+    {
+        lock (_lock)
+        {
+            _pending = false;
+            _lastSent = _clock.GetTimestamp();
+        }
+        _send();
+    }
+}
