@@ -13,8 +13,12 @@ restarts it on the same data folder, lets the bots come back, and checks the mon
     bench/run-bots-load.py --chaos --kills 10 --chaos-tables 200
     bench/run-bots-load.py --self-check                      # a small chaos run (two kills) that must come out clean
 
-On a machine shared with other work, DOTNET_gcServer=0 in front runs the server with the workstation collector
-too (the bots always use it): the server collector's pauses grow long when its threads wait for cores.
+The server runs with its own collector settings (four server heaps, see its project file; DOTNET_* in front
+overrides them). The bots' processes use the workstation collector with a 64 MB young generation
+(DOTNET_GCgen0size): with the default one, collections every few milliseconds paused every bot of the process
+and showed as acknowledgement time. VARKODA_BENCH_BOTS_X=... passes X=... to the bots' processes only,
+VARKODA_BENCH_SERVER_X=... to the server only. Each step prints, beside the bots' figures, the server's own
+handling time per event and both sides' collector pauses, so a slow acknowledgement can be placed.
 """
 import argparse
 import json
@@ -154,6 +158,9 @@ class Sampler(threading.Thread):
 def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, accounts, sampler, extra=(), procs=1):
     """Runs the bots, split over `procs` processes; their reports are merged (the p99 of a kind is the worst process's)."""
     parts = []
+    if procs <= 0:
+        # One process per 500 bots: a process's collector pauses stop all of its bots at once.
+        procs = max(1, min(12, -(-bots // 500)))
     per = [bots // procs + (1 if i < bots % procs else 0) for i in range(procs)]
     running = []
     for i, n in enumerate(per):
@@ -167,7 +174,12 @@ def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, 
                "--think", str(think), "--duration", str(seconds), "--drain", str(drain), "--ramp", str(max(1, ramp // procs)),
                "--accounts", acc, "--report", report, *extra]
         out = open(log, "w")
-        running.append((subprocess.Popen(cmd, stdout=out, stderr=subprocess.STDOUT), report, log, out))
+        env = dict(os.environ)
+        env.setdefault("DOTNET_GCgen0size", "0x4000000")
+        for key, value in os.environ.items():
+            if key.startswith("VARKODA_BENCH_BOTS_"):
+                env[key[len("VARKODA_BENCH_BOTS_"):]] = value
+        running.append((subprocess.Popen(cmd, stdout=out, stderr=subprocess.STDOUT, env=env), report, log, out))
     sampler.bots_pids = [p.pid for p, _, _, _ in running]
     for p, report, log, out in running:
         p.wait()
@@ -236,12 +248,15 @@ def load_steps(opts, work):
                 sampler.start()
                 started = time.time()
                 before = proc_sample(server.proc.pid)
-                server_times(server, reset=True)
+                gc_before = server_times(server, reset=True).get("(gc)", {})
                 print(f"step: {tables} {opts.seats}-seat tables ({bots} bots), {pace} pace ...", flush=True)
                 report, log = run_bots(server, work, f"{pace}-{tables}", bots, opts.seats, opts.fee, think,
                                        opts.step_seconds, opts.drain, opts.ramp, accounts, sampler, procs=opts.bot_procs)
                 sampler.stop()
                 handled = server_times(server, reset=True)
+                gc_after = handled.pop("(gc)", {})
+                server_gc = {k: gc_after.get(k, 0) - gc_before.get(k, 0) for k in ("pause_ms", "gen0", "gen1", "gen2")}
+                server_gc["server"] = gc_after.get("server")
                 elapsed = time.time() - started
                 running = report["peak_playing"] / opts.seats
                 acks = report["acks"]
@@ -271,7 +286,7 @@ def load_steps(opts, work):
                     "errors": errors, "refusals": refusals, "error_kinds": report["errors"], "refusal_kinds": report["refusals"],
                     "disconnects": report["disconnects"], "connect_failures": report["connect_failures"],
                     "teardown_unanswered": report.get("teardown_unanswered", 0),
-                    "server_times": handled,
+                    "server_times": handled, "server_gc": server_gc,
                     "server_p99": max((a["p99_ms"] for k, a in handled.items() if k != "leaveTable"), default=0),
                     "pool_lag": report.get("pool_lag", {}),
                     "bots_gc_pause_ms": report.get("gc_pause_ms", 0), "bots_gc_gen2": report.get("gc_gen2", 0),
@@ -316,7 +331,10 @@ def print_split(r):
     """Server time against the bots' own: the server's handling p99 per event, the bots' pool lag and collector pauses."""
     kinds = ", ".join(f"{k} {a['p99_ms']:.2f}" for k, a in sorted(r["server_times"].items()) if a["count"])
     lag = r["pool_lag"]
+    g = r["server_gc"]
     print(f"         server handling p99 ms: {kinds or 'not reported'}", flush=True)
+    print(f"         server collector ({'server' if g.get('server') else 'workstation'}): pauses {g.get('pause_ms', 0):.0f} ms in all, "
+          f"{g.get('gen0', 0)} collections ({g.get('gen2', 0)} gen2)", flush=True)
     print(f"         bots: thread pool lag p50 {lag.get('p50_ms', 0):.2f} / p99 {lag.get('p99_ms', 0):.2f} / max {lag.get('max_ms', 0):.1f} ms, "
           f"collector pauses {r['bots_gc_pause_ms']:.0f} ms in all ({r['bots_gc_gen2']} gen2)", flush=True)
 
@@ -419,7 +437,7 @@ def main():
     p.add_argument("--ramp", type=int, default=250, help="bots started per second")
     p.add_argument("--port", type=int, default=5500)
     p.add_argument("--payments", type=int, default=50, help="payment page submits per client (64 clients) before the steps; 0 = none")
-    p.add_argument("--bot-procs", type=int, default=1, help="bot processes to split the bots over")
+    p.add_argument("--bot-procs", type=int, default=0, help="bot processes to split the bots over (default: one per 500 bots, at most 12)")
     p.add_argument("--work", default=os.path.join("/tmp", os.environ.get("USER", "bench"), "bots-load"))
     p.add_argument("--chaos", action="store_true", help="the fault run instead of the load steps")
     p.add_argument("--kills", type=int, default=10)

@@ -97,7 +97,9 @@ internal static class BotRun
                 try { await bot.RunAsync(end.Token); }
                 catch (Exception e) when (e is not OperationCanceledException) { stats.Error("bot failed: " + e.GetType().Name + ": " + e.Message); }
             }, CancellationToken.None));
-            if (o.Ramp > 0 && (i + 1) % Math.Max(1, o.Ramp / 10) == 0) await Task.Delay(100, stop).ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // Evenly spaced, as players arrive one by one: bursts of starts would only measure a queue of our own making.
+            if (o.Ramp > 0 && TimeSpan.FromSeconds((i + 1.0) / o.Ramp) - clock.Elapsed is var wait && wait > TimeSpan.FromMilliseconds(1))
+                await Task.Delay(wait, stop).ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
 
         var all = Task.WhenAll(running);

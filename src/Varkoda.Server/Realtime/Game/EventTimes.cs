@@ -28,6 +28,12 @@ internal sealed class EventTimes
             };
             if (reset) h.Clear();
         }
+        // The collector's share, counted since the process started: the reader takes differences.
+        all["(gc)"] = new JsonObject
+        {
+            ["pause_ms"] = GC.GetTotalPauseDuration().TotalMilliseconds, ["gen0"] = GC.CollectionCount(0),
+            ["gen1"] = GC.CollectionCount(1), ["gen2"] = GC.CollectionCount(2), ["server"] = System.Runtime.GCSettings.IsServerGC,
+        };
         return all;
     }
 
