@@ -163,6 +163,7 @@ def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, 
         procs = max(1, min(12, -(-bots // 500)))
     per = [bots // procs + (1 if i < bots % procs else 0) for i in range(procs)]
     running = []
+    together = os.path.join(work, f"{name}.ready")
     for i, n in enumerate(per):
         if n == 0:
             continue
@@ -172,7 +173,7 @@ def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, 
         acc = accounts if procs == 1 else accounts.replace(".tsv", f"-p{i}.tsv")
         cmd = ["dotnet", BOTS_DLL, "--server", server.url, "--bots", str(n), "--seats", str(seats), "--fee", str(fee),
                "--think", str(think), "--duration", str(seconds), "--drain", str(drain), "--ramp", str(max(1, ramp // procs)),
-               "--accounts", acc, "--report", report, *extra]
+               "--accounts", acc, "--report", report, "--start-together", together, "--processes", str(sum(1 for x in per if x)), *extra]
         out = open(log, "w")
         env = dict(os.environ)
         env.setdefault("DOTNET_GCgen0size", "0x4000000")
@@ -255,7 +256,8 @@ def load_steps(opts, work):
                 sampler.stop()
                 handled = server_times(server, reset=True)
                 gc_after = handled.pop("(gc)", {})
-                server_gc = {k: gc_after.get(k, 0) - gc_before.get(k, 0) for k in ("pause_ms", "gen0", "gen1", "gen2")}
+                server_gc = {k: gc_after.get(k, 0) - gc_before.get(k, 0) for k in ("pause_ms", "gen0", "gen1", "gen2", "allocated_mb")}
+                server_gc["heap_mb"] = gc_after.get("heap_mb", 0)
                 server_gc["server"] = gc_after.get("server")
                 elapsed = time.time() - started
                 running = report["peak_playing"] / opts.seats
@@ -334,7 +336,7 @@ def print_split(r):
     g = r["server_gc"]
     print(f"         server handling p99 ms: {kinds or 'not reported'}", flush=True)
     print(f"         server collector ({'server' if g.get('server') else 'workstation'}): pauses {g.get('pause_ms', 0):.0f} ms in all, "
-          f"{g.get('gen0', 0)} collections ({g.get('gen2', 0)} gen2)", flush=True)
+          f"{g.get('gen0', 0)} collections ({g.get('gen2', 0)} gen2), {g.get('allocated_mb', 0):.0f} MB allocated, heap {g.get('heap_mb', 0):.0f} MB at the end", flush=True)
     print(f"         bots: thread pool lag p50 {lag.get('p50_ms', 0):.2f} / p99 {lag.get('p99_ms', 0):.2f} / max {lag.get('max_ms', 0):.1f} ms, "
           f"collector pauses {r['bots_gc_pause_ms']:.0f} ms in all ({r['bots_gc_gen2']} gen2)", flush=True)
 

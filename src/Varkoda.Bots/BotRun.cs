@@ -18,6 +18,8 @@ internal sealed record RunOptions
     public string? AccountsFile { get; init; }
     /// <summary>The server's data folder, for the ledger check at the end (a local server only).</summary>
     public string? DataDirectory { get; init; }
+    /// <summary>A folder shared by the processes of one run and their number: each starts when all are signed in.</summary>
+    public (string File, int Processes)? StartTogether { get; init; }
 }
 
 /// <summary>What a run saw, for the summary and for scripts (<c>--report</c> writes it as JSON).</summary>
@@ -66,6 +68,7 @@ internal static class BotRun
 
         var accounts = await PrepareAccountsAsync(o, client, stats, progress, stop);
         var bots = accounts.Select((a, i) => new Bot(i, a, o.Plan, stats, client)).ToArray();
+        if (o.StartTogether is { } together) await WaitForOthersAsync(together.File, together.Processes, progress, stop);
         progress?.Invoke($"{bots.Length} bots signed in; starting at {o.Ramp} a second");
 
         using var end = CancellationTokenSource.CreateLinkedTokenSource(stop);
@@ -182,6 +185,21 @@ internal static class BotRun
             Errors = new(stats.Errors), Refusals = new(stats.Refusals),
             Ledger = o.DataDirectory is { } dir ? await LedgerReport.CheckSettledAsync(dir, TimeSpan.FromSeconds(60)) : null,
         };
+    }
+
+    /// <summary>
+    /// Leaves a file of this process in the shared folder and waits (at most ten minutes) until every process has:
+    /// the processes of one run then start, seat and stop at the same moments, and none gets up from its tables
+    /// while the others still measure their matches.
+    /// </summary>
+    private static async Task WaitForOthersAsync(string folder, int processes, Action<string>? progress, CancellationToken stop)
+    {
+        Directory.CreateDirectory(folder);
+        await File.WriteAllTextAsync(Path.Combine(folder, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)), "", stop);
+        progress?.Invoke($"waiting for {processes} bot processes to be ready");
+        var deadline = Stopwatch.StartNew();
+        while (Directory.GetFiles(folder).Length < processes && deadline.Elapsed < TimeSpan.FromMinutes(10))
+            await Task.Delay(20, stop);
     }
 
     /// <summary>

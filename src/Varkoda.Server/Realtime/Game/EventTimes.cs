@@ -32,7 +32,8 @@ internal sealed class EventTimes
         all["(gc)"] = new JsonObject
         {
             ["pause_ms"] = GC.GetTotalPauseDuration().TotalMilliseconds, ["gen0"] = GC.CollectionCount(0),
-            ["gen1"] = GC.CollectionCount(1), ["gen2"] = GC.CollectionCount(2), ["server"] = System.Runtime.GCSettings.IsServerGC,
+            ["gen1"] = GC.CollectionCount(1), ["gen2"] = GC.CollectionCount(2),
+            ["allocated_mb"] = GC.GetTotalAllocatedBytes() / 1048576.0, ["heap_mb"] = GC.GetTotalMemory(false) / 1048576.0, ["server"] = System.Runtime.GCSettings.IsServerGC,
         };
         return all;
     }
