@@ -40,12 +40,13 @@ public sealed partial class TestNetwork : IAsyncDisposable
     /// <summary>Why such a network cannot be made here, or null.</summary>
     public static async Task<string?> UnavailableAsync()
     {
-        if (!OperatingSystem.IsLinux()) return "network namespaces are Linux's";
-        if (Environment.UserName != "root") return "making network namespaces needs root";
-        if (await TryAsync("ip", "-V") is { } ip) return "iproute2 (ip) is not installed: " + ip;
-        if (await TryAsync("nft", "--version") is { } nft) return "nftables (nft) is not installed: " + nft;
+        const string skipped = ": the network namespace test is skipped.";
+        if (!OperatingSystem.IsLinux()) return "Network namespaces are Linux's" + skipped;
+        if (Environment.UserName != "root") return "Making network namespaces needs root" + skipped;
+        if (await TryAsync("ip", "-V") is not null) return "iproute2 (ip) is not installed (apt-get install iproute2)" + skipped;
+        if (await TryAsync("nft", "--version") is not null) return "nftables (nft) is not installed (apt-get install nftables)" + skipped;
         var probe = $"varkoda-probe-{Environment.ProcessId}";
-        if (await TryAsync("ip", "netns", "add", probe) is { } ns) return "network namespaces cannot be made here: " + ns;
+        if (await TryAsync("ip", "netns", "add", probe) is { } ns) return $"Network namespaces cannot be made here ({ns.Trim()})" + skipped;
         await TryAsync("ip", "netns", "del", probe);
         return null;
     }
