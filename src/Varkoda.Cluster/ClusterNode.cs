@@ -1,8 +1,11 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Orleans.Hosting;
+using Orleans.Storage;
+using Varkoda.Server.Realtime.Game;
 
 namespace Varkoda.Cluster;
 
@@ -16,7 +19,14 @@ public static class ClusterNode
     {
         var options = builder.Configuration.GetSection(NodeOptions.Section).Get<NodeOptions>() ?? new NodeOptions();
         if (options.Problem() is { } problem) throw new InvalidOperationException(problem);
-        builder.Services.AddSingleton(options);
+        var s = builder.Services;
+        s.AddSingleton(options);
         ((IHostApplicationBuilder)builder).UseOrleans(silo => ClusterMembership.Use(silo, options));
+        s.AddKeyedSingleton<IGrainStorage, StoreGrainStorage>(StoreGrainStorage.Name);
+        s.AddSingleton<GrainTables>();
+        s.RemoveAll<IGameTables>();
+        s.AddSingleton<IGameTables>(sp => sp.GetRequiredService<GrainTables>());
+        // After the silo's own start (hosted services start in order): the grains can be called from here on.
+        s.AddHostedService<GrainTables.Starter>();
     }
 }

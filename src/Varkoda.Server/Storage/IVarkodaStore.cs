@@ -7,6 +7,18 @@ namespace Varkoda.Server.Storage;
 public interface IVarkodaStore : IAccountStore, ILedgerStore, IHistoryStore, IAsyncDisposable
 {
     Task InitializeAsync(CancellationToken ct = default);
+
+    /// <summary>A grain's saved state (the cluster's tables, rooms, players) and its version, or null.</summary>
+    Task<(string Data, long Version)?> ReadGrainStateAsync(string id);
+
+    /// <summary>
+    /// Saves a grain's state if the stored version is still <paramref name="expected"/> (0: none stored): the new
+    /// version, or null when another writer came first (a second activation of the grain must not overwrite it).
+    /// </summary>
+    Task<long?> WriteGrainStateAsync(string id, string data, long expected);
+
+    /// <summary>Removes a grain's state if its version is still <paramref name="expected"/>; false when it was not.</summary>
+    Task<bool> ClearGrainStateAsync(string id, long expected);
 }
 
 public interface IAccountStore

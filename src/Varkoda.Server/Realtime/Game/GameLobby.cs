@@ -35,6 +35,9 @@ internal sealed class GameLobby
     /// <summary>The player's breaks and the region's switch, asked before every paid seat (none in bare test hosts).</summary>
     internal Wallet.Care.CareService? Care { get; init; }
 
+    /// <summary>Which players are house bots (none in bare test hosts).</summary>
+    internal BotRegistry? Bots { get; init; }
+
     private async Task<JsonObject?> PaidPlayRefusal(long userId) =>
         Care is not null && await Care.PaidPlayRefusalAsync(userId) is { } no ? Refuse(no) : null;
 
@@ -136,7 +139,7 @@ internal sealed class GameLobby
         if (user is null) return Refuse(GameTexts.InvalidToken);
         // A registered connection stays its player's: another player signs in on a connection of his own.
         if (current is not null && current.UserId != user.Id) return Refuse(GameTexts.WrongPlayer);
-        var session = current ?? new PlayerSession(user);
+        var session = current ?? new PlayerSession(user, Bots is not null && await Bots.IsBotAsync(user.Id));
         if (_directory.Register(socket, session)) _tables.OnlineChanged(BroadcastCount);
         await _tables.RegisteredAsync(session);
         return Ok(new()
@@ -187,7 +190,7 @@ internal sealed class GameLobby
     }
 
     private TablePlayer SeatOf(PlayerSession p) => new(p.Key, p.User.Name, p.User.NumericId,
-        string.IsNullOrEmpty(p.User.ProfilePic) || _publicUrl.Length == 0 ? "" : _publicUrl + "profilepic/" + p.User.ProfilePic);
+        string.IsNullOrEmpty(p.User.ProfilePic) || _publicUrl.Length == 0 ? "" : _publicUrl + "profilepic/" + p.User.ProfilePic, p.IsBot);
 
     private async Task<JsonObject?> LeaveTable(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
     {

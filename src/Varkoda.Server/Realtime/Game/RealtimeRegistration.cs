@@ -53,6 +53,7 @@ public static class RealtimeRegistration
             sp.GetRequiredService<IOptions<VarkodaOptions>>().Value.PublicUrl, sp.GetRequiredService<GameService>().Ready)
         {
             Care = sp.GetService<Wallet.Care.CareService>(),
+            Bots = sp.GetService<BotRegistry>(),
         });
         return builder;
     }
