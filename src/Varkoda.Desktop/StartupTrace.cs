@@ -1,0 +1,29 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Varkoda.Desktop;
+
+/// <summary>
+/// Where start-up's time goes: with VARKODA_STARTUP_TRACE=1 each phase prints its time since the process
+/// started on standard error (from VARKODA_STARTUP_T0, unix ms taken by the caller just before the start,
+/// else the process's own start time, which is only as fine as the kernel's clock ticks).
+/// </summary>
+internal static class StartupTrace
+{
+    public static readonly bool On = Environment.GetEnvironmentVariable("VARKODA_STARTUP_TRACE") == "1";
+    private static long _t0 = -1;
+
+    public static void Mark(string phase)
+    {
+        if (!On) return;
+        if (_t0 < 0) _t0 = Origin();
+        Console.Error.WriteLine($"startup {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - _t0,5} ms  {phase}");
+    }
+
+    private static long Origin()
+    {
+        if (long.TryParse(Environment.GetEnvironmentVariable("VARKODA_STARTUP_T0"), NumberStyles.None, CultureInfo.InvariantCulture, out var given)) return given;
+        using var self = Process.GetCurrentProcess();
+        return new DateTimeOffset(self.StartTime.ToUniversalTime()).ToUnixTimeMilliseconds();
+    }
+}
