@@ -179,5 +179,6 @@ public static class Program
             SessionData = settings.SessionData,
             DebugPanel = settings.DebugPanel,
         });
+        StartupTrace.Mark("built");
     }
 }

@@ -243,6 +243,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _renderer?.Release();
         _canvas?.Dispose();
         _regular?.Dispose();
         _bold?.Dispose();
