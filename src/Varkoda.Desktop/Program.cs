@@ -78,6 +78,12 @@ public static class Program
                 game.Dispatcher.Post(game.Quit);
             }
             if (options.Panel is { } panel) TestPanels.OpenLater(game, panel);
+            // The embedded server starts once the title screen (or the screen asked for) is up.
+            if (session.Server is EmbeddedServer embedded)
+            {
+                if (StartupTrace.On) _ = embedded.Ready.ContinueWith(_ => StartupTrace.Mark("server listening"), TaskScheduler.Default);
+                host.FirstScreenShown += embedded.Launch;
+            }
             return host.Run(game, session.Audio as RaylibAudio, settings.FrameStats, settings.StartupProbe);
         }
         finally
@@ -139,7 +145,7 @@ public static class Program
         {
             settings.UseServer(started.ApiUrl, started.SocketUrl);
             session.Server = started;
-            // The server starts beside the first frames; what needs it waits for it.
+            // The server starts once the first screen is up; what needs it waits for it.
             WebClient.UseTransport(game, started.Gate(new HttpWebTransport(TimeSpan.FromSeconds(WebClient.RequestTimeoutSeconds))));
             game.ClaimSingle(new RealtimeChannelFactory(url => started.Gate(new SocketIoChannel(url))));
             // Subscribed as soon as it runs, before any request can make it send a code.
@@ -152,6 +158,7 @@ public static class Program
             if (DemoAccount.Wanted(settings.DebugPanel))
             {
                 // Panel screenshots only: the demo account is made before the first screen.
+                started.Launch();
                 started.WhenStartedAsync().GetAwaiter().GetResult();
                 if (started.Ready.IsCompletedSuccessfully && DemoAccount.Seed(started.ApiUrl, settings.ServerDataFolder) is { } token)
                 {

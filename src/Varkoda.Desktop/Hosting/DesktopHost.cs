@@ -35,6 +35,9 @@ public sealed class DesktopHost : IDisposable
 
     public ShakeVibration Shake { get; } = new();
 
+    /// <summary>Raised on the frame loop's thread once the first screen after start-up is on screen.</summary>
+    public event Action? FirstScreenShown;
+
     /// <summary>Opens the window. False (with a message) when there is no display to open it on.</summary>
     /// <param name="fontCacheFolder">Where the font lookups are remembered (the settings' <see cref="DesktopSettings.FontCacheFolder"/>).</param>
     public bool OpenWindow(string fontCacheFolder)
@@ -42,6 +45,7 @@ public sealed class DesktopHost : IDisposable
         // The faces are looked up and read from their cache while the window and its GL context open.
         var regular = Task.Run(() => FontFace.Prepare("sans", fontCacheFolder));
         var bold = Task.Run(() => FontFace.Prepare("sans:bold", fontCacheFolder));
+        var glfw = Task.Run(() => GlfwEvents.Find(_log));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_options.Width, _options.Height, "Varkoda");
@@ -61,7 +65,7 @@ public sealed class DesktopHost : IDisposable
         StartupTrace.Mark("bold font");
         _canvas = new RaylibCanvas(_regular, _bold);
         _renderer = new SceneRenderer(_canvas);
-        GlfwEvents.TryInstall(_window, _log);
+        GlfwEvents.TryInstall(_window, glfw.GetAwaiter().GetResult());
         return true;
     }
 
@@ -126,6 +130,7 @@ public sealed class DesktopHost : IDisposable
             {
                 starting = false;
                 Raylib.SetTargetFPS(60);
+                FirstScreenShown?.Invoke();
                 if (probe)
                 {
                     Console.WriteLine($"drawn {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
