@@ -52,14 +52,14 @@ public static class Program
         foreach (var w in settings.Warnings) Console.Error.WriteLine("varkoda: " + w);
         StartupTrace.Mark("settings");
 
-        // Sounds are synthesised while the window opens.
-        SoundManager.PrepareClips();
+        // Sounds are synthesised while the window opens (none when the game runs silently).
+        if (!options.NoAudio) SoundManager.PrepareClips();
         using var host = new DesktopHost(options, Console.Error);
         // Everything the first frame needs that makes no GL call is built on a worker while the window
         // and its GL context open on this thread.
         var session = new Session();
         var building = Task.Run(() => Build(session, options, settings, folder, host));
-        var windowOpen = host.OpenWindow(settings.FontCacheFolder);
+        var windowOpen = host.OpenWindow(settings.FontCacheFolder, settings.ArtCacheFolder);
         StartupTrace.Mark("window and fonts");
         try
         {

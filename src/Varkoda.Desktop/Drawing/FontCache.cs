@@ -52,12 +52,17 @@ public static unsafe class FontCache
     /// <summary>A cached font read into memory: its glyph table and atlas pixels, not yet on the GPU.</summary>
     public sealed class Baked
     {
-        internal int BaseSize, Padding, Width, Height, Mipmaps;
-        internal PixelFormat Format;
-        internal GlyphInfo[] Glyphs = [];
-        internal Rectangle[] Recs = [];
-        internal byte[] Pixels = [];
-        internal int PixelOffset, PixelLength;
+        public int BaseSize { get; init; }
+        public int Padding { get; init; }
+        public int Width { get; init; }
+        public int Height { get; init; }
+        public int Mipmaps { get; init; }
+        public PixelFormat Format { get; init; }
+        public GlyphInfo[] Glyphs { get; init; } = [];
+        public Rectangle[] Recs { get; init; } = [];
+        internal byte[] Pixels { get; init; } = [];
+        internal int PixelOffset { get; init; }
+        internal int PixelLength { get; init; }
     }
 
     /// <summary>

@@ -40,7 +40,8 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Opens the window. False (with a message) when there is no display to open it on.</summary>
     /// <param name="fontCacheFolder">Where the font lookups are remembered (the settings' <see cref="DesktopSettings.FontCacheFolder"/>).</param>
-    public bool OpenWindow(string fontCacheFolder)
+    /// <param name="artCacheFolder">Where still art is kept once painted (the settings' <see cref="DesktopSettings.ArtCacheFolder"/>).</param>
+    public bool OpenWindow(string fontCacheFolder, string? artCacheFolder = null)
     {
         // The faces are looked up and read from their cache while the window and its GL context open.
         var regular = Task.Run(() => FontFace.Prepare("sans", fontCacheFolder));
@@ -64,7 +65,7 @@ public sealed class DesktopHost : IDisposable
         _bold = FontFace.Load(bold.GetAwaiter().GetResult(), _log);
         StartupTrace.Mark("bold font");
         _canvas = new RaylibCanvas(_regular, _bold);
-        _renderer = new SceneRenderer(_canvas);
+        _renderer = new SceneRenderer(_canvas, artCacheFolder);
         GlfwEvents.TryInstall(_window, glfw.GetAwaiter().GetResult());
         return true;
     }
