@@ -33,7 +33,11 @@ internal sealed partial class AccountClient(HttpClient http, Uri api, RunStats s
     /// <summary>A bot's name says it is one, wherever players see it.</summary>
     public static string BotName(int n) => $"Bot {FirstNames[n % FirstNames.Length]}";
 
-    public async Task<BotAccount?> SignUpAsync(int n, CancellationToken ct)
+    /// <summary>
+    /// Signs a new bot up. With the server's <paramref name="botKey"/> it is a house bot from the start and needs no code;
+    /// without one its mobile number is verified with the code from the development outbox.
+    /// </summary>
+    public async Task<BotAccount?> SignUpAsync(int n, CancellationToken ct, string botKey = "")
     {
         for (int attempt = 0; attempt < 5; attempt++)
         {
@@ -46,7 +50,7 @@ internal sealed partial class AccountClient(HttpClient http, Uri api, RunStats s
                 ["name"] = account.Name, ["app_version"] = "1", ["username"] = "bot_" + tag, ["referral_code"] = "",
                 ["platform"] = "bot", ["device_id"] = "bot-" + tag, ["onesignal_id"] = "", ["deviceName"] = "Varkoda.Bots",
                 ["deviceModel"] = "bot", ["os"] = Environment.OSVersion.Platform.ToString(), ["processorType"] = "",
-                ["systemMemorySize"] = "0",
+                ["systemMemorySize"] = "0", ["bot_key"] = botKey,
             }, ct);
             if (reply is null) return null;
             if (Status(reply.Value) != 1)
@@ -59,7 +63,7 @@ internal sealed partial class AccountClient(HttpClient http, Uri api, RunStats s
             var data = reply.Value.GetProperty("data");
             account.Token = Text(data, "token");
             account.NumericId = Text(data, "numeric_id");
-            await VerifyFromOutboxAsync(account, ct);
+            if (botKey.Length == 0) await VerifyFromOutboxAsync(account, ct);
             return account;
         }
         stats.Error("signup: no free mobile number");
@@ -96,6 +100,19 @@ internal sealed partial class AccountClient(HttpClient http, Uri api, RunStats s
         }
         Read(account, r.GetProperty("data"));
         return true;
+    }
+
+    /// <summary>
+    /// "bot_register": marks the account as a house bot with the server's bot key, so its seat is shown as a bot's.
+    /// False (and the refusal counted) when the server does not take the key.
+    /// </summary>
+    public async Task<bool> RegisterBotAsync(BotAccount account, string key, CancellationToken ct)
+    {
+        var reply = await PostAsync("bot_register", new() { ["token"] = account.Token, ["bot_key"] = key }, ct);
+        if (reply is not { } r) return false;
+        if (Status(r) == 1) return true;
+        stats.Refused("bot_register: " + Message(r));
+        return false;
     }
 
     /// <summary>"auto_login": the balances now; false when the token no longer works.</summary>

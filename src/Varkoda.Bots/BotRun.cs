@@ -18,6 +18,8 @@ internal sealed record RunOptions
     public string? AccountsFile { get; init; }
     /// <summary>The server's data folder, for the ledger check at the end (a local server only).</summary>
     public string? DataDirectory { get; init; }
+    /// <summary>The server's bot key: each bot registers with it as a house bot. Empty: the bots' seats are not marked.</summary>
+    public string BotKey { get; init; } = "";
 }
 
 /// <summary>What a run saw, for the summary and for scripts (<c>--report</c> writes it as JSON).</summary>
@@ -189,13 +191,19 @@ internal static class BotRun
         var signIns = known.Select(a => One(async () => await client.SignInAsync(a, stop) ? a : null));
         var signUps = Enumerable.Range(known.Count, o.Bots - known.Count).Select(n => One(async () =>
         {
-            var a = await client.SignUpAsync(n, stop);
+            var a = await client.SignUpAsync(n, stop, o.BotKey);
             if (a is not null && o.AccountsFile is { } file) AccountFile.Append(file, a);
             return a;
         }));
         if (o.Bots > known.Count) progress?.Invoke($"signing up {o.Bots - known.Count} bot accounts" + (known.Count > 0 ? $", signing in {known.Count}" : ""));
         foreach (var a in await Task.WhenAll(signIns.Concat(signUps)))
             if (a is not null) ready.Add(a);
+        if (o.BotKey.Length > 0 && known.Count > 0)
+        {
+            // Accounts from earlier runs or from a file are marked too (registering again changes nothing).
+            var marked = await Task.WhenAll(ready.Where(known.Contains).Select(a => One(async () => await client.RegisterBotAsync(a, o.BotKey, stop) ? a : null)));
+            if (marked.Any(m => m is null)) stats.Error($"{marked.Count(m => m is null)} bots could not register as bots: their seats are not marked");
+        }
         if (ready.Count < o.Bots) stats.Error($"{o.Bots - ready.Count} bot accounts could not be signed in");
         return ready;
     }

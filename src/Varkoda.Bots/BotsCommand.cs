@@ -49,6 +49,9 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         [CommandOption("--data <DIR>"), Description("The server's data folder: check its ledger at the end (a local server only)")]
         public string? Data { get; init; }
 
+        [CommandOption("--bot-key <FILE>"), Description("The server's bot key file (bots.key in its data folder): the bots register with it, so their seats show as bots. Default: bots.key in --data, or in the embedded server's data folder ($XDG_DATA_HOME/varkoda/server) when --server is not given")]
+        public string? BotKey { get; init; }
+
         [CommandOption("--report <FILE>"), Description("Write the summary as JSON to this file")]
         public string? Report { get; init; }
 
@@ -70,6 +73,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             if (Room is { } r && (r.Length is 0 or > 9 || !r.All(char.IsAsciiDigit))) return ValidationResult.Error("--room must be the room's code of up to 9 digits");
             if (Matches < 0 || Think < 0 || Duration < 0 || Drain < 0 || Ramp < 0) return ValidationResult.Error("counts and times cannot be negative");
             if (Think > 25) return ValidationResult.Error("--think must leave time within the 30 s turn");
+            if (BotKey is { } k && !File.Exists(k)) return ValidationResult.Error($"--bot-key: no file {k}");
             if (Server is { } s && !(Uri.TryCreate(s, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
                 return ValidationResult.Error("--server must be an http(s) address such as http://127.0.0.1:5080");
             return ValidationResult.Success();
@@ -101,6 +105,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             Ramp = s.Ramp,
             AccountsFile = s.Accounts ?? DefaultAccountsFile(server),
             DataDirectory = s.Data,
+            BotKey = ReadBotKey(s),
         };
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         Console.CancelKeyPress += (_, e) =>
@@ -145,12 +150,27 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         return line.Length > width ? line[..width] : line.PadRight(width);
     }
 
-    private static string DefaultAccountsFile(Uri server)
+    private static string DataHome => Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+
+    private static string DefaultAccountsFile(Uri server) => Path.Combine(DataHome, "varkoda", "bots", $"accounts-{server.Host}-{server.Port}.tsv");
+
+    /// <summary>
+    /// The bot key the bots register with: the named file, or the one in the server's data folder that this
+    /// machine's user can read (--data, or the embedded server's when no --server is given). Empty, with a warning,
+    /// when there is none: the bots still play, but nobody sees their seats marked.
+    /// </summary>
+    private static string ReadBotKey(Settings s)
     {
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(data, "varkoda", "bots", $"accounts-{server.Host}-{server.Port}.tsv");
+        var file = s.BotKey ?? (s.Data is { } d ? Path.Combine(d, BotKeyFile)
+            : s.Server is null ? Path.Combine(DataHome, "varkoda", "server", BotKeyFile) : null);
+        if (file is not null && File.Exists(file)) return File.ReadAllText(file).Trim();
+        AnsiConsole.MarkupLine("[yellow]No bot key" + (file is null ? "" : $" at {Markup.Escape(file)}") +
+                               ": the bots play, but their seats are not marked as bots (give --bot-key FILE, the server's bots.key).[/]");
+        return "";
     }
+
+    private const string BotKeyFile = "bots.key";
 
     private static void Print(RunReport r)
     {

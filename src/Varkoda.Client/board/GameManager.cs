@@ -180,6 +180,7 @@ public sealed partial class GameManager : MatchBoard
                 : s == LOCALPLAYERID && TitleScreen.GameMode == GAMEMODE.AIMODE ? (me.Length > 0 ? me : "You")
                 : "Player " + (s + 1);
             UIPlayer[s].txtPlayerName.Value = name;
+            MarkBot(s, IsComputer(s));
         }
     }
 

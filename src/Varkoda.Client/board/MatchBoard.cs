@@ -64,6 +64,9 @@ public abstract class MatchBoard : Component
         return colour;
     }
 
+    /// <summary>Tags seat <paramref name="s"/>'s plate as a bot's (a computer player, or a bot player online), or takes the tag off.</summary>
+    protected void MarkBot(int s, bool bot) => UIPlayer[s].BotTag.Node.SetActive(bot);
+
     /// <summary>
     /// Opens the value popup over token <paramref name="t"/>: one button per value, sized to the values, a
     /// value the token cannot walk shown dimmed and dead, <paramref name="pick"/> called with the value tapped.

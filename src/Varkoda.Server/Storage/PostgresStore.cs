@@ -213,6 +213,25 @@ public sealed partial class PostgresStore : IVarkodaStore
         "INSERT INTO settings (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
         ("k", key), ("v", value));
 
+    // ---- grain state (cluster mode) ----
+
+    public async Task<(string Data, long Version)?> ReadGrainStateAsync(string id)
+    {
+        var rows = await ReadAsync("SELECT data, version FROM grain_state WHERE id = @k", r => (r.GetString(0), r.GetInt64(1)), ("k", id));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public async Task<long?> WriteGrainStateAsync(string id, string data, long expected)
+    {
+        var changed = expected == 0
+            ? await WriteAsync("INSERT INTO grain_state (id, data, version) VALUES (@k, @d, 1) ON CONFLICT (id) DO NOTHING", ("k", id), ("d", data))
+            : await WriteAsync("UPDATE grain_state SET data = @d, version = version + 1 WHERE id = @k AND version = @e", ("k", id), ("d", data), ("e", expected));
+        return changed == 1 ? expected + 1 : null;
+    }
+
+    public async Task<bool> ClearGrainStateAsync(string id, long expected) =>
+        await WriteAsync("DELETE FROM grain_state WHERE id = @k AND version = @e", ("k", id), ("e", expected)) == 1;
+
     // ---- history ----
 
     public Task AddGameAsync(GameRecord g) => WriteAsync(

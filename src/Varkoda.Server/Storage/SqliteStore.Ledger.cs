@@ -125,6 +125,13 @@ public sealed partial class SqliteStore
         public Task SetWalletTxnStatusAsync(long id, string status) =>
             Exec("UPDATE wallet_txns SET status = $s WHERE id = $id", ("$s", status), ("$id", id));
 
+        // The write transaction is exclusive (BEGIN IMMEDIATE, for every process on the file): nothing more to lock.
+        public Task LockPlayerAsync(long userId) => Task.CompletedTask;
+
+        public async Task<long> PaymentsSinceAsync(long userId, long since) => await One(
+            "SELECT COALESCE(SUM(amount), 0) FROM wallet_txns WHERE user_id = $u AND txn_type = 'P' AND status = 'S' AND created_at > $at",
+            r => r.GetInt64(0), ("$u", userId), ("$at", since));
+
         public Task<HoldRecord?> FindHoldAsync(string reference) => One(
             "SELECT reference, user_id, game_ref, deposit_part, winnings_part, state, wallet_txn_id, created_at FROM holds WHERE reference = $r",
             r => new HoldRecord(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4), r.GetString(5),

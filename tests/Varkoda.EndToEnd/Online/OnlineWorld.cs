@@ -59,7 +59,7 @@ public sealed class OnlineWorld : IAsyncDisposable
     {
         var n = Interlocked.Increment(ref _seq);
         var mobile = "97" + (10000000 + Environment.ProcessId % 1000 * 10000 + n).ToString("D8", CultureInfo.InvariantCulture)[^8..];
-        var user = name.ToLowerInvariant() + n;
+        var user = Regex.Replace(name.ToLowerInvariant(), "[^a-z0-9]", "") + n;
         var signup = await PostAsync("signup", new()
         {
             ["password"] = "secret12", ["email"] = user + "@example.in", ["mobile_no"] = mobile, ["name"] = name,
