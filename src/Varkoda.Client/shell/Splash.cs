@@ -6,27 +6,50 @@ using Varkoda.Runtime;
 namespace Varkoda.Client.Shell;
 
 /// <summary>
-/// Start-up: once the start-up screen has been drawn, builds the next screen whole and lets it replace
-/// the start-up screen at the end of the same frame. A screen builds its nodes in code and fetches
-/// nothing, so spreading its steps over frames only made the player wait a frame per step.
+/// Start-up: loads the next screen in the background, follows its progress on the bar, and lets it
+/// replace the start-up screen once the load reaches 0.9. The first start of the process builds the
+/// screen whole in the frame after the start-up screen is drawn: a screen builds its nodes in code and
+/// fetches nothing, so a step a frame only kept the player waiting for the title.
 /// </summary>
 public sealed class Splash : Component
 {
     public Image Loader = null!;
+    private LoadOperation? _load;
 
     /// <summary>The screen start-up leads to (the title screen unless the host asked for another).</summary>
     public static int NextScreen { get => Current<NextSlot>.Value?.Number ?? 1; set => (Current<NextSlot>.Value ??= new()).Number = value; }
 
-    private sealed class NextSlot { public int Number = 1; }
+    private sealed class NextSlot { public int Number = 1; public bool Started; }
 
     protected override void Start()
     {
         GameDefaults.MyLog("debug logging off");
+        var slot = Current<NextSlot>.Value ??= new();
+        var first = !slot.Started;
+        slot.Started = true;
         // The host's choice of first screen applies once; later recoveries lead to the title screen.
-        var next = NextScreen;
-        NextScreen = 1;
-        Loader.FillAmount = 1f;
-        Game!.Screens.Load(next);
+        var next = slot.Number;
+        slot.Number = 1;
+        if (first)
+        {
+            Loader.FillAmount = 1f;
+            Game!.Screens.Load(next);
+            return;
+        }
+        _load = Game!.Screens.LoadAsync(next, allowActivation: false);
+    }
+
+    protected override bool WantsUpdate => _load is { IsDone: false, AllowActivation: false };
+
+    protected override void Update(float deltaTime)
+    {
+        if (_load is null) return;
+        Loader.FillAmount = _load.Progress;
+        if (_load.Progress >= 0.9f)
+        {
+            Loader.FillAmount = 1f;
+            _load.AllowActivation = true;
+        }
     }
 }
 
