@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
 using Orleans.Runtime;
+using Varkoda.Server.Realtime.Game;
 using Varkoda.Server.Tests.Game;
 using Varkoda.Server.Wallet;
 using TestPostgres = Varkoda.Server.Tests.Support.TestPostgres;
@@ -130,12 +131,61 @@ public sealed class NodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterN
     }
 
     /// <summary>Waits until node 0 has declared the silo dead (membership's own signal, bounded).</summary>
-    private async Task DeclaredDead(SiloAddress silo)
+    private Task DeclaredDead(SiloAddress silo) => DeclaredDead(cluster, silo);
+
+    internal static async Task DeclaredDead(ClusterNodes cluster, SiloAddress silo)
     {
         var membership = cluster.Node(0).Services.GetRequiredService<IClusterMembershipService>();
         using var patience = new CancellationTokenSource(Client.Patience);
         if (membership.CurrentSnapshot.GetSiloStatus(silo) == SiloStatus.Dead) return;
         await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(patience.Token))
             if (snapshot.GetSiloStatus(silo) == SiloStatus.Dead) return;
+    }
+}
+
+/// <summary>A table whose saved state cannot be read when its node dies is settled by its journal row: every fee refunded.</summary>
+public sealed class UnrestorableTableTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    [SkippableFact]
+    public async Task A_table_that_cannot_be_restored_is_refunded_and_its_players_are_free()
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
+        await using var ca = await cluster.Connect(0, a);
+        var cb = await cluster.Connect(1, b);
+        var jb = await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "50"));
+        string room = jb.GetProperty("table").Str("room");
+        Assert.Equal(1, GameJson.Status(await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "50"))));
+        foreach (var c in new[] { ca, cb }) await c.Next("startGame");
+        var grains = () => cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
+        var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
+        var driver = new MatchDriver(grains, table, room, new() { [ClusterMatchTests.Key(a)] = ca, [ClusterMatchTests.Key(b)] = cb });
+        await driver.PlayAsync((s, step) => step == 10);
+        var silo = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+
+        // Its saved turn is spoilt, then its node dies.
+        await using (var db = new Npgsql.NpgsqlConnection(cluster.ConnectionString))
+        {
+            await db.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand("UPDATE grain_state SET data = '{' WHERE id LIKE 'table/%' || @t", db);
+            cmd.Parameters.AddWithValue("t", table);
+            Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
+        }
+        await cluster.KillAsync(1);
+        await cb.DisposeAsync();
+        await NodeLossTests.DeclaredDead(cluster, silo);
+
+        await using var cb2 = await cluster.Connect(0, b);
+        Assert.Equal(GameTexts.NoTable, (await cb2.Ask("join_previous")).Message());
+        foreach (var p in new[] { a, b }) Assert.Equal((Money.FromUnits(100), 0L), await Balance(p));
+        Assert.Equal(0, GameJson.Int(await ca.Ask("join", ("token", a.Token)), "joined"));
+        Assert.Empty(await cluster.Store.ListOpenTablesAsync());
+        await cluster.AssertLedgerBalanced();
+    }
+
+    private async Task<(long, long)> Balance(Account a)
+    {
+        var w = await cluster.Ledger.GetBalanceAsync(a.UserId);
+        return (w.DepositMinor, w.WinningsMinor);
     }
 }

@@ -20,8 +20,16 @@ namespace Varkoda.Cluster.Tests;
 /// keeps the (localhost) membership. A node can be stopped hard, as a killed process stops.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "xUnit disposes it through IAsyncLifetime.")]
-public sealed class ClusterNodes : IAsyncLifetime
+public class ClusterNodes : IAsyncLifetime
 {
+    private readonly int _count;
+
+    public ClusterNodes() : this(2)
+    {
+    }
+
+    protected ClusterNodes(int count) => _count = count;
+
     private readonly List<string> _folders = [];
     private string _connection = "";
     private int _primaryPort;
@@ -29,19 +37,39 @@ public sealed class ClusterNodes : IAsyncLifetime
 
     public static bool Available => TestPostgres.BinDirectory is not null;
 
+    /// <summary>The nodes' database.</summary>
+    public string ConnectionString => _connection;
+
     public List<RunningServer?> Nodes { get; } = [];
     public ConcurrentQueue<string> Logs { get; } = new();
 
     public RunningServer Node(int i) => Nodes[i] ?? throw new InvalidOperationException($"node {i} is stopped");
 
-    public async Task InitializeAsync()
+    public virtual async Task InitializeAsync()
     {
         if (!Available) return;
         _connection = await TestPostgres.NewDatabaseAsync();
-        for (int i = 0; i < 2; i++) Nodes.Add(await StartNodeAsync(i));
+        for (int i = 0; i < _count; i++) Nodes.Add(await StartNodeAsync(i));
     }
 
-    public async Task<RunningServer> StartNodeAsync(int i)
+    private async Task<RunningServer> StartNodeAsync(int i)
+    {
+        // A free port can be taken by another test between the look and the bind: then again on others.
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await TryStartNodeAsync(i); }
+            catch (Exception e) when (attempt < 5 && IsPortTaken(e)) { }
+        }
+    }
+
+    private static bool IsPortTaken(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+            if (e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.GetType().Name == "AddressInUseException") return true;
+        return false;
+    }
+
+    private async Task<RunningServer> TryStartNodeAsync(int i)
     {
         var folder = Path.Combine(Path.GetTempPath(), "varkoda-node-" + Guid.NewGuid().ToString("N"));
         _folders.Add(folder);
@@ -86,7 +114,7 @@ public sealed class ClusterNodes : IAsyncLifetime
         await node.KillAsync();
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         // The primary last: the others leave its membership first.
         for (int i = Nodes.Count - 1; i >= 0; i--)
@@ -133,3 +161,6 @@ public sealed class ClusterNodes : IAsyncLifetime
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 }
+
+/// <summary>One node: the grain host on its own.</summary>
+public sealed class OneNode() : ClusterNodes(1);

@@ -8,13 +8,19 @@ namespace Varkoda.Cluster.Tests;
 /// the rules allow. After every turn each client's board (the tokens of its last "make_diceroll") must equal the
 /// table's own.
 /// </summary>
-internal sealed class MatchDriver(Func<IGrainFactory> grains, string tableId, string room, Dictionary<string, Client> clients)
+internal sealed class MatchDriver(Func<Task<TableStatus>> status, string room, Dictionary<string, Client> clients)
 {
+    /// <summary>A table grain's match, its status asked through whichever node <paramref name="grains"/> gives.</summary>
+    public MatchDriver(Func<IGrainFactory> grains, string tableId, string room, Dictionary<string, Client> clients)
+        : this(() => grains().GetGrain<ITableGrain>(tableId).Status(), room, clients)
+    {
+    }
+
     public Dictionary<string, Client> Clients { get; } = clients;
     public int Checks { get; private set; }
 
 
-    public Task<TableStatus> StatusAsync() => Patiently(() => grains().GetGrain<ITableGrain>(tableId).Status());
+    public Task<TableStatus> StatusAsync() => Patiently(status);
 
     /// <summary>Plays until the match ends, or until <paramref name="until"/> says stop (then returns the status it stopped at).</summary>
     public async Task<TableStatus> PlayAsync(Func<TableStatus, int, bool>? until = null)
