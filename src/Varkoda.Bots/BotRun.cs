@@ -189,9 +189,9 @@ internal static class BotRun
             finally { gate.Release(); }
         }
         var signIns = known.Select(a => One(async () => await client.SignInAsync(a, stop) ? a : null));
-        var signUps = Enumerable.Range(known.Count, o.Bots - known.Count).Select(n => One(async () =>
+        var signUps = Enumerable.Range(known.Count, o.Bots - known.Count).Select(_ => One(async () =>
         {
-            var a = await client.SignUpAsync(n, stop, o.BotKey);
+            var a = await client.SignUpAsync(stop, o.BotKey);
             if (a is not null && o.AccountsFile is { } file) AccountFile.Append(file, a);
             return a;
         }));

@@ -16,6 +16,9 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         [CommandOption("--server <URL>"), Description("The server's base address (http://HOST:PORT). Default: the embedded server's, http://127.0.0.1:$VARKODA_SERVER_PORT or :5080")]
         public string? Server { get; init; }
 
+        [CommandOption("--servers <URLS>"), Description("Nodes of a cluster, comma-separated: the bots' connections spread over them (a bot that cannot reach its node tries the next); accounts and payments use --server, or the first of these")]
+        public string? Servers { get; init; }
+
         [CommandOption("--bots <N>"), Description("How many bot players"), DefaultValue(1)]
         public int Bots { get; init; } = 1;
 
@@ -76,6 +79,8 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             if (BotKey is { } k && !File.Exists(k)) return ValidationResult.Error($"--bot-key: no file {k}");
             if (Server is { } s && !(Uri.TryCreate(s, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
                 return ValidationResult.Error("--server must be an http(s) address such as http://127.0.0.1:5080");
+            if (Servers is { } list && !list.Split(',').All(x => Uri.TryCreate(x, UriKind.Absolute, out var n) && n.Scheme is "http" or "https"))
+                return ValidationResult.Error("--servers must be http(s) addresses separated by commas");
             return ValidationResult.Success();
         }
     }
@@ -91,12 +96,13 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             return checkedOnly.Ledger.Clean ? 0 : 3;
         }
         var port = Environment.GetEnvironmentVariable("VARKODA_SERVER_PORT") is { Length: > 0 } p ? p : "5080";
-        var server = new Uri(s.Server ?? $"http://127.0.0.1:{port}");
+        var nodes = s.Servers is { } list ? list.Split(',').Select(x => new Uri(x)).ToArray() : [];
+        var server = new Uri(s.Server ?? (nodes.Length > 0 ? nodes[0].ToString() : $"http://127.0.0.1:{port}"));
         var options = new RunOptions
         {
             Plan = new BotPlan
             {
-                Server = server, Seats = s.Seats, Fee = s.Fee, Room = s.Room ?? "", Matches = s.Matches,
+                Server = server, Servers = nodes, Seats = s.Seats, Fee = s.Fee, Room = s.Room ?? "", Matches = s.Matches,
                 Think = TimeSpan.FromSeconds(s.Think),
             },
             Bots = s.Bots,
