@@ -44,11 +44,12 @@ public static class PostgresMembership
     public static async Task EnsureSchemaAsync(NpgsqlDataSource db, CancellationToken ct = default)
     {
         await using var c = await db.OpenConnectionAsync(ct);
-        await Exec(c, null, "CREATE TABLE IF NOT EXISTS cluster_schema_version (version BIGINT NOT NULL)", ct);
         for (;;)
         {
             await using var tx = await c.BeginTransactionAsync(ct);
             await Exec(c, tx, $"SELECT pg_advisory_xact_lock({SchemaLockKey.ToString(CultureInfo.InvariantCulture)})", ct);
+            // Under the lock: two nodes creating it at once would otherwise both try (IF NOT EXISTS does not wait).
+            await Exec(c, tx, "CREATE TABLE IF NOT EXISTS cluster_schema_version (version BIGINT NOT NULL)", ct);
             await using var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM cluster_schema_version", c, tx);
             var version = Convert.ToInt64(await read.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
             if (version >= Steps.Length) { await tx.CommitAsync(ct); return; }

@@ -21,13 +21,14 @@ public sealed partial class PostgresStore : IVarkodaStore
     public async Task InitializeAsync(CancellationToken ct = default)
     {
         await using var c = await _db.OpenConnectionAsync(ct);
-        await using (var cmd = Cmd(c, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)"))
-            await cmd.ExecuteNonQueryAsync(ct);
         for (;;)
         {
             await using var tx = await c.BeginTransactionAsync(ct);
             // Nodes starting together wait here for each other instead of running a step twice.
             await using (var cmd = Cmd(c, "SELECT pg_advisory_xact_lock(@k)", ("k", SchemaLockKey))) await cmd.ExecuteNonQueryAsync(ct);
+            // Under the lock too: CREATE TABLE IF NOT EXISTS run by two nodes at once fails for one of them.
+            await using (var cmd = Cmd(c, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)"))
+                await cmd.ExecuteNonQueryAsync(ct);
             long version;
             await using (var cmd = Cmd(c, "SELECT COALESCE(MAX(version), 0) FROM schema_version"))
                 version = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);

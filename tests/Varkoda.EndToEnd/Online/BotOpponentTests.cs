@@ -6,6 +6,7 @@ using Varkoda.Client.Board;
 using Varkoda.Client.Online;
 using Varkoda.Server.Accounts;
 using Varkoda.Server.Messaging;
+using Varkoda.Server.Storage;
 using Varkoda.Server.Realtime.Game;
 
 namespace Varkoda.EndToEnd.Online;
@@ -66,6 +67,14 @@ public sealed class BotOpponentTests(OnlineServer server) : IClassFixture<Online
             var refused = await http.PostAsync("bot_register", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = poser.Token, ["bot_key"] = key[..^1] + (key[^1] == 'A' ? 'B' : 'A') }));
             var reply = await refused.Content.ReadFromJsonAsync<JsonElement>();
             Assert.Equal((0, "The bot key is not valid."), (reply.GetProperty("status").GetInt32(), reply.GetProperty("message").GetString()));
+            // Nor does a sign-up with a guessed key make an account, bot or not.
+            var signup = await http.PostAsync("signup", new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["name"] = "Bot Guess", ["username"] = "botguess", ["email"] = "guess@example.in", ["mobile_no"] = "9712345678",
+                ["password"] = "secret12", ["app_version"] = "1", ["bot_key"] = "guess" + key,
+            }));
+            Assert.Equal("The bot key is not valid.", (await signup.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("message").GetString());
+            Assert.Null(await _world.Server.Services.GetRequiredService<IVarkodaStore>().FindUserAsync(UserKey.MobileNo, "9712345678"));
         }
         var guest = _world.SignIn(poser);
         guest.JoinRoom(code);
