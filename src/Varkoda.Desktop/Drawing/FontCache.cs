@@ -7,7 +7,8 @@ namespace Varkoda.Desktop.Drawing;
 /// <summary>
 /// Font atlases baked once per machine: the atlas with its mipmap levels and the glyph table, in a file
 /// under the user's cache folder named after the font file (path, size, time), the size and the
-/// characters. A start with the cache uploads the pixels as they are: no rasterising, no mipmap pass.
+/// characters. A start with the cache uploads the pixels as they are: no rasterising, no mipmap pass;
+/// the file is read off the GL thread (<see cref="Read"/>) and only uploaded on it (<see cref="TryUpload"/>).
 /// The fontconfig lookup is kept there too, so a start runs no fc-match.
 /// </summary>
 public static unsafe class FontCache
@@ -48,57 +49,87 @@ public static unsafe class FontCache
         return Path.Combine(folder, Hex(key.ToString())[..32] + ".atlas");
     }
 
-    /// <summary>Loads a cached font (texture uploaded with its mipmaps); false when there is no usable file.</summary>
-    public static bool TryLoad(string file, out Font font)
+    /// <summary>A cached font read into memory: its glyph table and atlas pixels, not yet on the GPU.</summary>
+    public sealed class Baked
     {
-        font = default;
+        public int BaseSize { get; init; }
+        public int Padding { get; init; }
+        public int Width { get; init; }
+        public int Height { get; init; }
+        public int Mipmaps { get; init; }
+        public PixelFormat Format { get; init; }
+        public GlyphInfo[] Glyphs { get; init; } = [];
+        public Rectangle[] Recs { get; init; } = [];
+        internal byte[] Pixels { get; init; } = [];
+        internal int PixelOffset { get; init; }
+        internal int PixelLength { get; init; }
+    }
+
+    /// <summary>
+    /// Reads and checks a cache file; null when there is no usable one. Touches no GL, so it runs on any
+    /// thread (start-up reads while the window opens).
+    /// </summary>
+    public static Baked? Read(string file)
+    {
         byte[] bytes;
         try
         {
-            if (!File.Exists(file)) return false;
+            if (!File.Exists(file)) return null;
             bytes = File.ReadAllBytes(file);
         }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
         try
         {
             using var r = new BinaryReader(new MemoryStream(bytes));
-            if (r.ReadString() != Magic) return false;
+            if (r.ReadString() != Magic) return null;
             int baseSize = r.ReadInt32(), count = r.ReadInt32(), padding = r.ReadInt32();
-            if (baseSize <= 0 || count <= 0 || count > 65536 || padding < 0) return false;
-            var glyphs = new (int Value, int X, int Y, int Advance)[count];
+            if (baseSize <= 0 || count <= 0 || count > 65536 || padding < 0) return null;
+            var glyphs = new GlyphInfo[count];
             var recs = new Rectangle[count];
             for (var i = 0; i < count; i++)
             {
-                glyphs[i] = (r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
+                glyphs[i] = new GlyphInfo { Value = r.ReadInt32(), OffsetX = r.ReadInt32(), OffsetY = r.ReadInt32(), AdvanceX = r.ReadInt32() };
                 recs[i] = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
             }
             int w = r.ReadInt32(), h = r.ReadInt32(), mips = r.ReadInt32();
             var format = (PixelFormat)r.ReadInt32();
             var length = r.ReadInt32();
-            if (w <= 0 || h <= 0 || w > 16384 || h > 16384 || mips < 1 || mips > 16 || length != DataSize(w, h, mips, format)) return false;
+            if (w <= 0 || h <= 0 || w > 16384 || h > 16384 || mips < 1 || mips > 16 || !Enum.IsDefined(format) || length != DataSize(w, h, mips, format)) return null;
             var offset = (int)r.BaseStream.Position;
-            if (bytes.Length - offset != length) return false;
+            if (bytes.Length - offset != length) return null;
+            return new Baked
+            {
+                BaseSize = baseSize, Padding = padding, Width = w, Height = h, Mipmaps = mips, Format = format,
+                Glyphs = glyphs, Recs = recs, Pixels = bytes, PixelOffset = offset, PixelLength = length,
+            };
+        }
+        catch (EndOfStreamException) { return null; }
+        catch (IOException) { return null; }
+    }
 
-            var image = new Image { Width = w, Height = h, Mipmaps = mips, Format = format, Data = Raylib.MemAlloc((uint)length) };
-            bytes.AsSpan(offset, length).CopyTo(new Span<byte>(image.Data, length));
+    /// <summary>Uploads a read font (its texture with its mipmaps, on the GL thread); false when the GPU refuses it.</summary>
+    public static bool TryUpload(Baked baked, out Font font)
+    {
+        font = default;
+        var count = baked.Glyphs.Length;
+        fixed (byte* pixels = baked.Pixels)
+        {
+            // Raylib only reads the pixels while it uploads them; the array stays ours.
+            var image = new Image { Width = baked.Width, Height = baked.Height, Mipmaps = baked.Mipmaps, Format = baked.Format, Data = pixels + baked.PixelOffset };
             var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
             if (texture.Id == 0) return false;
-
             // Raylib frees these tables when the font is unloaded, so they come from its allocator.
             var g = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * count));
             var q = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * count));
             for (var i = 0; i < count; i++)
             {
-                g[i] = new GlyphInfo { Value = glyphs[i].Value, OffsetX = glyphs[i].X, OffsetY = glyphs[i].Y, AdvanceX = glyphs[i].Advance };
-                q[i] = recs[i];
+                g[i] = baked.Glyphs[i];
+                q[i] = baked.Recs[i];
             }
-            font = new Font { BaseSize = baseSize, GlyphCount = count, GlyphPadding = padding, Texture = texture, Glyphs = g, Recs = q };
+            font = new Font { BaseSize = baked.BaseSize, GlyphCount = count, GlyphPadding = baked.Padding, Texture = texture, Glyphs = g, Recs = q };
             return true;
         }
-        catch (EndOfStreamException) { return false; }
-        catch (IOException) { return false; }
     }
 
     /// <summary>
