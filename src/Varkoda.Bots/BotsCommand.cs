@@ -64,6 +64,12 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         [CommandOption("--payments <N>"), Description("Instead of playing: each bot submits the test payment page N times (credits per second, submit p50/p99)")]
         public int Payments { get; init; }
 
+        [CommandOption("--start-together <DIR>"), Description("Start playing only once --processes processes given the same DIR have their bots signed in (a run split over processes then ends together too)")]
+        public string? StartTogether { get; init; }
+
+        [CommandOption("--processes <N>"), Description("With --start-together: how many processes share the run"), DefaultValue(1)]
+        public int Processes { get; init; } = 1;
+
         [CommandOption("--check-only"), Description("Only check the ledger of --data (no bots); status 3 when it is not clean")]
         public bool CheckOnly { get; init; }
 
@@ -75,6 +81,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             if (Fee < 1) return ValidationResult.Error("--fee must be a positive number of rupees");
             if (Room is { } r && (r.Length is 0 or > 9 || !r.All(char.IsAsciiDigit))) return ValidationResult.Error("--room must be the room's code of up to 9 digits");
             if (Matches < 0 || Think < 0 || Duration < 0 || Drain < 0 || Ramp < 0) return ValidationResult.Error("counts and times cannot be negative");
+            if (Processes < 1) return ValidationResult.Error("--processes must be at least 1");
             if (Think > 25) return ValidationResult.Error("--think must leave time within the 30 s turn");
             if (BotKey is { } k && !File.Exists(k)) return ValidationResult.Error($"--bot-key: no file {k}");
             if (Server is { } s && !(Uri.TryCreate(s, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
@@ -111,6 +118,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             Ramp = s.Ramp,
             AccountsFile = s.Accounts ?? DefaultAccountsFile(server),
             DataDirectory = s.Data,
+            StartTogether = s.StartTogether is { } st ? (st, s.Processes) : null,
             BotKey = ReadBotKey(s),
         };
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
