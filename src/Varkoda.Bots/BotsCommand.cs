@@ -52,7 +52,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         [CommandOption("--data <DIR>"), Description("The server's data folder: check its ledger at the end (a local server only)")]
         public string? Data { get; init; }
 
-        [CommandOption("--bot-key <FILE>"), Description("The server's bot key file (bots.key in its data folder): the bots register with it, so their seats show as bots. Default: bots.key in --data, or in the embedded server's data folder ($XDG_DATA_HOME/varkoda/server) when --server is not given")]
+        [CommandOption("--bot-key <FILE>"), Description("The server's bot key file (bots.key in its data folder): the bots register with it, so their seats show as bots. Default: bots.key in --data, or in the embedded server's data folder ($XDG_DATA_HOME/varkoda/server) when neither --server nor --servers is given")]
         public string? BotKey { get; init; }
 
         [CommandOption("--report <FILE>"), Description("Write the summary as JSON to this file")]
@@ -177,7 +177,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
     private static string ReadBotKey(Settings s)
     {
         var file = s.BotKey ?? (s.Data is { } d ? Path.Combine(d, BotKeyFile)
-            : s.Server is null ? Path.Combine(DataHome, "varkoda", "server", BotKeyFile) : null);
+            : s.Server is null && s.Servers is null ? Path.Combine(DataHome, "varkoda", "server", BotKeyFile) : null);
         if (file is not null && File.Exists(file)) return File.ReadAllText(file).Trim();
         AnsiConsole.MarkupLine("[yellow]No bot key" + (file is null ? "" : $" at {Markup.Escape(file)}") +
                                ": the bots play, but their seats are not marked as bots (give --bot-key FILE, the server's bots.key).[/]");

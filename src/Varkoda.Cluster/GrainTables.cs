@@ -20,7 +20,7 @@ namespace Varkoda.Cluster;
 /// cluster; the connections stay here. A call carries this node's observer, so the table hands the reply and the
 /// events for players connected here back to this node, which sends them on to the sockets.
 /// </summary>
-internal sealed class GrainTables : IGameTables, INodeObserver
+internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
 {
     /// <summary>The node of the journal rows of grain tables: no server settles them at its start (no node has this
     /// name); the table grain does, when it cannot be restored.</summary>
@@ -35,6 +35,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver
     private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private INodeObserver _self = null!;
     private Action<int>? _broadcast;
+    private readonly SemaphoreSlim _reporting = new(1, 1);
     private long _calls;
     private volatile int _total;
 
@@ -68,6 +69,8 @@ internal sealed class GrainTables : IGameTables, INodeObserver
 
     private async Task ReportOnlineAsync()
     {
+        // One report at a time, each with the count as it is when sent: the last one the grain hears is the latest.
+        await _reporting.WaitAsync();
         try
         {
             await Ready;
@@ -75,6 +78,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver
             _broadcast?.Invoke(_total);
         }
         catch (Exception e) { _log.LogWarning(e, "The online count was not reported"); }
+        finally { _reporting.Release(); }
     }
 
     public async Task RegisteredAsync(PlayerSession p)
@@ -235,6 +239,8 @@ internal sealed class GrainTables : IGameTables, INodeObserver
         }
         catch (Exception x) { _log.LogDebug(x, "Balance of player {User} not sent to his node", e.UserId); }
     }
+
+    public void Dispose() => _reporting.Dispose();
 
     private IPlayerGrain Player(PlayerSession p) => _grains.GetGrain<IPlayerGrain>(p.UserId);
     private ITableGrain Table(string id) => _grains.GetGrain<ITableGrain>(id);
