@@ -19,13 +19,25 @@ public static class IPManager
     public static string? GetIP(ADDRESSFAM Addfam)
     {
         if (Addfam == ADDRESSFAM.IPv6 && !Socket.OSSupportsIPv6) return null;
-        try
+        // The system's list can change while it is read (an interface coming or going): the runtime then
+        // throws ArgumentException ("An invalid IP address"); a second read gets the settled list.
+        for (var attempt = 1; ; attempt++)
         {
-            return GetIP(Addfam, Addresses());
-        }
-        catch (NetworkInformationException)
-        {
-            return "";
+            try
+            {
+                return GetIP(Addfam, Addresses());
+            }
+            catch (NetworkInformationException)
+            {
+                return "";
+            }
+            catch (ArgumentException) when (attempt < 3)
+            {
+            }
+            catch (ArgumentException)
+            {
+                return "";
+            }
         }
     }
 
