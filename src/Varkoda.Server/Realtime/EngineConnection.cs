@@ -27,11 +27,19 @@ internal sealed class EngineConnection
     // Text frames are strings, binary frames byte arrays.
     private Queue<object>? _outgoing;
     private Queue<Func<Task>>? _work;
-    private Task? _writer;
-    private Task? _handlers;
-    private readonly SemaphoreSlim _pendingEvents;
-    private readonly CancellationTokenSource _receiveCts = new();
-    private readonly CancellationTokenSource _sendCts = new();
+    // A pump runs (inline in the caller that started it, or on the pool once it had to wait); under _gate.
+    private bool _writing;
+    private bool _handling;
+    // Made at the end of the session, when a pump still runs: the session waits for it.
+    private TaskCompletionSource? _writerDone;
+    private TaskCompletionSource? _handlersDone;
+    // Events read and not yet handled, and the reader's wait for room (made only while it waits); under _gate.
+    private int _pendingEvents;
+    private TaskCompletionSource<bool>? _eventRoom;
+    // A transport that frames on its own buffers is cancelled by a call; only others need these.
+    private readonly IBufferedFrameTransport? _buffered;
+    private readonly CancellationTokenSource? _receiveCts;
+    private readonly CancellationTokenSource? _sendCts;
     private readonly object _gate = new();
     // One socket per joined namespace, usually one: a short array costs less than a dictionary. Under _gate.
     private Socket[] _sockets = [];
@@ -55,7 +63,13 @@ internal sealed class EngineConnection
         _options = server.Options;
         Info = info;
         Sid = SocketIds.New();
-        _pendingEvents = new SemaphoreSlim(_options.PendingEventLimit);
+        _buffered = transport as IBufferedFrameTransport;
+        if (_buffered is null)
+        {
+            _receiveCts = new CancellationTokenSource();
+            _sendCts = new CancellationTokenSource();
+        }
+
         _ticket = new DeadlineScheduler.Ticket(this);
     }
 
@@ -72,7 +86,9 @@ internal sealed class EngineConnection
     {
         try
         {
-            await using var abort = cancellationToken.Register(() => Close(DisconnectReason.TransportClose, flush: false));
+            await using var abort = cancellationToken.CanBeCanceled
+                ? cancellationToken.Register(() => Close(DisconnectReason.TransportClose, flush: false))
+                : default;
             var upgrades = _transport is PollingTransport ? """["websocket"]""" : "[]";
             var open = $$"""{"sid":"{{Sid}}","upgrades":{{upgrades}},"pingInterval":{{(long)_options.PingInterval.TotalMilliseconds}},"pingTimeout":{{(long)_options.PingTimeout.TotalMilliseconds}},"maxPayload":{{_options.MaxPayload}}}""";
             lock (_gate)
@@ -96,9 +112,10 @@ internal sealed class EngineConnection
             {
                 while (true)
                 {
-                    var frame = await _transport.ReceiveAsync(_receiveCts.Token);
+                    var frame = await _transport.ReceiveAsync(_receiveCts?.Token ?? default);
                     var keepReading = frame.Kind switch
                     {
+                        FrameKind.Ping => Queue(new PongFrame(frame.Bytes ?? [])),
                         FrameKind.Text => await HandleFrameAsync(frame.Text!),
                         FrameKind.Binary => await HandleBinaryAsync(frame.Bytes ?? []),
                         FrameKind.Closed => Stop(DisconnectReason.TransportClose),
@@ -122,11 +139,18 @@ internal sealed class EngineConnection
 
             // The reader stops only through Close, after which no pump is started but Close's own,
             // so these are the last ones.
-            Task? writer, handlers;
+            Task? writer = null, handlers = null;
             lock (_gate)
             {
-                writer = _writer;
-                handlers = _handlers;
+                if (_writing)
+                {
+                    writer = (_writerDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+                }
+
+                if (_handling)
+                {
+                    handlers = (_handlersDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+                }
             }
 
             if (writer is not null)
@@ -151,6 +175,7 @@ internal sealed class EngineConnection
     /// A client too slow to take its frames is dropped.</summary>
     public bool Send(string text, List<byte[]>? attachments = null)
     {
+        bool start;
         lock (_gate)
         {
             if (_closed)
@@ -170,17 +195,76 @@ internal sealed class EngineConnection
                     }
                 }
 
-                _writer ??= Task.Run(WriteLoopAsync);
-                return true;
+                start = ClaimWriter();
+                goto queued;
             }
         }
 
         Close(DisconnectReason.SlowConsumer, flush: false);
         return false;
+
+    queued:
+        if (start)
+        {
+            StartWriter();
+        }
+
+        return true;
+    }
+
+    /// <summary>Queues a frame of the transport's own (a pong); false when the connection is closed.</summary>
+    private bool Queue(object frame)
+    {
+        bool start;
+        lock (_gate)
+        {
+            if (_closed)
+            {
+                return true;
+            }
+
+            (_outgoing ??= new Queue<object>()).Enqueue(frame);
+            start = ClaimWriter();
+        }
+
+        if (start)
+        {
+            StartWriter();
+        }
+
+        return true;
+    }
+
+    // Under _gate: true when the caller is to start the writer.
+    private bool ClaimWriter()
+    {
+        if (_writing)
+        {
+            return false;
+        }
+
+        _writing = true;
+        return true;
+    }
+
+    // Runs the writer in the caller until it has to wait (so a frame costs no thread hop), unless the caller
+    // holds the gate, where the writer would take it in turn.
+    private void StartWriter()
+    {
+        if (Monitor.IsEntered(_gate))
+        {
+            _ = Task.Run(WriteLoopAsync);
+        }
+        else
+        {
+            _ = WriteLoopAsync();
+        }
     }
 
     public void Close(string reason, bool flush)
     {
+        TaskCompletionSource<bool>? room;
+        bool startWriter;
         lock (_gate)
         {
             if (_closed)
@@ -202,14 +286,24 @@ internal sealed class EngineConnection
             }
 
             _sockets = [];
+            room = _eventRoom;
+            _eventRoom = null;
             // The writer sends the closing handshake once the queue is done with.
-            _writer ??= Task.Run(WriteLoopAsync);
+            startWriter = ClaimWriter();
         }
 
+        room?.TrySetResult(false);
         _server.Logger.LogDebug("Realtime connection {Sid} closed: {Reason}", Sid, reason);
         if (!flush)
         {
-            _sendCts.Cancel();
+            // A writer waiting on a peer that does not read gives up; one not started yet sees the close.
+            _sendCts?.Cancel();
+            _buffered?.CancelSend();
+        }
+
+        if (startWriter)
+        {
+            StartWriter();
         }
     }
 
@@ -314,6 +408,7 @@ internal sealed class EngineConnection
     /// <summary>Queues a lone binary message (the bare Engine.IO echo).</summary>
     private void Send(byte[] bytes)
     {
+        bool start;
         lock (_gate)
         {
             if (_closed)
@@ -325,12 +420,19 @@ internal sealed class EngineConnection
             if (_outgoing.Count < _options.OutgoingQueueLimit)
             {
                 _outgoing.Enqueue(bytes);
-                _writer ??= Task.Run(WriteLoopAsync);
-                return;
+                start = ClaimWriter();
+                goto queued;
             }
         }
 
         Close(DisconnectReason.SlowConsumer, flush: false);
+        return;
+
+    queued:
+        if (start)
+        {
+            StartWriter();
+        }
     }
 
     private async ValueTask<bool> HandlePacketAsync(string text)
@@ -403,23 +505,17 @@ internal sealed class EngineConnection
                 DisconnectSocket(socket, DisconnectReason.ClientNamespaceDisconnect, tellClient: false);
                 return true;
             case SocketIoPacketType.Event or SocketIoPacketType.BinaryEvent when socket is not null:
-                await _pendingEvents.WaitAsync(_receiveCts.Token);
+                if (!TakeEventRoom() && !await WaitForEventRoomAsync())
+                {
+                    return false;
+                }
+
                 var name = packet.EventName;
                 var args = packet.Arguments();
                 var id = packet.Id;
-                if (!Post(async () =>
-                    {
-                        try
-                        {
-                            await socket.DispatchAsync(name, args, id, attachments);
-                        }
-                        finally
-                        {
-                            _pendingEvents.Release();
-                        }
-                    }))
+                if (!Post(() => HandleEventAsync(socket, name, args, id, attachments)))
                 {
-                    _pendingEvents.Release();
+                    ReleaseEventRoom();
                 }
 
                 return true;
@@ -430,6 +526,75 @@ internal sealed class EngineConnection
                 // A packet for a namespace this client has not joined, a second CONNECT, or a CONNECT_ERROR.
                 return Stop(DisconnectReason.ProtocolError);
         }
+    }
+
+    private async Task HandleEventAsync(Socket socket, string name, JsonElement[] args, long? id, List<byte[]>? attachments)
+    {
+        try
+        {
+            await socket.DispatchAsync(name, args, id, attachments);
+        }
+        finally
+        {
+            ReleaseEventRoom();
+        }
+    }
+
+    // Room for one more event read ahead of its handlers; false when the reader must wait for it.
+    private bool TakeEventRoom()
+    {
+        lock (_gate)
+        {
+            if (_pendingEvents < _options.PendingEventLimit)
+            {
+                _pendingEvents++;
+                return true;
+            }
+
+            return false;
+        }
+    }
+
+    // The reader waits until a handler has finished; false when the connection closed meanwhile.
+    private async ValueTask<bool> WaitForEventRoomAsync()
+    {
+        while (true)
+        {
+            Task<bool> room;
+            lock (_gate)
+            {
+                if (_closed)
+                {
+                    return false;
+                }
+
+                if (_pendingEvents < _options.PendingEventLimit)
+                {
+                    _pendingEvents++;
+                    return true;
+                }
+
+                room = (_eventRoom ??= new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+            }
+
+            if (!await room)
+            {
+                return false;
+            }
+        }
+    }
+
+    private void ReleaseEventRoom()
+    {
+        TaskCompletionSource<bool>? room;
+        lock (_gate)
+        {
+            _pendingEvents--;
+            room = _eventRoom;
+            _eventRoom = null;
+        }
+
+        room?.TrySetResult(true);
     }
 
     private bool Connect(SocketIoPacket packet)
@@ -461,6 +626,8 @@ internal sealed class EngineConnection
         return true;
     }
 
+    // From the reader: the handler sequence, when it is not running, runs in the reader until a handler
+    // has to wait, so an event handled at once costs no thread hop; the reader goes on reading after that.
     private bool Post(Func<Task> work)
     {
         lock (_gate)
@@ -470,16 +637,28 @@ internal sealed class EngineConnection
                 return false;
             }
 
-            Enqueue(work);
-            return true;
+            (_work ??= new Queue<Func<Task>>()).Enqueue(work);
+            if (_handling)
+            {
+                return true;
+            }
+
+            _handling = true;
         }
+
+        _ = HandlerLoopAsync();
+        return true;
     }
 
-    // Under _gate. Starts the handler sequence when it is not running.
+    // Under _gate. Starts the handler sequence on the pool when it is not running.
     private void Enqueue(Func<Task> work)
     {
         (_work ??= new Queue<Func<Task>>()).Enqueue(work);
-        _handlers ??= Task.Run(HandlerLoopAsync);
+        if (!_handling)
+        {
+            _handling = true;
+            _ = Task.Run(HandlerLoopAsync);
+        }
     }
 
     private Task RaiseDisconnected(Socket socket, string reason)
@@ -491,6 +670,7 @@ internal sealed class EngineConnection
 
     private async Task HandlerLoopAsync()
     {
+        TaskCompletionSource? done;
         while (true)
         {
             Func<Task> work;
@@ -499,8 +679,9 @@ internal sealed class EngineConnection
                 if (_work is null || !_work.TryDequeue(out work!))
                 {
                     _work = null;
-                    _handlers = null;
-                    return;
+                    _handling = false;
+                    done = _handlersDone;
+                    break;
                 }
             }
 
@@ -514,15 +695,22 @@ internal sealed class EngineConnection
                 _server.Logger.LogError(e, "Realtime handler failed on connection {Sid}", Sid);
             }
         }
+
+        done?.TrySetResult();
     }
+
+    // Frames written into a buffered transport before one flush: a burst goes out in few sends, a long one
+    // still flushes now and then so the peer gets its first frames early.
+    private const int FlushEvery = 32 * 1024;
 
     private async Task WriteLoopAsync()
     {
         try
         {
+            var unflushed = 0;
             while (true)
             {
-                object frame;
+                object? frame;
                 lock (_gate)
                 {
                     if (_closed && !_flushOnClose)
@@ -530,53 +718,93 @@ internal sealed class EngineConnection
                         break;
                     }
 
-                    if (_outgoing is null || !_outgoing.TryDequeue(out frame!))
+                    if (_outgoing is null || !_outgoing.TryDequeue(out frame))
                     {
-                        _outgoing = null;
-                        if (_closed)
+                        frame = null;
+                        if (unflushed == 0)
                         {
-                            break;
+                            _outgoing = null;
+                            if (_closed)
+                            {
+                                break;
+                            }
+
+                            _writing = false;
+                            return;
                         }
-
-                        _writer = null;
-                        return;
                     }
-
-                    if (ReferenceEquals(frame, PingFrame))
+                    else if (ReferenceEquals(frame, PingFrame))
                     {
                         _pingTaken = true;
                     }
                 }
 
-                if (frame is string text)
+                if (_buffered is { } buffered)
                 {
-                    await _transport.SendAsync(text, _sendCts.Token);
+                    if (frame is not null)
+                    {
+                        buffered.Write(frame);
+                        unflushed += frame is string t ? t.Length : frame is byte[] b ? b.Length : 1;
+                        if (unflushed < FlushEvery)
+                        {
+                            continue;
+                        }
+                    }
+
+                    unflushed = 0;
+                    await buffered.FlushAsync();
                 }
-                else
+                else if (frame is string text)
                 {
-                    await _transport.SendAsync((byte[])frame, _sendCts.Token);
+                    await _transport.SendAsync(text, _sendCts!.Token);
+                }
+                else if (frame is byte[] bytes)
+                {
+                    await _transport.SendAsync(bytes, _sendCts!.Token);
                 }
             }
         }
         catch (OperationCanceledException)
         {
         }
-        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException)
         {
             Close(DisconnectReason.TransportError, flush: false);
         }
 
         // Only a closed connection gets here, so the reason is known. A peer that does not
         // answer the closing handshake in a moment is cut off.
-        using var closing = new CancellationTokenSource(CloseGrace);
         try
         {
+            using var closing = new CancellationTokenSource(CloseGrace);
             await _transport.CloseAsync(CloseStatusFor(_closeReason), _closeReason, closing.Token);
         }
         finally
         {
-            _receiveCts.CancelAfter(CloseGrace);
+            if (_receiveCts is not null)
+            {
+                _receiveCts.CancelAfter(CloseGrace);
+            }
+            else
+            {
+                _ = CancelReceiveLaterAsync();
+            }
+
+            TaskCompletionSource? done;
+            lock (_gate)
+            {
+                _writing = false;
+                done = _writerDone;
+            }
+
+            done?.TrySetResult();
         }
+    }
+
+    private async Task CancelReceiveLaterAsync()
+    {
+        await Task.Delay(CloseGrace);
+        _buffered!.CancelReceive();
     }
 
     private static WebSocketCloseStatus CloseStatusFor(string reason) => reason switch
@@ -591,6 +819,7 @@ internal sealed class EngineConnection
     internal void OnDeadline(long now)
     {
         string? reason = null;
+        var ping = false;
         lock (_gate)
         {
             if (_closed)
@@ -618,8 +847,14 @@ internal sealed class EngineConnection
                 _pingTaken = false;
                 _pongDue = Deadlines.After(_options.PingTimeout);
                 Deadlines.Schedule(_ticket, _pongDue);
-                Send(PingFrame);
+                ping = true;
             }
+        }
+
+        // Sent outside the gate, so the writer can run here rather than on a task of its own.
+        if (ping)
+        {
+            Send(PingFrame);
         }
 
         if (reason is not null)

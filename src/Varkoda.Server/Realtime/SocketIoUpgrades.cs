@@ -109,11 +109,10 @@ public static class SocketIoUpgrades
             // Served in this method, not a helper: each awaiting frame is kept by every open socket.
             await connection.Transport.Output.WriteAsync(SwitchingProtocols(upgrade.Key));
             var server = upgrade.Server;
-            using var socket = WebSocket.CreateFromStream(new DuplexPipeStream(connection.Transport),
-                new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
             var info = new ConnectionInfo((connection.RemoteEndPoint as IPEndPoint)?.Address.ToString(), upgrade.Query, upgrade.Origin);
             upgrade = null;
-            await server.AcceptAsync(new WebSocketFrameTransport(socket, server.Options.MaxPayload), info, connection.ConnectionClosed);
+            // Framed on the connection's own pipes. No token: a connection Kestrel aborts ends the session's read.
+            await server.AcceptAsync(new PipeWebSocketTransport(connection.Transport, server.Options.MaxPayload), info);
         }
 
         /// <summary>The upgrade to take, or null with nothing consumed so HTTP reads the same bytes.</summary>
@@ -285,50 +284,5 @@ public static class SocketIoUpgrades
 #pragma warning restore CA5350
                 $"HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: {accept}\r\n\r\n");
         }
-    }
-
-    /// <summary>One stream over both directions of a connection's pipe, as a WebSocket needs.</summary>
-    private sealed class DuplexPipeStream(IDuplexPipe pipe) : Stream
-    {
-        private readonly Stream _input = pipe.Input.AsStream(leaveOpen: true);
-        private readonly Stream _output = pipe.Output.AsStream(leaveOpen: true);
-
-        public override bool CanRead => true;
-
-        public override bool CanWrite => true;
-
-        public override bool CanSeek => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => throw new NotSupportedException();
-            set => throw new NotSupportedException();
-        }
-
-        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
-            _input.ReadAsync(buffer, cancellationToken);
-
-        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            _input.ReadAsync(buffer, offset, count, cancellationToken);
-
-        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>
-            _output.WriteAsync(buffer, cancellationToken);
-
-        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            _output.WriteAsync(buffer, offset, count, cancellationToken);
-
-        public override Task FlushAsync(CancellationToken cancellationToken) => _output.FlushAsync(cancellationToken);
-
-        public override void Flush() => _output.Flush();
-
-        public override int Read(byte[] buffer, int offset, int count) => _input.Read(buffer, offset, count);
-
-        public override void Write(byte[] buffer, int offset, int count) => _output.Write(buffer, offset, count);
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }
