@@ -57,6 +57,7 @@ static async Task<int> Serve(string[] args)
             rss = Environment.WorkingSet,
             heap = GC.GetTotalMemory(false),
             committed = info.TotalCommittedBytes,
+            allocated = GC.GetTotalAllocatedBytes(false),
             connections = server.ConnectionCount,
             threads = System.Diagnostics.Process.GetCurrentProcess().Threads.Count,
         });
@@ -82,9 +83,11 @@ static class Load
         var memoryUrl = Arg("--memory-url", "");
 
         using var http = new HttpClient();
-        // A fresh server pays once for compiling and loading its connection path; a few connections
-        // first keep that out of the per-connection figure (the same for both servers).
-        await WarmUpAsync(url, int.Parse(Arg("--warmup", "20"), CultureInfo.InvariantCulture));
+        // A fresh server pays once for compiling and loading its connection path, and its JIT (ours and V8's) tunes
+        // the message path only after a while: echo traffic first keeps that out of both the per-connection and
+        // the throughput figures (the same for both servers; a production server has long been warm).
+        await WarmUpAsync(url, int.Parse(Arg("--warmup", "100"), CultureInfo.InvariantCulture),
+            TimeSpan.FromSeconds(double.Parse(Arg("--warmup-seconds", "3"), CultureInfo.InvariantCulture)));
         var heapBefore = await SettleAsync(http, memoryUrl);
         var rssBefore = Rss(pid);
         var sockets = new ClientWebSocket[connections];
@@ -113,6 +116,7 @@ static class Load
         // Keeps the idle connections open for a while, e.g. to take a heap dump of the server.
         await Task.Delay(TimeSpan.FromSeconds(double.Parse(Arg("--hold", "0"), System.Globalization.CultureInfo.InvariantCulture)));
 
+        var allocatedBefore = await AllocatedAsync(http, memoryUrl);
         var samples = new List<long>[connections];
         long total = 0;
         var stop = Stopwatch.StartNew();
@@ -146,6 +150,7 @@ static class Load
             }
         })));
         var elapsed = stop.Elapsed.TotalSeconds;
+        var allocatedAfter = await AllocatedAsync(http, memoryUrl);
 
         var all = samples.SelectMany(s => s).Order().ToArray();
         double Ms(double q) => all.Length == 0 ? double.NaN : all[(int)Math.Min(all.Length - 1, q * all.Length)] * 1000.0 / Stopwatch.Frequency;
@@ -156,7 +161,7 @@ static class Load
         // forced collection; loaded: after the echo phase (and a collection); heap: the server's own managed
         // (or V8) heap delta, for telling runtime-held memory from our objects.
         Console.WriteLine(FormattableString.Invariant(
-            $"{label,-8} conns={opened,6} msgs/s={total / elapsed,8:F0} p50={Ms(0.50),7:F2}ms p99={Ms(0.99),7:F2}ms rss/conn={PerConn(rssAfter, rssBefore),5:F1}KiB settled={PerConn(rssSettled, rssBefore),5:F1}KiB loaded={PerConn(rssLoaded, rssBefore),5:F1}KiB heap/conn={(heapAfter - heapBefore) / (double)connections / 1024.0,5:F1}KiB (rss {rssBefore / 1048576.0:F0}->{rssAfter / 1048576.0:F0} MiB)"));
+            $"{label,-8} conns={opened,6} msgs/s={total / elapsed,8:F0} p50={Ms(0.50),7:F2}ms p99={Ms(0.99),7:F2}ms rss/conn={PerConn(rssAfter, rssBefore),5:F1}KiB settled={PerConn(rssSettled, rssBefore),5:F1}KiB loaded={PerConn(rssLoaded, rssBefore),5:F1}KiB heap/conn={(heapAfter - heapBefore) / (double)connections / 1024.0,5:F1}KiB alloc/msg={(allocatedAfter < 0 || total == 0 ? double.NaN : (allocatedAfter - allocatedBefore) / (double)total),5:F0}B (rss {rssBefore / 1048576.0:F0}->{rssAfter / 1048576.0:F0} MiB)"));
 
         foreach (var s in sockets)
         {
@@ -167,14 +172,27 @@ static class Load
         return 0;
     }
 
-    private static async Task WarmUpAsync(Uri url, int count)
+    // Bytes the server has allocated so far (ours only; -1 for a server that does not tell).
+    private static async Task<long> AllocatedAsync(HttpClient http, string memoryUrl)
     {
-        var payload = Encoding.UTF8.GetBytes("42[\"echo\",\"warm-up\"]");
+        if (memoryUrl.Length == 0)
+        {
+            return -1;
+        }
+
+        using var doc = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(memoryUrl));
+        return doc.RootElement.TryGetProperty("allocated", out var a) ? a.GetInt64() : -1;
+    }
+
+    private static async Task WarmUpAsync(Uri url, int count, TimeSpan duration)
+    {
+        var payload = Encoding.UTF8.GetBytes("42[\"echo\",\"warm-up\",1]");
         var sockets = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => OpenAsync(url)));
+        var until = Stopwatch.StartNew();
         await Task.WhenAll(sockets.Select(async ws =>
         {
             var buffer = new byte[4096];
-            for (var n = 0; n < 20; n++)
+            for (var n = 0; n < 20 || until.Elapsed < duration; n++)
             {
                 await ws.SendAsync(payload, WebSocketMessageType.Text, true, default);
                 while (!(await ReceiveAsync(ws, buffer)).StartsWith("42[\"echo\"", StringComparison.Ordinal))

@@ -25,8 +25,9 @@ internal sealed class EngineConnection
     // Both queues are guarded by _gate; each has at most one pump draining it. A queue exists only
     // while it has work: an idle connection keeps none, however long a burst grew it.
     // Text frames are strings, binary frames byte arrays.
-    private Queue<object>? _outgoing;
-    private Queue<Func<Task>>? _work;
+    private SmallQueue<object> _outgoing;
+    // Each item a Func<Task> or, for an event, its PendingEvent (one object instead of a closure and a delegate).
+    private SmallQueue<object> _work;
     // A pump runs (inline in the caller that started it, or on the pool once it had to wait); under _gate.
     private bool _writing;
     private bool _handling;
@@ -183,7 +184,6 @@ internal sealed class EngineConnection
                 return false;
             }
 
-            _outgoing ??= new Queue<object>();
             if (_outgoing.Count + (attachments?.Count ?? 0) < _options.OutgoingQueueLimit)
             {
                 _outgoing.Enqueue(text);
@@ -223,7 +223,7 @@ internal sealed class EngineConnection
                 return true;
             }
 
-            (_outgoing ??= new Queue<object>()).Enqueue(frame);
+            _outgoing.Enqueue(frame);
             start = ClaimWriter();
         }
 
@@ -370,7 +370,7 @@ internal sealed class EngineConnection
                 Send(text);
                 return true;
             case EnginePacket.Message:
-                return await HandlePacketAsync(text[1..]);
+                return await HandlePacketAsync(text);
             default:
                 return Stop(DisconnectReason.ParseError);
         }
@@ -416,7 +416,6 @@ internal sealed class EngineConnection
                 return;
             }
 
-            _outgoing ??= new Queue<object>();
             if (_outgoing.Count < _options.OutgoingQueueLimit)
             {
                 _outgoing.Enqueue(bytes);
@@ -435,11 +434,12 @@ internal sealed class EngineConnection
         }
     }
 
-    private async ValueTask<bool> HandlePacketAsync(string text)
+    // The packet is the message after its Engine.IO type.
+    private async ValueTask<bool> HandlePacketAsync(string message)
     {
-        if (text.Length > _options.PacketLimit / 3 && System.Text.Encoding.UTF8.GetByteCount(text) > _options.PacketLimit)
+        if (message.Length - 1 > _options.PacketLimit / 3 && System.Text.Encoding.UTF8.GetByteCount(message.AsSpan(1)) > _options.PacketLimit)
         {
-            if (!SocketIoPacket.TryReadHead(text, out var type, out var count, out var nsp, out var ackId, out var name))
+            if (!SocketIoPacket.TryReadHead(message[1..], out var type, out var count, out var nsp, out var ackId, out var name))
             {
                 return Stop(DisconnectReason.ParseError);
             }
@@ -455,7 +455,7 @@ internal sealed class EngineConnection
             return Oversized(head, name);
         }
 
-        if (!SocketIoPacket.TryParse(text, out var packet, out var error))
+        if (!SocketIoPacket.TryParse(message, 1, out var packet, out var error))
         {
             _server.Logger.LogDebug("Realtime connection {Sid}: malformed packet ({Error})", Sid, error);
             return Stop(DisconnectReason.ParseError);
@@ -463,7 +463,7 @@ internal sealed class EngineConnection
 
         if (packet!.Attachments > 0)
         {
-            _binary = new BinaryAssembly(packet, packet.Attachments) { Bytes = System.Text.Encoding.UTF8.GetByteCount(text) };
+            _binary = new BinaryAssembly(packet, packet.Attachments) { Bytes = System.Text.Encoding.UTF8.GetByteCount(message.AsSpan(1)) };
             return true;
         }
 
@@ -513,7 +513,7 @@ internal sealed class EngineConnection
                 var name = packet.EventName;
                 var args = packet.Arguments();
                 var id = packet.Id;
-                if (!Post(() => HandleEventAsync(socket, name, args, id, attachments)))
+                if (!Post(new PendingEvent(socket, name, args, id, attachments)))
                 {
                     ReleaseEventRoom();
                 }
@@ -628,7 +628,7 @@ internal sealed class EngineConnection
 
     // From the reader: the handler sequence, when it is not running, runs in the reader until a handler
     // has to wait, so an event handled at once costs no thread hop; the reader goes on reading after that.
-    private bool Post(Func<Task> work)
+    private bool Post(object work)
     {
         lock (_gate)
         {
@@ -637,7 +637,7 @@ internal sealed class EngineConnection
                 return false;
             }
 
-            (_work ??= new Queue<Func<Task>>()).Enqueue(work);
+            _work.Enqueue(work);
             if (_handling)
             {
                 return true;
@@ -653,7 +653,7 @@ internal sealed class EngineConnection
     // Under _gate. Starts the handler sequence on the pool when it is not running.
     private void Enqueue(Func<Task> work)
     {
-        (_work ??= new Queue<Func<Task>>()).Enqueue(work);
+        _work.Enqueue(work);
         if (!_handling)
         {
             _handling = true;
@@ -673,12 +673,12 @@ internal sealed class EngineConnection
         TaskCompletionSource? done;
         while (true)
         {
-            Func<Task> work;
+            object work;
             lock (_gate)
             {
-                if (_work is null || !_work.TryDequeue(out work!))
+                if (!_work.TryDequeue(out work))
                 {
-                    _work = null;
+                    _work.Trim();
                     _handling = false;
                     done = _handlersDone;
                     break;
@@ -687,7 +687,7 @@ internal sealed class EngineConnection
 
             try
             {
-                await work();
+                await (work is PendingEvent e ? HandleEventAsync(e.Socket, e.Name, e.Args, e.Id, e.Attachments) : ((Func<Task>)work)());
             }
             catch (Exception e)
             {
@@ -718,12 +718,12 @@ internal sealed class EngineConnection
                         break;
                     }
 
-                    if (_outgoing is null || !_outgoing.TryDequeue(out frame))
+                    if (!_outgoing.TryDequeue(out frame!))
                     {
                         frame = null;
                         if (unflushed == 0)
                         {
-                            _outgoing = null;
+                            _outgoing.Trim();
                             if (_closed)
                             {
                                 break;
@@ -878,6 +878,8 @@ internal sealed class EngineConnection
             Deadlines.Schedule(_ticket, _pingDue);
         }
     }
+
+    private sealed record PendingEvent(Socket Socket, string Name, JsonElement[] Args, long? Id, List<byte[]>? Attachments);
 
     private sealed class BinaryAssembly(SocketIoPacket packet, int expected)
     {

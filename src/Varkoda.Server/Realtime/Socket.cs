@@ -117,8 +117,8 @@ public sealed class Socket
             return false;
         }
 
-        var json = SocketIoPacket.EncodeEventArguments(eventName, args, _connection.SerializerOptions, out var attachments);
-        return _connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Event, Namespace.Name, null, json, attachments?.Count ?? 0), attachments);
+        var text = SocketIoPacket.EncodeMessage(SocketIoPacketType.Event, Namespace.Name, null, eventName, args, _connection.SerializerOptions, out var attachments);
+        return _connection.Send(text, attachments);
     }
 
     /// <summary>Sends an event that the client must acknowledge; completes with the client's arguments.</summary>
@@ -130,8 +130,8 @@ public sealed class Socket
         pendingAcks[id] = pending;
         try
         {
-            var json = SocketIoPacket.EncodeEventArguments(eventName, args, _connection.SerializerOptions, out var attachments);
-            if (!Connected || !_connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Event, Namespace.Name, id, json, attachments?.Count ?? 0), attachments))
+            var text = SocketIoPacket.EncodeMessage(SocketIoPacketType.Event, Namespace.Name, id, eventName, args, _connection.SerializerOptions, out var attachments);
+            if (!Connected || !_connection.Send(text, attachments))
             {
                 throw new InvalidOperationException("The socket is not connected.");
             }
@@ -210,8 +210,8 @@ public sealed class Socket
                 return;
             }
 
-            var json = SocketIoPacket.EncodeEventArguments(null, args, _connection.SerializerOptions, out var attachments);
-            _connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Ack, Namespace.Name, id, json, attachments?.Count ?? 0), attachments);
+            var text = SocketIoPacket.EncodeMessage(SocketIoPacketType.Ack, Namespace.Name, id, null, args, _connection.SerializerOptions, out var attachments);
+            _connection.Send(text, attachments);
         };
     }
 
