@@ -62,6 +62,9 @@ static async Task<int> Serve(string[] args)
             threads = System.Diagnostics.Process.GetCurrentProcess().Threads.Count,
         });
     });
+    // With ALLOC_PROFILE set, /debug/alloc tells the sampled bytes allocated by type since the last call.
+    var profile = Environment.GetEnvironmentVariable("ALLOC_PROFILE") is { Length: > 0 } ? new AllocProfile() : null;
+    app.MapGet("/debug/alloc", () => profile?.TakeReport() ?? "ALLOC_PROFILE is not set\n");
     Console.WriteLine($"echo server pid {Environment.ProcessId}");
     await app.RunAsync();
     return 0;
@@ -90,6 +93,7 @@ static class Load
             TimeSpan.FromSeconds(double.Parse(Arg("--warmup-seconds", "3"), CultureInfo.InvariantCulture)));
         var heapBefore = await SettleAsync(http, memoryUrl);
         var rssBefore = Rss(pid);
+        var openAllocatedBefore = await AllocatedAsync(http, memoryUrl);
         var sockets = new ClientWebSocket[connections];
         var opened = 0;
         using (var gate = new SemaphoreSlim(200))
@@ -111,6 +115,7 @@ static class Load
 
         await Task.Delay(2000); // let the server settle before reading its memory
         var rssSettled = Rss(pid);
+        var openAllocated = await AllocatedAsync(http, memoryUrl) - openAllocatedBefore;
         var heapAfter = await SettleAsync(http, memoryUrl);
         var rssAfter = Rss(pid);
         // Keeps the idle connections open for a while, e.g. to take a heap dump of the server.
@@ -161,7 +166,7 @@ static class Load
         // forced collection; loaded: after the echo phase (and a collection); heap: the server's own managed
         // (or V8) heap delta, for telling runtime-held memory from our objects.
         Console.WriteLine(FormattableString.Invariant(
-            $"{label,-8} conns={opened,6} msgs/s={total / elapsed,8:F0} p50={Ms(0.50),7:F2}ms p99={Ms(0.99),7:F2}ms rss/conn={PerConn(rssAfter, rssBefore),5:F1}KiB settled={PerConn(rssSettled, rssBefore),5:F1}KiB loaded={PerConn(rssLoaded, rssBefore),5:F1}KiB heap/conn={(heapAfter - heapBefore) / (double)connections / 1024.0,5:F1}KiB alloc/msg={(allocatedAfter < 0 || total == 0 ? double.NaN : (allocatedAfter - allocatedBefore) / (double)total),5:F0}B (rss {rssBefore / 1048576.0:F0}->{rssAfter / 1048576.0:F0} MiB)"));
+            $"{label,-8} conns={opened,6} msgs/s={total / elapsed,8:F0} p50={Ms(0.50),7:F2}ms p99={Ms(0.99),7:F2}ms rss/conn={PerConn(rssAfter, rssBefore),5:F1}KiB settled={PerConn(rssSettled, rssBefore),5:F1}KiB loaded={PerConn(rssLoaded, rssBefore),5:F1}KiB heap/conn={(heapAfter - heapBefore) / (double)connections / 1024.0,5:F1}KiB alloc/conn={(openAllocatedBefore < 0 ? double.NaN : openAllocated / (double)connections),5:F0}B alloc/msg={(allocatedAfter < 0 || total == 0 ? double.NaN : (allocatedAfter - allocatedBefore) / (double)total),5:F0}B (rss {rssBefore / 1048576.0:F0}->{rssAfter / 1048576.0:F0} MiB)"));
 
         foreach (var s in sockets)
         {
@@ -274,5 +279,43 @@ static class Load
 
         var line = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
         return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+    }
+}
+
+// Samples the runtime's allocation ticks (one per ~100 KB) by type: where the bytes of a connection or a message go.
+internal sealed class AllocProfile : System.Diagnostics.Tracing.EventListener
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _bytes = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+        {
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null)
+        {
+            return;
+        }
+
+        var name = e.PayloadNames!.IndexOf("TypeName") is var i and >= 0 ? e.Payload[i] as string ?? "?" : "?";
+        var amount = e.PayloadNames.IndexOf("AllocationAmount64") is var j and >= 0 ? Convert.ToInt64(e.Payload[j], CultureInfo.InvariantCulture) : 100_000;
+        _bytes.AddOrUpdate(name, amount, (_, v) => v + amount);
+    }
+
+    public string TakeReport()
+    {
+        var text = new StringBuilder();
+        foreach (var (name, bytes) in _bytes.OrderByDescending(p => p.Value).Take(40))
+        {
+            text.Append(CultureInfo.InvariantCulture, $"{bytes,12} B  {name}\n");
+        }
+
+        _bytes.Clear();
+        return text.ToString();
     }
 }

@@ -91,11 +91,13 @@ internal sealed class EngineConnection
                 ? cancellationToken.Register(() => Close(DisconnectReason.TransportClose, flush: false))
                 : default;
             var upgrades = _transport is PollingTransport ? """["websocket"]""" : "[]";
-            var open = $$"""{"sid":"{{Sid}}","upgrades":{{upgrades}},"pingInterval":{{(long)_options.PingInterval.TotalMilliseconds}},"pingTimeout":{{(long)_options.PingTimeout.TotalMilliseconds}},"maxPayload":{{_options.MaxPayload}}}""";
+            var open = $$"""{{EnginePacket.Open}}{"sid":"{{Sid}}","upgrades":{{upgrades}},"pingInterval":{{(long)_options.PingInterval.TotalMilliseconds}},"pingTimeout":{{(long)_options.PingTimeout.TotalMilliseconds}},"maxPayload":{{_options.MaxPayload}}}""";
+            bool opened;
             lock (_gate)
             {
-                // Timers start with the open packet queued, so a test that sees the open packet sees them armed.
-                if (!_closed && Send(EnginePacket.Encode(EnginePacket.Open, open)))
+                // Timers start before the open packet is queued, so a test that sees the open packet sees them armed.
+                opened = !_closed;
+                if (opened)
                 {
                     _pingDue = Deadlines.After(_options.PingInterval);
                     Deadlines.Schedule(_ticket, _pingDue);
@@ -106,6 +108,12 @@ internal sealed class EngineConnection
                         Deadlines.Schedule(_ticket, _connectDue);
                     }
                 }
+            }
+
+            // Outside the gate, so the writer sends it from here rather than from a task of its own.
+            if (opened)
+            {
+                Send(open);
             }
 
             // The reader runs here, not in a method of its own: each awaiting frame is kept by every idle connection.
@@ -253,7 +261,7 @@ internal sealed class EngineConnection
     {
         if (Monitor.IsEntered(_gate))
         {
-            _ = Task.Run(WriteLoopAsync);
+            ThreadPool.QueueUserWorkItem(static c => _ = c.WriteLoopAsync(), this, preferLocal: false);
         }
         else
         {
@@ -657,7 +665,7 @@ internal sealed class EngineConnection
         if (!_handling)
         {
             _handling = true;
-            _ = Task.Run(HandlerLoopAsync);
+            ThreadPool.QueueUserWorkItem(static c => _ = c.HandlerLoopAsync(), this, preferLocal: false);
         }
     }
 

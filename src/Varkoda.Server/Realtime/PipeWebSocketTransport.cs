@@ -53,6 +53,8 @@ internal sealed class PipeWebSocketTransport(IDuplexPipe pipe, int maxPayload) :
         return ReceiveSlowAsync(cancellationToken);
     }
 
+    // Pooled: every message that has to wait for its bytes would otherwise cost a new state machine.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<TransportFrame> ReceiveSlowAsync(CancellationToken cancellationToken)
     {
         while (true)

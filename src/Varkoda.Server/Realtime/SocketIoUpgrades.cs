@@ -79,12 +79,17 @@ public static class SocketIoUpgrades
         }
     }
 
-    internal sealed record Upgrade(SocketIoServer Server, Dictionary<string, string> Query, string? Origin, string Key, long HeaderLength);
+    internal sealed record Upgrade(SocketIoServer Server, IReadOnlyDictionary<string, string> Query, string? Origin, string Key, long HeaderLength);
+
+    // The query nearly every client sends, kept by each of its connections for their life: one shared, unchangeable copy.
+    private static readonly IReadOnlyDictionary<string, string> PlainQuery =
+        System.Collections.Frozen.FrozenDictionary.ToFrozenDictionary(
+            new Dictionary<string, string>(StringComparer.Ordinal) { ["EIO"] = "4", ["transport"] = "websocket" }, StringComparer.Ordinal);
 
     private sealed class UpgradeMiddleware(ConnectionDelegate next, UpgradeRoutes routes, TimeProvider time, CancellationToken stopping)
     {
         // Returned for a client that sent part of a request head and then too little for too long.
-        private static readonly Upgrade TooSlow = new(null!, [], null, "", 0);
+        private static readonly Upgrade TooSlow = new(null!, System.Collections.Frozen.FrozenDictionary<string, string>.Empty, null, "", 0);
 
         // Kestrel's own request-header limit; a longer head is left to Kestrel to refuse.
         private const int MaxHeadBytes = 32 * 1024;
@@ -192,7 +197,7 @@ public static class SocketIoUpgrades
             {
                 // Decide on the request line alone when it is there: most requests are not ours.
                 var line = new SequenceReader<byte>(buffer);
-                if (line.TryReadTo(out ReadOnlySequence<byte> requestLine, "\r\n"u8) && ParseRequestLine(Latin1(requestLine), routes, out _, out _) is null)
+                if (line.TryReadTo(out ReadOnlySequence<byte> requestLine, "\r\n"u8) && ParseRequestLine(Bytes(requestLine), routes, out _, out _) is null)
                 {
                     return Verdict.Pass;
                 }
@@ -200,34 +205,68 @@ public static class SocketIoUpgrades
                 return Verdict.NeedMore;
             }
 
-            var head = Latin1(headBytes).Split("\r\n");
-            var server = ParseRequestLine(head[0], routes, out var query, out var version);
-            if (server is null || version != "HTTP/1.1")
+            // Read where the bytes lie (copied only when the head spans segments); strings only for what is kept.
+            var head = Bytes(headBytes);
+            var end = head.IndexOf("\r\n"u8);
+            var server = ParseRequestLine(end < 0 ? head : head[..end], routes, out var query, out var http11);
+            if (server is null || !http11)
             {
                 return Verdict.Pass;
             }
 
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            for (var i = 1; i < head.Length; i++)
+            bool host = false, connectionUpgrade = false, upgradeWebSocket = false, version13 = false;
+            string? origin = null, key = null;
+            var keys = 0;
+            var rest = end < 0 ? [] : head[(end + 2)..];
+            while (end >= 0)
             {
-                var colon = head[i].IndexOf(':');
-                if (colon <= 0 || head[i][0] is ' ' or '\t')
+                end = rest.IndexOf("\r\n"u8);
+                var header = end < 0 ? rest : rest[..end];
+                rest = end < 0 ? [] : rest[(end + 2)..];
+                var colon = header.IndexOf((byte)':');
+                if (colon <= 0 || header[0] is (byte)' ' or (byte)'\t')
                 {
                     return Verdict.Pass; // malformed or folded: Kestrel says what is wrong
                 }
 
-                var name = head[i][..colon];
-                var value = head[i][(colon + 1)..].Trim(' ', '\t');
-                headers[name] = headers.TryGetValue(name, out var earlier) ? earlier + ", " + value : value;
+                var name = header[..colon];
+                var value = header[(colon + 1)..].Trim(" \t"u8);
+                if (Ascii.EqualsIgnoreCase(name, "Host"u8))
+                {
+                    host = true;
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Content-Length"u8) || Ascii.EqualsIgnoreCase(name, "Transfer-Encoding"u8))
+                {
+                    return Verdict.Pass;
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Connection"u8))
+                {
+                    // Repeated headers count as one joined by commas, so a token in any of them counts.
+                    connectionUpgrade |= HasToken(value, "Upgrade"u8);
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Upgrade"u8))
+                {
+                    upgradeWebSocket |= HasToken(value, "websocket"u8);
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Sec-WebSocket-Version"u8))
+                {
+                    version13 |= HasToken(value, "13"u8);
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Sec-WebSocket-Key"u8))
+                {
+                    keys++;
+                    key = Encoding.Latin1.GetString(value);
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Origin"u8))
+                {
+                    var text = Encoding.Latin1.GetString(value);
+                    origin = origin is null ? text : origin + ", " + text;
+                }
             }
 
-            var origin = headers.GetValueOrDefault("Origin") ?? "";
-            if (!headers.ContainsKey("Host")
-                || headers.ContainsKey("Content-Length") || headers.ContainsKey("Transfer-Encoding")
-                || !HasToken(headers.GetValueOrDefault("Connection"), "Upgrade")
-                || !HasToken(headers.GetValueOrDefault("Upgrade"), "websocket")
-                || !HasToken(headers.GetValueOrDefault("Sec-WebSocket-Version"), "13")
-                || !IsValidKey(headers.GetValueOrDefault("Sec-WebSocket-Key"))
+            origin ??= "";
+            if (!host || !connectionUpgrade || !upgradeWebSocket || !version13
+                || keys != 1 || !IsValidKey(key) // two keys would join into one that is not valid
                 || query.GetValueOrDefault("transport") != "websocket"
                 || query.GetValueOrDefault("EIO") != "4"
                 || !string.IsNullOrEmpty(query.GetValueOrDefault("sid"))
@@ -236,45 +275,87 @@ public static class SocketIoUpgrades
                 return Verdict.Pass;
             }
 
-            upgrade = new Upgrade(server, query, origin.Length == 0 ? null : origin, headers["Sec-WebSocket-Key"], reader.Consumed);
+            upgrade = new Upgrade(server, query, origin.Length == 0 ? null : origin, key!, reader.Consumed);
             return Verdict.Take;
         }
 
-        private static SocketIoServer? ParseRequestLine(string line, UpgradeRoutes routes, out Dictionary<string, string> query, out string version)
+        // The head's bytes as one span (a request head is short; Kestrel's own limit is 32 KB).
+        private static ReadOnlySpan<byte> Bytes(ReadOnlySequence<byte> bytes) => bytes.IsSingleSegment ? bytes.FirstSpan : bytes.ToArray();
+
+        private static SocketIoServer? ParseRequestLine(ReadOnlySpan<byte> line, UpgradeRoutes routes, out IReadOnlyDictionary<string, string> query, out bool http11)
         {
-            query = [];
-            version = "";
-            var parts = line.Split(' ');
-            if (parts.Length != 3 || parts[0] != "GET" || !parts[1].StartsWith('/'))
+            query = System.Collections.Frozen.FrozenDictionary<string, string>.Empty;
+            http11 = false;
+            // Exactly three parts split by single spaces: GET, the target, the version.
+            var space = line.IndexOf((byte)' ');
+            var last = line.LastIndexOf((byte)' ');
+            if (space < 0 || last == space || line[(space + 1)..last].Contains((byte)' ')
+                || !line[..space].SequenceEqual("GET"u8) || line.Length <= space + 1 || line[space + 1] != (byte)'/')
             {
                 return null;
             }
 
-            version = parts[2];
-            var target = parts[1];
-            var q = target.IndexOf('?');
-            var server = routes.Find(q < 0 ? target : target[..q]);
+            http11 = line[(last + 1)..].SequenceEqual("HTTP/1.1"u8);
+            var target = line[(space + 1)..last];
+            var q = target.IndexOf((byte)'?');
+            var server = routes.Find(Encoding.Latin1.GetString(q < 0 ? target : target[..q]));
             if (server is null)
             {
                 return null;
             }
 
+            var search = q < 0 ? [] : target[q..];
+            if (search.SequenceEqual("?EIO=4&transport=websocket"u8) || search.SequenceEqual("?transport=websocket&EIO=4"u8))
+            {
+                query = PlainQuery;
+                return server;
+            }
+
             // The same reading (and joining of repeated keys) as the HTTP path's.
-            query = QueryHelpers.ParseQuery(q < 0 ? "" : target[q..])
+            var parsed = QueryHelpers.ParseQuery(Encoding.Latin1.GetString(search))
                 .ToDictionary(p => p.Key, p => p.Value.ToString(), StringComparer.Ordinal);
+            query = parsed.Count == PlainQuery.Count && parsed.All(p => PlainQuery.TryGetValue(p.Key, out var v) && v == p.Value) ? PlainQuery : parsed;
             return server;
         }
 
-        private static bool HasToken(string? value, string token) =>
-            value is not null && value.Split(',').Any(t => t.Trim().Equals(token, StringComparison.OrdinalIgnoreCase));
+        // A comma-separated token, in any case, with white space around it.
+        private static bool HasToken(ReadOnlySpan<byte> value, ReadOnlySpan<byte> token)
+        {
+            foreach (var range in value.Split((byte)','))
+            {
+                if (Ascii.EqualsIgnoreCase(TrimWhiteSpace(value[range]), token))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        // What string.Trim() takes off a Latin-1 text.
+        private static ReadOnlySpan<byte> TrimWhiteSpace(ReadOnlySpan<byte> text)
+        {
+            static bool White(byte b) => char.IsWhiteSpace((char)b);
+            var from = 0;
+            var to = text.Length;
+            while (from < to && White(text[from]))
+            {
+                from++;
+            }
+
+            while (to > from && White(text[to - 1]))
+            {
+                to--;
+            }
+
+            return text[from..to];
+        }
 
         private static bool IsValidKey(string? key)
         {
             Span<byte> bytes = stackalloc byte[24];
             return key is not null && Convert.TryFromBase64String(key, bytes, out var n) && n == 16;
         }
-
-        private static string Latin1(ReadOnlySequence<byte> bytes) => Encoding.Latin1.GetString(bytes);
 
         private static byte[] SwitchingProtocols(string key)
         {
