@@ -335,6 +335,33 @@ internal sealed class EngineConnection
         }
     }
 
+    // The sockets of other namespaces (a loop, not a lambda: its closure would be made on every CONNECT).
+    private static Socket[] Others(Socket[] sockets, SocketIoNamespace nsp)
+    {
+        var count = 0;
+        foreach (var s in sockets)
+        {
+            count += s.Namespace != nsp ? 1 : 0;
+        }
+
+        if (count == sockets.Length)
+        {
+            return sockets;
+        }
+
+        var others = new Socket[count];
+        var n = 0;
+        foreach (var s in sockets)
+        {
+            if (s.Namespace != nsp)
+            {
+                others[n++] = s;
+            }
+        }
+
+        return others;
+    }
+
     private Socket? FindSocket(string nsp)
     {
         foreach (var socket in _sockets)
@@ -621,9 +648,9 @@ internal sealed class EngineConnection
             }
 
             var socket = new Socket(this, nsp, packet.Data ?? EmptyObject);
-            _sockets = [.. Array.FindAll(_sockets, s => s.Namespace != nsp), socket];
+            _sockets = [.. Others(_sockets, nsp), socket];
             nsp.Add(socket);
-            Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Connect, nsp.Name, null, $$"""{"sid":"{{socket.Id}}"}"""));
+            Send(nsp.Name == "/" ? $$"""{{EnginePacket.Message}}0{"sid":"{{socket.Id}}"}""" : EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Connect, nsp.Name, null, $$"""{"sid":"{{socket.Id}}"}"""));
             Enqueue(() =>
             {
                 nsp.RaiseConnected(socket);
