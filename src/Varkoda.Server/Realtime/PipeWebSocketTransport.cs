@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Pipelines;
 using System.Net.WebSockets;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -28,6 +29,14 @@ internal sealed class PipeWebSocketTransport(IDuplexPipe pipe, int maxPayload) :
     // The parts of a fragmented message so far (reader only); made only while one is incomplete.
     private ArrayBufferWriter<byte>? _fragments;
     private bool _fragmentIsText;
+    // A data frame taken as its bytes come (too long to wait for whole in the pipe): what is left of it, its mask
+    // (turned to where the bytes go on) and whether it ends its message. Reader only.
+    private long _partial;
+    private uint _partialMask;
+    private bool _partialFin;
+    // Past this many bytes of a frame in the pipe, they are taken out as they come: the pipe stops taking more
+    // from the socket once it holds its limit, which a whole frame could pass.
+    private const int SpillAt = 16 * 1024;
     // Set by the reader on a fault the peer must be told of; the closing handshake sends this code.
     private WebSocketCloseStatus? _fault;
     private bool _closeSent;
@@ -85,6 +94,35 @@ internal sealed class PipeWebSocketTransport(IDuplexPipe pipe, int maxPayload) :
             while (true)
             {
                 var rest = buffer.Slice(consumed);
+                if (_partial > 0)
+                {
+                    var take = (int)Math.Min(rest.Length, _partial);
+                    if (take == 0)
+                    {
+                        break;
+                    }
+
+                    var span = _fragments!.GetSpan(take)[..take];
+                    rest.Slice(0, take).CopyTo(span);
+                    Unmask(span, _partialMask);
+                    _fragments.Advance(take);
+                    _partialMask = BitOperations.RotateRight(_partialMask, 8 * (take & 3));
+                    _partial -= take;
+                    consumed = rest.GetPosition(take);
+                    if (_partial > 0)
+                    {
+                        break;
+                    }
+
+                    if (_partialFin)
+                    {
+                        frame = Whole();
+                        return whole = true;
+                    }
+
+                    continue;
+                }
+
                 if (!TryReadHeader(rest, out var header))
                 {
                     break;
@@ -99,6 +137,16 @@ internal sealed class PipeWebSocketTransport(IDuplexPipe pipe, int maxPayload) :
 
                 if (rest.Length < header.HeaderLength + header.Length)
                 {
+                    if (header.Opcode < Opcode.Close && rest.Length - header.HeaderLength >= SpillAt)
+                    {
+                        BeginData(header);
+                        _partial = header.Length;
+                        _partialMask = header.Mask;
+                        _partialFin = header.Fin;
+                        consumed = rest.GetPosition(header.HeaderLength);
+                        continue;
+                    }
+
                     break;
                 }
 
@@ -208,22 +256,15 @@ internal sealed class PipeWebSocketTransport(IDuplexPipe pipe, int maxPayload) :
             case Opcode.Close:
                 frame = new TransportFrame(FrameKind.Closed);
                 return true;
-            case Opcode.Continuation when _fragments is null:
-            case Opcode.Text or Opcode.Binary when _fragments is not null:
-                throw Fault(WebSocketCloseStatus.ProtocolError);
         }
 
-        if (header.Opcode != Opcode.Continuation)
+        if (header.Opcode != Opcode.Continuation && header.Fin && _fragments is null)
         {
-            _fragmentIsText = header.Opcode == Opcode.Text;
-            if (header.Fin)
-            {
-                frame = Message(_fragmentIsText, payload, header.Mask);
-                return true;
-            }
-
-            _fragments = new ArrayBufferWriter<byte>((int)Math.Min(Math.Max(header.Length * 2, 256), maxPayload));
+            frame = Message(header.Opcode == Opcode.Text, payload, header.Mask);
+            return true;
         }
+
+        BeginData(header);
 
         var span = _fragments!.GetSpan((int)header.Length)[..(int)header.Length];
         payload.CopyTo(span);
@@ -234,10 +275,31 @@ internal sealed class PipeWebSocketTransport(IDuplexPipe pipe, int maxPayload) :
             return false;
         }
 
-        var whole = _fragments.WrittenSpan;
-        frame = _fragmentIsText ? Text(whole) : TransportFrame.OfBinary(whole.ToArray());
-        _fragments = null;
+        frame = Whole();
         return true;
+    }
+
+    // A data frame that goes into the message being put together: the first of a new message or the next part.
+    private void BeginData(Header header)
+    {
+        if ((header.Opcode == Opcode.Continuation) != (_fragments is not null))
+        {
+            throw Fault(WebSocketCloseStatus.ProtocolError);
+        }
+
+        if (header.Opcode != Opcode.Continuation)
+        {
+            _fragmentIsText = header.Opcode == Opcode.Text;
+            _fragments = new ArrayBufferWriter<byte>((int)Math.Min(Math.Max(header.Length * 2, 256), maxPayload));
+        }
+    }
+
+    private TransportFrame Whole()
+    {
+        var whole = _fragments!.WrittenSpan;
+        var frame = _fragmentIsText ? Text(whole) : TransportFrame.OfBinary(whole.ToArray());
+        _fragments = null;
+        return frame;
     }
 
     private TransportFrame Message(bool text, ReadOnlySequence<byte> payload, uint mask)
