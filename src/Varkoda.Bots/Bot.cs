@@ -12,6 +12,11 @@ namespace Varkoda.Bots;
 internal sealed record BotPlan
 {
     public required Uri Server { get; init; }
+    /// <summary>
+    /// Nodes of a cluster to spread the bots over (bot i plays on node i mod n; the accounts use <see cref="Server"/>). A
+    /// bot that cannot connect to its node tries the next, as a player's game reaches another node behind a load balancer.
+    /// </summary>
+    public IReadOnlyList<Uri> Servers { get; init; } = [];
     public int Seats { get; init; } = 2;
     public int Fee { get; init; } = 20;
     /// <summary>A private room to join by its code instead of public tables.</summary>
@@ -44,6 +49,9 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
     private int _position = -1;
     private BoardState _board = new();
     private int _matches;
+    private int _nodeShift;
+
+    private Uri Node => plan.Servers.Count == 0 ? plan.Server : plan.Servers[(index + _nodeShift) % plan.Servers.Count];
 
     public int Index => index;
     public BotAccount Account => account;
@@ -91,7 +99,7 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
         while (!stop.IsCancellationRequested)
         {
             await CloseAsync();
-            var io = new SocketIOClient.SocketIO(plan.Server, new SocketIOOptions
+            var io = new SocketIOClient.SocketIO(Node, new SocketIOOptions
             {
                 Transport = TransportProtocol.WebSocket,
                 Reconnection = false,
@@ -141,6 +149,7 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
             {
                 // Counted, not an error by itself: a server that is restarting refuses for a while.
                 Interlocked.Increment(ref stats.ConnectFailures);
+                _nodeShift++;
             }
             await Task.Delay(AccountClient.Jitter(wait), stop);
             wait = TimeSpan.FromSeconds(Math.Min(wait.TotalSeconds * 2, 15));
