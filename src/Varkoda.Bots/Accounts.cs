@@ -30,20 +30,27 @@ internal sealed partial class AccountClient(HttpClient http, Uri api, RunStats s
     [GeneratedRegex("name=\"key\" value=\"([^\"]+)\"")] private static partial Regex KeyField();
     [GeneratedRegex("name=\"amount\" value=\"([0-9]+)\"")] private static partial Regex AmountField();
 
-    /// <summary>A bot's name says it is one, wherever players see it.</summary>
+    /// <summary>A bot's name says it is one, wherever players see it (the server's mark says it for sure).</summary>
     public static string BotName(int n) => $"Bot {FirstNames[n % FirstNames.Length]}";
+
+    /// <summary>
+    /// A new bot's name: a first name and an initial drawn at random, so bots from different runs or account files
+    /// rarely meet under one name at a table (the sign-up number alone would give every file the same first names).
+    /// </summary>
+    public static string NewBotName() =>
+        $"Bot {FirstNames[RandomNumberGenerator.GetInt32(FirstNames.Length)]} {(char)('A' + RandomNumberGenerator.GetInt32(26))}.";
 
     /// <summary>
     /// Signs a new bot up. With the server's <paramref name="botKey"/> it is a house bot from the start and needs no code;
     /// without one its mobile number is verified with the code from the development outbox.
     /// </summary>
-    public async Task<BotAccount?> SignUpAsync(int n, CancellationToken ct, string botKey = "")
+    public async Task<BotAccount?> SignUpAsync(CancellationToken ct, string botKey = "")
     {
         for (int attempt = 0; attempt < 5; attempt++)
         {
             var mobile = "9" + RandomNumberGenerator.GetInt32(100_000_000, 1_000_000_000).ToString(CultureInfo.InvariantCulture);
             var tag = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
-            var account = new BotAccount(mobile, "bot-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)), BotName(n));
+            var account = new BotAccount(mobile, "bot-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)), NewBotName());
             var reply = await PostAsync("signup", new()
             {
                 ["password"] = account.Password, ["email"] = $"bot-{tag}@bots.varkoda.test", ["mobile_no"] = mobile,

@@ -58,7 +58,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         [CommandOption("--data <DIR>"), Description("The server's data folder: check its ledger at the end (a local server only)")]
         public string? Data { get; init; }
 
-        [CommandOption("--bot-key <FILE>"), Description("The server's bot key file (bots.key in its data folder): the bots register with it, so their seats show as bots. Default: bots.key in --data, or in the embedded server's data folder ($XDG_DATA_HOME/varkoda/server) when --server is not given")]
+        [CommandOption("--bot-key <FILE>"), Description("The server's bot key file (bots.key in its data folder): the bots register with it, so their seats show as bots. Default: bots.key in --data, or in the embedded server's data folder ($XDG_DATA_HOME/varkoda/server) when neither --server nor --servers is given")]
         public string? BotKey { get; init; }
 
         [CommandOption("--report <FILE>"), Description("Write the summary as JSON to this file")]
@@ -69,6 +69,12 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
 
         [CommandOption("--payments <N>"), Description("Instead of playing: each bot submits the test payment page N times (credits per second, submit p50/p99)")]
         public int Payments { get; init; }
+
+        [CommandOption("--start-together <DIR>"), Description("Start playing only once --processes processes given the same DIR have their bots signed in (a run split over processes then ends together too)")]
+        public string? StartTogether { get; init; }
+
+        [CommandOption("--processes <N>"), Description("With --start-together: how many processes share the run"), DefaultValue(1)]
+        public int Processes { get; init; } = 1;
 
         [CommandOption("--check-only"), Description("Only check the ledger of --data (no bots); status 3 when it is not clean")]
         public bool CheckOnly { get; init; }
@@ -81,6 +87,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             if (Fee < 1) return ValidationResult.Error("--fee must be a positive number of rupees");
             if (Room is { } r && (r.Length is 0 or > 9 || !r.All(char.IsAsciiDigit))) return ValidationResult.Error("--room must be the room's code of up to 9 digits");
             if (Matches < 0 || Think < 0 || Duration < 0 || Drain < 0 || Ramp < 0) return ValidationResult.Error("counts and times cannot be negative");
+            if (Processes < 1) return ValidationResult.Error("--processes must be at least 1");
             if (Think > 25) return ValidationResult.Error("--think must leave time within the 30 s turn");
             if (AckTimeout < 1 || Watchdog < 1) return ValidationResult.Error("--ack-timeout and --watchdog must be at least 1 second");
             if (BotKey is { } k && !File.Exists(k)) return ValidationResult.Error($"--bot-key: no file {k}");
@@ -118,6 +125,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             Ramp = s.Ramp,
             AccountsFile = s.Accounts ?? DefaultAccountsFile(server),
             DataDirectory = s.Data,
+            StartTogether = s.StartTogether is { } st ? (st, s.Processes) : null,
             BotKey = ReadBotKey(s),
         };
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -176,7 +184,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
     private static string ReadBotKey(Settings s)
     {
         var file = s.BotKey ?? (s.Data is { } d ? Path.Combine(d, BotKeyFile)
-            : s.Server is null ? Path.Combine(DataHome, "varkoda", "server", BotKeyFile) : null);
+            : s.Server is null && s.Servers is null ? Path.Combine(DataHome, "varkoda", "server", BotKeyFile) : null);
         if (file is not null && File.Exists(file)) return File.ReadAllText(file).Trim();
         AnsiConsole.MarkupLine("[yellow]No bot key" + (file is null ? "" : $" at {Markup.Escape(file)}") +
                                ": the bots play, but their seats are not marked as bots (give --bot-key FILE, the server's bots.key).[/]");

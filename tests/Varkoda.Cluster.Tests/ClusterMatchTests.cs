@@ -23,6 +23,9 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
         await using var ca = await cluster.Connect(0, a);
         await using var cb = await cluster.Connect(1, b);
         long house = await cluster.Store.GetBalanceAsync("house");
+        // Online counts the players of both nodes, on both.
+        foreach (var c in new[] { ca, cb }) await c.NextWhere("broadcast_count", e => GameJson.Int(e, "count") == 2);
+        Assert.Equal(2, GameJson.Int(await cb.Ask("get_online_players"), "count"));
 
         string room;
         if (privateRoom)
@@ -33,6 +36,9 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
             Assert.Equal(1, GameJson.Status(await ca.Ask("joinTable", ("token", a.Token), ("room", room), ("color", "0"))));
             // The code opened on node 0 is known on node 1.
             Assert.Equal(1, GameJson.Status(await cb.Ask("joinTable", ("token", b.Token), ("room", room), ("color", "2"))));
+            // An emoji crosses the nodes too.
+            Assert.Equal(1, GameJson.Status(await ca.Ask("send_emoji", ("room", room), ("position", "0"), ("emoji_index", "4"))));
+            Assert.Equal(4, GameJson.Int(await cb.Next("received_emoji"), "emoji_index"));
         }
         else
         {
@@ -46,6 +52,8 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
         }
         foreach (var c in new[] { ca, cb }) Assert.Equal(room, (await c.Next("startGame")).Str("room"));
         Assert.Equal((Rs(80), 0L), await Balance(a));
+        // b's fee was held on the table's node; his balance reaches him on his own.
+        Assert.Equal(80, (await cb.NextWhere("wallet_update", e => e.GetProperty("main_wallet").GetDecimal() == 80)).GetProperty("main_wallet").GetDecimal());
 
         var grains = () => cluster.Node(1).Services.GetRequiredService<IGrainFactory>();
         var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;

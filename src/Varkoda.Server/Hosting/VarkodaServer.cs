@@ -192,5 +192,7 @@ public static class VarkodaServer
                 channel = m.Channel.ToString().ToLowerInvariant(), to = m.To, subject = m.Subject, body = m.Body,
                 at = m.At.ToUnixTimeMilliseconds(),
             }).Reverse()));
+        if (app.Environment.IsDevelopment())
+            app.MapGet("/dev/event-times", (Realtime.Game.EventTimes times, bool? reset) => Results.Json(times.Read(reset == true)));
     }
 }

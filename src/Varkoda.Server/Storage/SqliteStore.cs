@@ -7,8 +7,8 @@ namespace Varkoda.Server.Storage;
 public sealed partial class SqliteStore : IVarkodaStore
 {
     private readonly string _connectionString;
-    // One writer at a time inside this process; BEGIN IMMEDIATE covers other processes (the admin tool).
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    // One writer at a time inside this process (the queue of InTransactionAsync); BEGIN IMMEDIATE covers other
+    // processes (the admin tool).
 
     public SqliteStore(string databasePath)
     {

@@ -6,6 +6,7 @@ using Varkoda.Client.Board;
 using Varkoda.Client.Online;
 using Varkoda.Server.Accounts;
 using Varkoda.Server.Messaging;
+using Varkoda.Server.Storage;
 using Varkoda.Server.Realtime.Game;
 
 namespace Varkoda.EndToEnd.Online;
@@ -66,6 +67,14 @@ public sealed class BotOpponentTests(OnlineServer server) : IClassFixture<Online
             var refused = await http.PostAsync("bot_register", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = poser.Token, ["bot_key"] = key[..^1] + (key[^1] == 'A' ? 'B' : 'A') }));
             var reply = await refused.Content.ReadFromJsonAsync<JsonElement>();
             Assert.Equal((0, "The bot key is not valid."), (reply.GetProperty("status").GetInt32(), reply.GetProperty("message").GetString()));
+            // Nor does a sign-up with a guessed key make an account, bot or not.
+            var signup = await http.PostAsync("signup", new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["name"] = "Bot Guess", ["username"] = "botguess", ["email"] = "guess@example.in", ["mobile_no"] = "9712345678",
+                ["password"] = "secret12", ["app_version"] = "1", ["bot_key"] = "guess" + key,
+            }));
+            Assert.Equal("The bot key is not valid.", (await signup.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("message").GetString());
+            Assert.Null(await _world.Server.Services.GetRequiredService<IVarkodaStore>().FindUserAsync(UserKey.MobileNo, "9712345678"));
         }
         var guest = _world.SignIn(poser);
         guest.JoinRoom(code);
@@ -95,5 +104,37 @@ public sealed class BotOpponentTests(OnlineServer server) : IClassFixture<Online
         Assert.Empty(report.Errors);
         await _world.Server.Services.GetRequiredService<GameContext>().Settlements.DrainAsync();
         Assert.Equal((80f, 0f), await _world.BalanceAsync(host.Account));
+    }
+
+    [Fact]
+    public async Task A_new_player_signs_up_in_the_game_creates_a_room_and_a_bot_given_its_code_fills_it()
+    {
+        // As the README has it: an account made through the panels (registered on the channel with no sign-in
+        // after it), money from the payment page, a room, and the bots program with the room's code.
+        var player = _world.SignUp("Meena Player");
+        await _world.PayAsync(player.Get(() => Varkoda.Client.Shell.GameDefaults.USERID), 100);
+        var code = player.CreateRoom(2, 20);
+        player.EnterCreatedRoom();
+        var m = player.Seated();
+
+        var key = (await File.ReadAllTextAsync(_world.Server.Services.GetRequiredService<BotRegistry>().KeyPath)).Trim();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        var bots = Task.Run(() => BotRun.RunAsync(new RunOptions
+        {
+            Plan = new BotPlan { Server = new Uri(_world.Server.BaseAddress.ToString()), Seats = 2, Fee = 20, Room = code, Matches = 1 },
+            Bots = 1,
+            BotKey = key,
+            AccountsFile = Path.Combine(player.Folder, "bots.tsv"),
+        }, new RunStats(), null, stop.Token));
+        player.Until(() => m.ISGameStarted, "the match with the bot", realSeconds: 40);
+        var me = player.Get(() => m.LOCALPLAYERID);
+        Assert.Equal([(me + 2) % 4], player.Get(() => Enumerable.Range(0, 4).Where(p => Tagged(m, p)).ToArray()));
+
+        var left = false;
+        player.Do(() => player.Socket!.Emit("leaveTable", Payload.Of(("token", Varkoda.Client.Shell.GameDefaults.AUTH_KEY), ("room", code)), r => left = r.Status == 1));
+        player.Until(() => left, "the leave");
+        var report = await bots;
+        Assert.Equal(1, report.MatchesCompleted);
+        Assert.Empty(report.Errors);
     }
 }

@@ -31,9 +31,13 @@ internal sealed class GameLobby
     private delegate Task<JsonObject?> Handler(Socket socket, PlayerSession? session, JsonElement payload, Ack? ack);
 
     private int _opened;
+    private readonly CountBroadcast _count;
 
     /// <summary>The player's breaks and the region's switch, asked before every paid seat (none in bare test hosts).</summary>
     internal Wallet.Care.CareService? Care { get; init; }
+
+    /// <summary>Handling times by event, for the load run (Development only).</summary>
+    internal EventTimes? Times { get; init; }
 
     /// <summary>Which players are house bots (none in bare test hosts).</summary>
     internal BotRegistry? Bots { get; init; }
@@ -54,6 +58,8 @@ internal sealed class GameLobby
         _log = ctx.Log;
         _publicUrl = publicUrl;
         _ready = ready;
+        // Paced on real time, as the transport's own timers are: it is about connections, not the game's clock.
+        _count = new CountBroadcast(count => _server.Main.Emit("broadcast_count", new JsonObject { ["count"] = count }), TimeProvider.System);
     }
 
     /// <summary>Attaches the game's events to every new connection of the main namespace, and balance changes to "wallet_update".</summary>
@@ -110,6 +116,11 @@ internal sealed class GameLobby
     {
         socket.On(ev, async (args, ack) =>
         {
+            if (Times is { } times && ack is { } answer)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                ack = r => { times.Add(ev, start); answer(r); };
+            }
             JsonObject? reply;
             try
             {
@@ -220,7 +231,7 @@ internal sealed class GameLobby
         foreach (var socket in _directory.SocketsOf(e.UserId)) socket.Emit("wallet_update", wire);
     }
 
-    private void BroadcastCount(int count) => _server.Main.Emit("broadcast_count", new JsonObject { ["count"] = count });
+    private void BroadcastCount(int count) => _count.Changed(count);
 
     private string Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
 

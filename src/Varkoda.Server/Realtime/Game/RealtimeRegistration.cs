@@ -53,8 +53,10 @@ public static class RealtimeRegistration
             sp.GetRequiredService<IOptions<VarkodaOptions>>().Value.PublicUrl, sp.GetRequiredService<GameService>().Ready)
         {
             Care = sp.GetService<Wallet.Care.CareService>(),
+            Times = sp.GetRequiredService<IHostEnvironment>().IsDevelopment() ? sp.GetRequiredService<EventTimes>() : null,
             Bots = sp.GetService<BotRegistry>(),
         });
+        s.AddSingleton<EventTimes>();
         return builder;
     }
 
