@@ -64,13 +64,17 @@ public static class StillArtCache
             var temp = file + "." + Environment.ProcessId + ".tmp";
             File.WriteAllBytes(temp, ms.ToArray());
             File.Move(temp, file, overwrite: true);
-            // Older builds' pictures of the same art and size are never read again.
+            // Older builds' pictures of the same art and size, and the unnamed files of the first builds
+            // that kept art, are never read again.
             var name = Path.GetFileName(file);
             var cut = name.LastIndexOf('-');
             if (cut < 0) return;
             var prefix = name[..(cut + 1)];
-            foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, prefix + "*.art"))
-                if (!string.Equals(Path.GetFileName(old), name, StringComparison.Ordinal)) File.Delete(old);
+            foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, "*.art"))
+            {
+                var other = Path.GetFileName(old);
+                if (other != name && (other.StartsWith(prefix, StringComparison.Ordinal) || !other.Contains('-', StringComparison.Ordinal))) File.Delete(old);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
