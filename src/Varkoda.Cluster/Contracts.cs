@@ -78,6 +78,9 @@ public interface ITableGrain : IGrainWithStringKey
     /// <summary>Aborts a private room nobody has joined (its creator opened another).</summary>
     Task AbortIfEmpty();
 
+    /// <summary>True while the table holds the player (his player grain names it).</summary>
+    Task<bool> Holds(long userId);
+
     /// <summary>Where a player's connection now is.</summary>
     [AlwaysInterleave]
     Task Locate(long userId, INodeObserver node);

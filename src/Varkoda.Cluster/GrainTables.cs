@@ -94,7 +94,12 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
     public async Task<bool> IsSeatedAsync(long userId)
     {
         await Ready;
-        return await _grains.GetGrain<IPlayerGrain>(userId).Table() is not null;
+        var player = _grains.GetGrain<IPlayerGrain>(userId);
+        if (await player.Table() is not { } table) return false;
+        if (await Table(table).Holds(userId)) return true;
+        // The table let him go but could not tell his player grain (its node died at that moment): he is free.
+        await player.Unseat(table);
+        return false;
     }
 
     public Task<bool> HasTableAsync(long userId) => IsSeatedAsync(userId);
@@ -108,7 +113,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
     public async Task<JsonObject> CreatePrivateAsync(PlayerSession p, int size, int fee)
     {
         await Ready;
-        if (await Player(p).Table() is not null) return TableHost.Refusal(GameTexts.OtherTable);
+        if (await IsSeatedAsync(p.UserId)) return TableHost.Refusal(GameTexts.OtherTable);
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         var room = await RoomCodes.ClaimAsync(_grains, id);
         await Table(id).Open(new TableSpec(size, fee, room, true, p.Key));
@@ -120,7 +125,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
     public async Task<JsonObject?> JoinPublicAsync(PlayerSession p, TablePlayer seat, int size, int fee, Ack? ack)
     {
         await Ready;
-        if (await Player(p).Table() is not null) return TableHost.Refusal(GameTexts.OtherTable);
+        if (await IsSeatedAsync(p.UserId)) return TableHost.Refusal(GameTexts.OtherTable);
         var lobby = _grains.GetGrain<ILobbyGrain>(size);
         var skip = new List<string>();
         // A promised seat is only lost when its table closes in between (its waiting time ran out): try another.

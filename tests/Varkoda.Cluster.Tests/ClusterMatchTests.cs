@@ -36,6 +36,9 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
             Assert.Equal(1, GameJson.Status(await ca.Ask("joinTable", ("token", a.Token), ("room", room), ("color", "0"))));
             // The code opened on node 0 is known on node 1.
             Assert.Equal(1, GameJson.Status(await cb.Ask("joinTable", ("token", b.Token), ("room", room), ("color", "2"))));
+            // An emoji crosses the nodes too.
+            Assert.Equal(1, GameJson.Status(await ca.Ask("send_emoji", ("room", room), ("position", "0"), ("emoji_index", "4"))));
+            Assert.Equal(4, GameJson.Int(await cb.Next("received_emoji"), "emoji_index"));
         }
         else
         {
