@@ -97,4 +97,15 @@ public sealed class DrawingCacheTests : IDisposable
         }
         Assert.Null(FontCache.Read(Path.Combine(_folder, "missing.atlas")));
     }
+
+    [Fact]
+    public void A_white_atlas_is_kept_as_its_coverage_and_widened_back_the_same()
+    {
+        byte[] white = [255, 0, 255, 128, 255, 255, 255, 7];
+        var coverage = FontCache.CoverageOf(white, PixelFormat.UncompressedGrayAlpha);
+        Assert.Equal(new byte[] { 0, 128, 255, 7 }, coverage);
+        Assert.Equal(white, FontCache.WhiteWith(coverage));
+        Assert.Null(FontCache.CoverageOf([255, 0, 254, 128], PixelFormat.UncompressedGrayAlpha)); // a grey pixel: kept whole
+        Assert.Null(FontCache.CoverageOf([255, 0, 255, 128], PixelFormat.UncompressedR8G8B8A8));
+    }
 }
