@@ -143,7 +143,8 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
     public async Task<JsonObject?> JoinByCodeAsync(PlayerSession p, TablePlayer seat, string room, Ack? ack)
     {
         await Ready;
-        if (room.Length is 0 or > 16 || await _grains.GetGrain<IRoomGrain>(room).Table() is not { } table)
+        // Only what a room code can be reaches a grain: guesses of other shapes activate nothing.
+        if (!IsRoomCode(room) || await _grains.GetGrain<IRoomGrain>(room).Table() is not { } table)
             return TableHost.Refusal(GameTexts.RoomNotFound);
         var reply = await SeatAsync(p, seat, table, null, claimed: false, ack);
         return reply.Ok ? null : Parse(reply.Reply);
@@ -249,6 +250,8 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
 
     private IPlayerGrain Player(PlayerSession p) => _grains.GetGrain<IPlayerGrain>(p.UserId);
     private ITableGrain Table(string id) => _grains.GetGrain<ITableGrain>(id);
+    private static bool IsRoomCode(string room) => room.Length == 9 && room[0] is >= '1' and <= '9' && room.All(char.IsAsciiDigit);
+
     private static JsonObject Parse(string json) => JsonNode.Parse(json)!.AsObject();
 
     /// <summary>

@@ -163,7 +163,13 @@ internal sealed class TableGrain(
 
     public async Task<bool> Wake()
     {
-        if (_table is not null && !Closed) return true;
+        if (_table is not null && !Closed)
+        {
+            // Told again: the lobby may have come back elsewhere without it.
+            _reported = null;
+            await ReportAsync(false);
+            return true;
+        }
         // A table that is over but whose journal row is left (its payouts could not be written): settled now.
         await SettleRowAsync();
         return false;
