@@ -94,7 +94,15 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
 public sealed class NodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
 {
     [SkippableFact]
-    public async Task The_node_of_the_table_dies_mid_match_and_its_players_rejoin_on_the_other_node_and_finish()
+    public Task The_node_of_the_table_dies_mid_match_and_its_players_rejoin_on_the_other_node_and_finish() =>
+        NodeGoesMidMatch(cluster, hard: true);
+
+    /// <summary>
+    /// The node of a table goes mid-match (killed, or stopped cleanly as in a deployment); its player comes back
+    /// through the other node with "join_previous", the table resumes there from its last saved turn, the match
+    /// finishes and the prize is paid once. Nobody is refunded on the way.
+    /// </summary>
+    internal static async Task NodeGoesMidMatch(ClusterNodes cluster, bool hard)
     {
         Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
         var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
@@ -115,9 +123,10 @@ public sealed class NodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterN
         var node1 = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
         Assert.Equal(node1.ToString(), before.Silo);
 
-        await cluster.KillAsync(1);
+        if (hard) await cluster.KillAsync(1);
+        else await cluster.StopAsync(1);
         await cb.DisposeAsync();
-        await DeclaredDead(node1);
+        await DeclaredDead(cluster, node1);
         // The holds stay where they were: nobody was refunded.
         foreach (var p in new[] { a, b }) Assert.Equal(Money.FromUnits(80), (await cluster.Ledger.GetBalanceAsync(p.UserId)).DepositMinor);
 
@@ -139,8 +148,6 @@ public sealed class NodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterN
     }
 
     /// <summary>Waits until node 0 has declared the silo dead (membership's own signal, bounded).</summary>
-    private Task DeclaredDead(SiloAddress silo) => DeclaredDead(cluster, silo);
-
     internal static async Task DeclaredDead(ClusterNodes cluster, SiloAddress silo)
     {
         var membership = cluster.Node(0).Services.GetRequiredService<IClusterMembershipService>();
@@ -149,6 +156,14 @@ public sealed class NodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterN
         await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(patience.Token))
             if (snapshot.GetSiloStatus(silo) == SiloStatus.Dead) return;
     }
+}
+
+/// <summary>A node stopped cleanly, as in a deployment: its running tables go on on the other node, not refunded.</summary>
+public sealed class CleanNodeStopTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    [SkippableFact]
+    public Task The_node_of_the_table_stops_cleanly_mid_match_and_the_match_goes_on_on_the_other_node() =>
+        NodeLossTests.NodeGoesMidMatch(cluster, hard: false);
 }
 
 /// <summary>A table whose saved state cannot be read when its node dies is settled by its journal row: every fee refunded.</summary>
