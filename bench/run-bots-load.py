@@ -13,8 +13,12 @@ restarts it on the same data folder, lets the bots come back, and checks the mon
     bench/run-bots-load.py --chaos --kills 10 --chaos-tables 200
     bench/run-bots-load.py --self-check                      # a small chaos run (two kills) that must come out clean
 
-On a machine shared with other work, DOTNET_gcServer=0 in front runs the server with the workstation collector
-too (the bots always use it): the server collector's pauses grow long when its threads wait for cores.
+The server runs with its own collector settings (four server heaps, see its project file; DOTNET_* in front
+overrides them). The bots' processes use the workstation collector with a 64 MB young generation
+(DOTNET_GCgen0size): with the default one, collections every few milliseconds paused every bot of the process
+and showed as acknowledgement time. VARKODA_BENCH_BOTS_X=... passes X=... to the bots' processes only,
+VARKODA_BENCH_SERVER_X=... to the server only. Each step prints, beside the bots' figures, the server's own
+handling time per event and both sides' collector pauses, so a slow acknowledgement can be placed.
 """
 import argparse
 import json
@@ -154,8 +158,12 @@ class Sampler(threading.Thread):
 def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, accounts, sampler, extra=(), procs=1):
     """Runs the bots, split over `procs` processes; their reports are merged (the p99 of a kind is the worst process's)."""
     parts = []
+    if procs <= 0:
+        # One process per 500 bots: a process's collector pauses stop all of its bots at once.
+        procs = max(1, min(12, -(-bots // 500)))
     per = [bots // procs + (1 if i < bots % procs else 0) for i in range(procs)]
     running = []
+    together = os.path.join(work, f"{name}.ready")
     for i, n in enumerate(per):
         if n == 0:
             continue
@@ -165,9 +173,14 @@ def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, 
         acc = accounts if procs == 1 else accounts.replace(".tsv", f"-p{i}.tsv")
         cmd = ["dotnet", BOTS_DLL, "--server", server.url, "--bots", str(n), "--seats", str(seats), "--fee", str(fee),
                "--think", str(think), "--duration", str(seconds), "--drain", str(drain), "--ramp", str(max(1, ramp // procs)),
-               "--accounts", acc, "--report", report, *extra]
+               "--accounts", acc, "--report", report, "--start-together", together, "--processes", str(sum(1 for x in per if x)), *extra]
         out = open(log, "w")
-        running.append((subprocess.Popen(cmd, stdout=out, stderr=subprocess.STDOUT), report, log, out))
+        env = dict(os.environ)
+        env.setdefault("DOTNET_GCgen0size", "0x4000000")
+        for key, value in os.environ.items():
+            if key.startswith("VARKODA_BENCH_BOTS_"):
+                env[key[len("VARKODA_BENCH_BOTS_"):]] = value
+        running.append((subprocess.Popen(cmd, stdout=out, stderr=subprocess.STDOUT, env=env), report, log, out))
     sampler.bots_pids = [p.pid for p, _, _, _ in running]
     for p, report, log, out in running:
         p.wait()
@@ -181,7 +194,7 @@ def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, 
         return parts[0], running[0][2]
     merged = {"seconds": max(p["seconds"] for p in parts), "acks": {}, "errors": {}, "refusals": {}}
     for key in ("matches_completed", "matches_aborted", "removed", "events_per_second", "disconnects", "rejoins",
-                "connect_failures", "funded", "peak_playing", "bots", "teardown_unanswered"):
+                "connect_failures", "funded", "peak_playing", "bots", "teardown_unanswered", "gc_pause_ms", "gc_count", "gc_gen2"):
         merged[key] = sum(p.get(key, 0) for p in parts)
     for p in parts:
         for kind, a in p["acks"].items():
@@ -192,7 +205,19 @@ def run_bots(server, work, name, bots, seats, fee, think, seconds, drain, ramp, 
         for d in ("errors", "refusals"):
             for k, v in p[d].items():
                 merged[d][k] = merged[d].get(k, 0) + v
+    lags = [p["pool_lag"] for p in parts if p.get("pool_lag")]
+    if lags:
+        merged["pool_lag"] = {f: max(l[f] for l in lags) for f in ("p50_ms", "p99_ms", "max_ms")}
     return merged, running[0][2]
+
+
+def server_times(server, reset):
+    """The server's own handling time per event (Development servers keep it), read and started again."""
+    try:
+        with urllib.request.urlopen(server.url + "/dev/event-times" + ("?reset=true" if reset else ""), timeout=10) as r:
+            return json.load(r)
+    except (OSError, ValueError):
+        return {}
 
 
 def load_steps(opts, work):
@@ -224,10 +249,16 @@ def load_steps(opts, work):
                 sampler.start()
                 started = time.time()
                 before = proc_sample(server.proc.pid)
+                gc_before = server_times(server, reset=True).get("(gc)", {})
                 print(f"step: {tables} {opts.seats}-seat tables ({bots} bots), {pace} pace ...", flush=True)
                 report, log = run_bots(server, work, f"{pace}-{tables}", bots, opts.seats, opts.fee, think,
                                        opts.step_seconds, opts.drain, opts.ramp, accounts, sampler, procs=opts.bot_procs)
                 sampler.stop()
+                handled = server_times(server, reset=True)
+                gc_after = handled.pop("(gc)", {})
+                server_gc = {k: gc_after.get(k, 0) - gc_before.get(k, 0) for k in ("pause_ms", "gen0", "gen1", "gen2", "allocated_mb")}
+                server_gc["heap_mb"] = gc_after.get("heap_mb", 0)
+                server_gc["server"] = gc_after.get("server")
                 elapsed = time.time() - started
                 running = report["peak_playing"] / opts.seats
                 acks = report["acks"]
@@ -257,6 +288,10 @@ def load_steps(opts, work):
                     "errors": errors, "refusals": refusals, "error_kinds": report["errors"], "refusal_kinds": report["refusals"],
                     "disconnects": report["disconnects"], "connect_failures": report["connect_failures"],
                     "teardown_unanswered": report.get("teardown_unanswered", 0),
+                    "server_times": handled, "server_gc": server_gc,
+                    "server_p99": max((a["p99_ms"] for k, a in handled.items() if k != "leaveTable"), default=0),
+                    "pool_lag": report.get("pool_lag", {}),
+                    "bots_gc_pause_ms": report.get("gc_pause_ms", 0), "bots_gc_gen2": report.get("gc_gen2", 0),
                 }
                 broke = []
                 if errors:
@@ -270,6 +305,7 @@ def load_steps(opts, work):
                 row["broke"] = ", ".join(broke)
                 rows.append(row)
                 print_row(row, header=len(rows) == 1)
+                print_split(row)
                 if broke and pace == "full":
                     print(f"  broke at {tables} tables at full speed: {row['broke']}; the step before is the figure")
                     break
@@ -291,6 +327,18 @@ def print_row(r, header=False):
     print(f"  {r['pace']:5} {r['tables']:>6} {r['running']:>7.0f} {r['matches_per_min']:>9.0f} {r['p50']:>8.2f} {r['roll_p99']:>8.2f} "
           f"{r['move_p99']:>8.2f} {r['finish_p99']:>7.2f} {r['seat_p99']:>8.2f} {r['join_p99']:>8.2f} {r['server_cores']:>5.2f} "
           f"{r['cpu_ms_per_table_s']:>10.3f} {r['rss_mb']:>7.0f} {r['rss_kb_per_table']:>8.1f} {r['errors']:>6}  {r['broke']}", flush=True)
+
+
+def print_split(r):
+    """Server time against the bots' own: the server's handling p99 per event, the bots' pool lag and collector pauses."""
+    kinds = ", ".join(f"{k} {a['p99_ms']:.2f}" for k, a in sorted(r["server_times"].items()) if a["count"])
+    lag = r["pool_lag"]
+    g = r["server_gc"]
+    print(f"         server handling p99 ms: {kinds or 'not reported'}", flush=True)
+    print(f"         server collector ({'server' if g.get('server') else 'workstation'}): pauses {g.get('pause_ms', 0):.0f} ms in all, "
+          f"{g.get('gen0', 0)} collections ({g.get('gen2', 0)} gen2), {g.get('allocated_mb', 0):.0f} MB allocated, heap {g.get('heap_mb', 0):.0f} MB at the end", flush=True)
+    print(f"         bots: thread pool lag p50 {lag.get('p50_ms', 0):.2f} / p99 {lag.get('p99_ms', 0):.2f} / max {lag.get('max_ms', 0):.1f} ms, "
+          f"collector pauses {r['bots_gc_pause_ms']:.0f} ms in all ({r['bots_gc_gen2']} gen2)", flush=True)
 
 
 def print_table(rows):
@@ -391,7 +439,7 @@ def main():
     p.add_argument("--ramp", type=int, default=250, help="bots started per second")
     p.add_argument("--port", type=int, default=5500)
     p.add_argument("--payments", type=int, default=50, help="payment page submits per client (64 clients) before the steps; 0 = none")
-    p.add_argument("--bot-procs", type=int, default=1, help="bot processes to split the bots over")
+    p.add_argument("--bot-procs", type=int, default=0, help="bot processes to split the bots over (default: one per 500 bots, at most 12)")
     p.add_argument("--work", default=os.path.join("/tmp", os.environ.get("USER", "bench"), "bots-load"))
     p.add_argument("--chaos", action="store_true", help="the fault run instead of the load steps")
     p.add_argument("--kills", type=int, default=10)

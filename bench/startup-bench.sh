@@ -56,13 +56,13 @@ timed() {
   echo $(( out - start ))
 }
 port=${PORT:-$(( 20000 + RANDOM % 20000 ))}
-# A fresh profile and server data each run; the font cache is the machine's, baked by the first start.
+# A fresh profile and server data each run; the font and art caches are the machine's, made by the first start.
 game_run() {
   rm -rf "$work/profile"
   VARKODA_STARTUP_PROBE=1 VARKODA_SERVER_PORT=$port XDG_CONFIG_HOME="$work/profile/config" XDG_DATA_HOME="$work/profile/data" \
     XDG_CACHE_HOME="$work/cache" timed dotnet "$work/${1:-game}/Varkoda.Desktop.dll" --no-audio
 }
-echo "first start on this machine (bakes the font cache): $(game_run) ms"
+echo "first start on this machine (bakes the font and art caches): $(game_run) ms"
 bare=(); game=(); before=()
 for r in $(seq 1 "$rounds"); do
   b=$(timed dotnet "$work/bare/Varkoda.StartupBench.dll" 540 960)

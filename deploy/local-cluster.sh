@@ -1,10 +1,14 @@
 #!/usr/bin/env bash
-# A local cluster on one machine: one PostgreSQL and three server nodes sharing it, each on its own port.
-#   deploy/local-cluster.sh start    build the server, start PostgreSQL and the nodes, print their addresses
-#   deploy/local-cluster.sh stop     stop the nodes and PostgreSQL (by the process ids this script recorded)
-#   deploy/local-cluster.sh status   which of them run
+# A local cluster on one machine: one PostgreSQL and three server nodes sharing it, each on its own port, each with
+# an Orleans silo in its process; the silos find each other through the membership table in the same database.
+#   deploy/local-cluster.sh start        build the node program, start PostgreSQL and the nodes, print their addresses
+#   deploy/local-cluster.sh stop         stop the nodes and PostgreSQL (by the process ids this script recorded)
+#   deploy/local-cluster.sh status       which of them run
+#   deploy/local-cluster.sh kill N       kill -9 node N (a crash: no goodbye to the cluster); `start` brings it back
 # Settings from the environment: CLUSTER_DIR (state, default /tmp/varkoda-cluster), CLUSTER_PORT (first port,
-# default 6000: PostgreSQL on it, the nodes on the next three), NODES (default 3).
+# default 6000: PostgreSQL on it, the nodes' web ports on the next NODES, their silo ports on the NODES after, their
+# gateway ports on the NODES after those), NODES (default 3), LIVENESS_SECONDS (how soon a silent node is voted
+# dead, about that many seconds; default Orleans' own, about half a minute).
 # Each node is a whole server (accounts, wallet, realtime) on the shared database; see docs/cluster.md for
 # what a load balancer in front of them must keep sticky.
 set -euo pipefail
@@ -47,17 +51,26 @@ start() {
     || "$bin/psql" -h 127.0.0.1 -p "$pg_port" -U varkoda -d postgres -qc "CREATE DATABASE varkoda" >/dev/null
   echo "PostgreSQL on 127.0.0.1:$pg_port (data in $dir/pg)"
 
-  dotnet build src/Varkoda.Server -c Release -nologo -v quiet >/dev/null
-  local dll; dll="$(ls src/Varkoda.Server/bin/Release/net*/Varkoda.Server.dll | head -1)"
+  dotnet build src/Varkoda.Cluster -c Release -nologo -v quiet >/dev/null
+  local dll; dll="$(ls src/Varkoda.Cluster/bin/Release/net*/Varkoda.Cluster.dll | head -1)"
+  local liveness=()
+  if [ -n "${LIVENESS_SECONDS:-}" ]; then
+    # Probes every second; a node missing LIVENESS_SECONDS of them, and seen so by one other, is dead.
+    liveness=(Cluster__Liveness__ProbeTimeout=00:00:01 Cluster__Liveness__NumMissedProbesLimit="$LIVENESS_SECONDS"
+      Cluster__Liveness__NumVotesForDeathDeclaration=1 Cluster__Liveness__TableRefreshTimeout=00:00:01)
+  fi
   for n in $(seq 1 "$nodes"); do
     local port=$((base + n)) pid="$dir/node-$n.pid"
     if alive "$pid"; then echo "node-$n already runs on port $port"; continue; fi
     mkdir -p "$dir/node-$n"
-    Store__Provider=postgres \
-    Store__ConnectionString="Host=127.0.0.1;Port=$pg_port;Username=varkoda;Database=varkoda" \
-    Store__Node="node-$n" \
+    env Store__Provider=postgres \
+      Store__ConnectionString="Host=127.0.0.1;Port=$pg_port;Username=varkoda;Database=varkoda" \
+      Store__Node="node-$n" \
+      Cluster__Enabled=true Cluster__Membership=postgres Cluster__Address=127.0.0.1 \
+      Cluster__SiloPort=$((base + nodes + n)) Cluster__GatewayPort=$((base + 2 * nodes + n)) \
+      "${liveness[@]}" \
       nohup dotnet "$dll" --urls "http://127.0.0.1:$port" --environment Development --data "$dir/node-$n" \
-      >"$dir/node-$n.log" 2>&1 &
+      >>"$dir/node-$n.log" 2>&1 &
     echo $! >"$pid"
   done
   for n in $(seq 1 "$nodes"); do
@@ -91,6 +104,17 @@ stop() {
   return 0
 }
 
+# A crash of node N: SIGKILL, so its silo leaves without a word and the others must vote it dead.
+kill_node() {
+  local n="${1:-}" pid="$dir/node-${1:-}.pid"
+  [[ "$n" =~ ^[0-9]+$ ]] || { echo "usage: $0 kill N" >&2; exit 2; }
+  alive "$pid" || { echo "node-$n is not running" >&2; exit 1; }
+  kill -9 "$(cat "$pid")"
+  for _ in $(seq 1 40); do alive "$pid" || break; sleep 0.05; done
+  rm -f "$pid"
+  echo "node-$n killed"
+}
+
 status() {
   local n
   for n in $(seq 1 "$nodes"); do
@@ -103,5 +127,6 @@ case "${1:-}" in
   start) start ;;
   stop) stop ;;
   status) status ;;
-  *) echo "usage: $0 start|stop|status" >&2; exit 2 ;;
+  kill) kill_node "${2:-}" ;;
+  *) echo "usage: $0 start|stop|status|kill N" >&2; exit 2 ;;
 esac

@@ -30,23 +30,34 @@ internal sealed partial class AccountClient(HttpClient http, Uri api, RunStats s
     [GeneratedRegex("name=\"key\" value=\"([^\"]+)\"")] private static partial Regex KeyField();
     [GeneratedRegex("name=\"amount\" value=\"([0-9]+)\"")] private static partial Regex AmountField();
 
-    /// <summary>A bot's name says it is one, wherever players see it.</summary>
+    /// <summary>A bot's name says it is one, wherever players see it (the server's mark says it for sure).</summary>
     public static string BotName(int n) => $"Bot {FirstNames[n % FirstNames.Length]}";
 
-    public async Task<BotAccount?> SignUpAsync(int n, CancellationToken ct)
+    /// <summary>
+    /// A new bot's name: a first name and an initial drawn at random, so bots from different runs or account files
+    /// rarely meet under one name at a table (the sign-up number alone would give every file the same first names).
+    /// </summary>
+    public static string NewBotName() =>
+        $"Bot {FirstNames[RandomNumberGenerator.GetInt32(FirstNames.Length)]} {(char)('A' + RandomNumberGenerator.GetInt32(26))}.";
+
+    /// <summary>
+    /// Signs a new bot up. With the server's <paramref name="botKey"/> it is a house bot from the start and needs no code;
+    /// without one its mobile number is verified with the code from the development outbox.
+    /// </summary>
+    public async Task<BotAccount?> SignUpAsync(CancellationToken ct, string botKey = "")
     {
         for (int attempt = 0; attempt < 5; attempt++)
         {
             var mobile = "9" + RandomNumberGenerator.GetInt32(100_000_000, 1_000_000_000).ToString(CultureInfo.InvariantCulture);
             var tag = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
-            var account = new BotAccount(mobile, "bot-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)), BotName(n));
+            var account = new BotAccount(mobile, "bot-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)), NewBotName());
             var reply = await PostAsync("signup", new()
             {
                 ["password"] = account.Password, ["email"] = $"bot-{tag}@bots.varkoda.test", ["mobile_no"] = mobile,
                 ["name"] = account.Name, ["app_version"] = "1", ["username"] = "bot_" + tag, ["referral_code"] = "",
                 ["platform"] = "bot", ["device_id"] = "bot-" + tag, ["onesignal_id"] = "", ["deviceName"] = "Varkoda.Bots",
                 ["deviceModel"] = "bot", ["os"] = Environment.OSVersion.Platform.ToString(), ["processorType"] = "",
-                ["systemMemorySize"] = "0",
+                ["systemMemorySize"] = "0", ["bot_key"] = botKey,
             }, ct);
             if (reply is null) return null;
             if (Status(reply.Value) != 1)
@@ -59,7 +70,7 @@ internal sealed partial class AccountClient(HttpClient http, Uri api, RunStats s
             var data = reply.Value.GetProperty("data");
             account.Token = Text(data, "token");
             account.NumericId = Text(data, "numeric_id");
-            await VerifyFromOutboxAsync(account, ct);
+            if (botKey.Length == 0) await VerifyFromOutboxAsync(account, ct);
             return account;
         }
         stats.Error("signup: no free mobile number");
@@ -96,6 +107,19 @@ internal sealed partial class AccountClient(HttpClient http, Uri api, RunStats s
         }
         Read(account, r.GetProperty("data"));
         return true;
+    }
+
+    /// <summary>
+    /// "bot_register": marks the account as a house bot with the server's bot key, so its seat is shown as a bot's.
+    /// False (and the refusal counted) when the server does not take the key.
+    /// </summary>
+    public async Task<bool> RegisterBotAsync(BotAccount account, string key, CancellationToken ct)
+    {
+        var reply = await PostAsync("bot_register", new() { ["token"] = account.Token, ["bot_key"] = key }, ct);
+        if (reply is not { } r) return false;
+        if (Status(r) == 1) return true;
+        stats.Refused("bot_register: " + Message(r));
+        return false;
     }
 
     /// <summary>"auto_login": the balances now; false when the token no longer works.</summary>

@@ -12,6 +12,11 @@ namespace Varkoda.Bots;
 internal sealed record BotPlan
 {
     public required Uri Server { get; init; }
+    /// <summary>
+    /// Nodes of a cluster to spread the bots over (bot i plays on node i mod n; the accounts use <see cref="Server"/>). A
+    /// bot that cannot connect to its node tries the next, as a player's game reaches another node behind a load balancer.
+    /// </summary>
+    public IReadOnlyList<Uri> Servers { get; init; } = [];
     public int Seats { get; init; } = 2;
     public int Fee { get; init; } = 20;
     /// <summary>A private room to join by its code instead of public tables.</summary>
@@ -44,6 +49,9 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
     private int _position = -1;
     private BoardState _board = new();
     private int _matches;
+    private int _nodeShift;
+
+    private Uri Node => plan.Servers.Count == 0 ? plan.Server : plan.Servers[(index + _nodeShift) % plan.Servers.Count];
 
     public int Index => index;
     public BotAccount Account => account;
@@ -91,7 +99,7 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
         while (!stop.IsCancellationRequested)
         {
             await CloseAsync();
-            var io = new SocketIOClient.SocketIO(plan.Server, new SocketIOOptions
+            var io = new SocketIOClient.SocketIO(Node, new SocketIOOptions
             {
                 Transport = TransportProtocol.WebSocket,
                 Reconnection = false,
@@ -141,6 +149,7 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
             {
                 // Counted, not an error by itself: a server that is restarting refuses for a while.
                 Interlocked.Increment(ref stats.ConnectFailures);
+                _nodeShift++;
             }
             await Task.Delay(AccountClient.Jitter(wait), stop);
             wait = TimeSpan.FromSeconds(Math.Min(wait.TotalSeconds * 2, 15));
@@ -213,6 +222,14 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
             // At the end of a run every bot gets up at once: a reply missing then is counted apart from the run's errors.
             if (teardown) Interlocked.Increment(ref stats.TeardownUnanswered);
             else if (_io == io && io.Connected) stats.Error($"no reply to \"{ev}\" in {plan.AckTimeout.TotalSeconds:0} s");
+            // Over a cluster a node that stopped answering is taken as gone (its socket may never say so): the bot
+            // comes back through another node, as a player's game does behind a load balancer.
+            if (!teardown && plan.Servers.Count > 1 && _io == io)
+            {
+                _nodeShift++;
+                SetConnected(false);
+                _inbox.Writer.TryWrite(("__lost", default));
+            }
             return null;
         }
         var r = reply.Task.Result;
@@ -323,7 +340,10 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
                 case "wallet_update":
                     account.BalanceMinor = AccountClient.Minor(d, "main_wallet") + AccountClient.Minor(d, "win_wallet");
                     break;
-                case "__disconnected":
+                case "__disconnected" or "__lost":
+                    // Over a cluster the game comes back through another node, as a load balancer sends it past a dead
+                    // one ("__lost": a reply that never came has moved it on already).
+                    if (e.Event == "__disconnected" && plan.Servers.Count > 1) _nodeShift++;
                     SetConnected(false);
                     if (!await ConnectAsync(stop)) return Finish(Outcome.Stopped);
                     if (!_atTable) return Finish(Outcome.Lost);

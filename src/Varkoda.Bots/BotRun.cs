@@ -18,6 +18,10 @@ internal sealed record RunOptions
     public string? AccountsFile { get; init; }
     /// <summary>The server's data folder, for the ledger check at the end (a local server only).</summary>
     public string? DataDirectory { get; init; }
+    /// <summary>A folder shared by the processes of one run and their number: each starts when all are signed in.</summary>
+    public (string File, int Processes)? StartTogether { get; init; }
+    /// <summary>The server's bot key: each bot registers with it as a house bot. Empty: the bots' seats are not marked.</summary>
+    public string BotKey { get; init; } = "";
 }
 
 /// <summary>What a run saw, for the summary and for scripts (<c>--report</c> writes it as JSON).</summary>
@@ -40,6 +44,11 @@ internal sealed record RunReport
     [JsonPropertyName("funded")] public long Funded { get; init; }
     [JsonPropertyName("peak_playing")] public long PeakPlaying { get; init; }
     [JsonPropertyName("ledger")] public LedgerReport? Ledger { get; init; }
+    /// <summary>The bots' own delay: how late a work item queued on the thread pool started (sampled every 20 ms).</summary>
+    [JsonPropertyName("pool_lag")] public AckFigures? PoolLag { get; init; }
+    [JsonPropertyName("gc_pause_ms")] public double GcPauseMs { get; init; }
+    [JsonPropertyName("gc_count")] public int GcCount { get; init; }
+    [JsonPropertyName("gc_gen2")] public int GcGen2 { get; init; }
 }
 
 internal sealed record AckFigures(
@@ -61,9 +70,13 @@ internal static class BotRun
 
         var accounts = await PrepareAccountsAsync(o, client, stats, progress, stop);
         var bots = accounts.Select((a, i) => new Bot(i, a, o.Plan, stats, client)).ToArray();
+        if (o.StartTogether is { } together) await WaitForOthersAsync(together.File, together.Processes, progress, stop);
         progress?.Invoke($"{bots.Length} bots signed in; starting at {o.Ramp} a second");
 
         using var end = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        var pauseBefore = GC.GetTotalPauseDuration();
+        int gcBefore = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
+        var probe = StartLagProbe(stats, end.Token);
         var running = new List<Task>(bots.Length);
         var clock = Stopwatch.StartNew();
         long peak = 0;
@@ -89,7 +102,9 @@ internal static class BotRun
                 try { await bot.RunAsync(end.Token); }
                 catch (Exception e) when (e is not OperationCanceledException) { stats.Error("bot failed: " + e.GetType().Name + ": " + e.Message); }
             }, CancellationToken.None));
-            if (o.Ramp > 0 && (i + 1) % Math.Max(1, o.Ramp / 10) == 0) await Task.Delay(100, stop).ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // Evenly spaced, as players arrive one by one: bursts of starts would only measure a queue of our own making.
+            if (o.Ramp > 0 && TimeSpan.FromSeconds((i + 1.0) / o.Ramp) - clock.Elapsed is var wait && wait > TimeSpan.FromMilliseconds(1))
+                await Task.Delay(wait, stop).ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
 
         var all = Task.WhenAll(running);
@@ -109,9 +124,14 @@ internal static class BotRun
         await end.CancelAsync();
         await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(20), CancellationToken.None));
         await ticks;
+        probe.Join();
 
         return new RunReport
         {
+            PoolLag = new AckFigures(stats.PoolLag.Count, stats.PoolLag.Percentile(0.50), stats.PoolLag.Percentile(0.99), stats.PoolLag.MaxMs),
+            GcPauseMs = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds,
+            GcCount = GC.CollectionCount(0) - gcBefore,
+            GcGen2 = GC.CollectionCount(2) - gen2Before,
             Bots = bots.Length,
             Seconds = seconds,
             MatchesCompleted = Interlocked.Read(ref stats.MatchesCompleted),
@@ -169,6 +189,40 @@ internal static class BotRun
         };
     }
 
+    /// <summary>
+    /// Leaves a file of this process in the shared folder and waits (at most ten minutes) until every process has:
+    /// the processes of one run then start, seat and stop at the same moments, and none gets up from its tables
+    /// while the others still measure their matches.
+    /// </summary>
+    private static async Task WaitForOthersAsync(string folder, int processes, Action<string>? progress, CancellationToken stop)
+    {
+        Directory.CreateDirectory(folder);
+        await File.WriteAllTextAsync(Path.Combine(folder, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)), "", stop);
+        progress?.Invoke($"waiting for {processes} bot processes to be ready");
+        var deadline = Stopwatch.StartNew();
+        while (Directory.GetFiles(folder).Length < processes && deadline.Elapsed < TimeSpan.FromMinutes(10))
+            await Task.Delay(20, stop);
+    }
+
+    /// <summary>
+    /// A thread of its own queues a work item on the pool every 20 ms and counts how late it starts: when the
+    /// bots' process falls behind (busy pool, collector pauses), acknowledgements look slower than the server is.
+    /// </summary>
+    private static Thread StartLagProbe(RunStats stats, CancellationToken stop)
+    {
+        var t = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                long queued = Stopwatch.GetTimestamp();
+                ThreadPool.UnsafeQueueUserWorkItem(static s => s.Stats.PoolLag.Add(Stopwatch.GetElapsedTime(s.Queued)), (Stats: stats, Queued: queued), preferLocal: false);
+                Thread.Sleep(20);
+            }
+        }) { IsBackground = true, Name = "lag probe" };
+        t.Start();
+        return t;
+    }
+
     internal static string Line(RunStats s, int bots) =>
         $"[{s.Elapsed:hh\\:mm\\:ss}] bots {bots}  connected {Interlocked.Read(ref s.Connected)}  seated {Interlocked.Read(ref s.Seated)}  " +
         $"playing {Interlocked.Read(ref s.Playing)}  matches {Interlocked.Read(ref s.MatchesCompleted)}  " +
@@ -187,15 +241,21 @@ internal static class BotRun
             finally { gate.Release(); }
         }
         var signIns = known.Select(a => One(async () => await client.SignInAsync(a, stop) ? a : null));
-        var signUps = Enumerable.Range(known.Count, o.Bots - known.Count).Select(n => One(async () =>
+        var signUps = Enumerable.Range(known.Count, o.Bots - known.Count).Select(_ => One(async () =>
         {
-            var a = await client.SignUpAsync(n, stop);
+            var a = await client.SignUpAsync(stop, o.BotKey);
             if (a is not null && o.AccountsFile is { } file) AccountFile.Append(file, a);
             return a;
         }));
         if (o.Bots > known.Count) progress?.Invoke($"signing up {o.Bots - known.Count} bot accounts" + (known.Count > 0 ? $", signing in {known.Count}" : ""));
         foreach (var a in await Task.WhenAll(signIns.Concat(signUps)))
             if (a is not null) ready.Add(a);
+        if (o.BotKey.Length > 0 && known.Count > 0)
+        {
+            // Accounts from earlier runs or from a file are marked too (registering again changes nothing).
+            var marked = await Task.WhenAll(ready.Where(known.Contains).Select(a => One(async () => await client.RegisterBotAsync(a, o.BotKey, stop) ? a : null)));
+            if (marked.Any(m => m is null)) stats.Error($"{marked.Count(m => m is null)} bots could not register as bots: their seats are not marked");
+        }
         if (ready.Count < o.Bots) stats.Error($"{o.Bots - ready.Count} bot accounts could not be signed in");
         return ready;
     }

@@ -16,6 +16,9 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         [CommandOption("--server <URL>"), Description("The server's base address (http://HOST:PORT). Default: the embedded server's, http://127.0.0.1:$VARKODA_SERVER_PORT or :5080")]
         public string? Server { get; init; }
 
+        [CommandOption("--servers <URLS>"), Description("Nodes of a cluster, comma-separated: the bots' connections spread over them (a bot that cannot reach its node tries the next); accounts and payments use --server, or the first of these")]
+        public string? Servers { get; init; }
+
         [CommandOption("--bots <N>"), Description("How many bot players"), DefaultValue(1)]
         public int Bots { get; init; } = 1;
 
@@ -34,6 +37,12 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         [CommandOption("--think <SECONDS>"), Description("Pause before each roll and move (about 1 to 2 for a human pace)"), DefaultValue(0.0)]
         public double Think { get; init; }
 
+        [CommandOption("--ack-timeout <SECONDS>"), Description("How long a bot waits for a reply before taking it as lost"), DefaultValue(15.0)]
+        public double AckTimeout { get; init; } = 15;
+
+        [CommandOption("--watchdog <SECONDS>"), Description("With nothing heard in a match for this long, a bot asks for the table's state again"), DefaultValue(45.0)]
+        public double Watchdog { get; init; } = 45;
+
         [CommandOption("--duration <SECONDS>"), Description("Stop sitting down after this; matches in progress are played to the end. 0 = no limit"), DefaultValue(0.0)]
         public double Duration { get; init; }
 
@@ -49,6 +58,9 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         [CommandOption("--data <DIR>"), Description("The server's data folder: check its ledger at the end (a local server only)")]
         public string? Data { get; init; }
 
+        [CommandOption("--bot-key <FILE>"), Description("The server's bot key file (bots.key in its data folder): the bots register with it, so their seats show as bots. Default: bots.key in --data, or in the embedded server's data folder ($XDG_DATA_HOME/varkoda/server) when neither --server nor --servers is given")]
+        public string? BotKey { get; init; }
+
         [CommandOption("--report <FILE>"), Description("Write the summary as JSON to this file")]
         public string? Report { get; init; }
 
@@ -57,6 +69,12 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
 
         [CommandOption("--payments <N>"), Description("Instead of playing: each bot submits the test payment page N times (credits per second, submit p50/p99)")]
         public int Payments { get; init; }
+
+        [CommandOption("--start-together <DIR>"), Description("Start playing only once --processes processes given the same DIR have their bots signed in (a run split over processes then ends together too)")]
+        public string? StartTogether { get; init; }
+
+        [CommandOption("--processes <N>"), Description("With --start-together: how many processes share the run"), DefaultValue(1)]
+        public int Processes { get; init; } = 1;
 
         [CommandOption("--check-only"), Description("Only check the ledger of --data (no bots); status 3 when it is not clean")]
         public bool CheckOnly { get; init; }
@@ -69,9 +87,14 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             if (Fee < 1) return ValidationResult.Error("--fee must be a positive number of rupees");
             if (Room is { } r && (r.Length is 0 or > 9 || !r.All(char.IsAsciiDigit))) return ValidationResult.Error("--room must be the room's code of up to 9 digits");
             if (Matches < 0 || Think < 0 || Duration < 0 || Drain < 0 || Ramp < 0) return ValidationResult.Error("counts and times cannot be negative");
+            if (Processes < 1) return ValidationResult.Error("--processes must be at least 1");
             if (Think > 25) return ValidationResult.Error("--think must leave time within the 30 s turn");
+            if (AckTimeout < 1 || Watchdog < 1) return ValidationResult.Error("--ack-timeout and --watchdog must be at least 1 second");
+            if (BotKey is { } k && !File.Exists(k)) return ValidationResult.Error($"--bot-key: no file {k}");
             if (Server is { } s && !(Uri.TryCreate(s, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
                 return ValidationResult.Error("--server must be an http(s) address such as http://127.0.0.1:5080");
+            if (Servers is { } list && !list.Split(',').All(x => Uri.TryCreate(x, UriKind.Absolute, out var n) && n.Scheme is "http" or "https"))
+                return ValidationResult.Error("--servers must be http(s) addresses separated by commas");
             return ValidationResult.Success();
         }
     }
@@ -87,13 +110,14 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             return checkedOnly.Ledger.Clean ? 0 : 3;
         }
         var port = Environment.GetEnvironmentVariable("VARKODA_SERVER_PORT") is { Length: > 0 } p ? p : "5080";
-        var server = new Uri(s.Server ?? $"http://127.0.0.1:{port}");
+        var nodes = s.Servers is { } list ? list.Split(',').Select(x => new Uri(x)).ToArray() : [];
+        var server = new Uri(s.Server ?? (nodes.Length > 0 ? nodes[0].ToString() : $"http://127.0.0.1:{port}"));
         var options = new RunOptions
         {
             Plan = new BotPlan
             {
-                Server = server, Seats = s.Seats, Fee = s.Fee, Room = s.Room ?? "", Matches = s.Matches,
-                Think = TimeSpan.FromSeconds(s.Think),
+                Server = server, Servers = nodes, Seats = s.Seats, Fee = s.Fee, Room = s.Room ?? "", Matches = s.Matches,
+                Think = TimeSpan.FromSeconds(s.Think), AckTimeout = TimeSpan.FromSeconds(s.AckTimeout), Watchdog = TimeSpan.FromSeconds(s.Watchdog),
             },
             Bots = s.Bots,
             Duration = TimeSpan.FromSeconds(s.Duration),
@@ -101,6 +125,8 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             Ramp = s.Ramp,
             AccountsFile = s.Accounts ?? DefaultAccountsFile(server),
             DataDirectory = s.Data,
+            StartTogether = s.StartTogether is { } st ? (st, s.Processes) : null,
+            BotKey = ReadBotKey(s),
         };
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         Console.CancelKeyPress += (_, e) =>
@@ -145,12 +171,27 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         return line.Length > width ? line[..width] : line.PadRight(width);
     }
 
-    private static string DefaultAccountsFile(Uri server)
+    private static string DataHome => Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+
+    private static string DefaultAccountsFile(Uri server) => Path.Combine(DataHome, "varkoda", "bots", $"accounts-{server.Host}-{server.Port}.tsv");
+
+    /// <summary>
+    /// The bot key the bots register with: the named file, or the one in the server's data folder that this
+    /// machine's user can read (--data, or the embedded server's when no --server is given). Empty, with a warning,
+    /// when there is none: the bots still play, but nobody sees their seats marked.
+    /// </summary>
+    private static string ReadBotKey(Settings s)
     {
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(data, "varkoda", "bots", $"accounts-{server.Host}-{server.Port}.tsv");
+        var file = s.BotKey ?? (s.Data is { } d ? Path.Combine(d, BotKeyFile)
+            : s.Server is null && s.Servers is null ? Path.Combine(DataHome, "varkoda", "server", BotKeyFile) : null);
+        if (file is not null && File.Exists(file)) return File.ReadAllText(file).Trim();
+        AnsiConsole.MarkupLine("[yellow]No bot key" + (file is null ? "" : $" at {Markup.Escape(file)}") +
+                               ": the bots play, but their seats are not marked as bots (give --bot-key FILE, the server's bots.key).[/]");
+        return "";
     }
+
+    private const string BotKeyFile = "bots.key";
 
     private static void Print(RunReport r)
     {

@@ -49,6 +49,8 @@ internal sealed class RunStats
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     public readonly ConcurrentDictionary<string, Latency> Acks = new(StringComparer.Ordinal);
+    /// <summary>How late work queued on this process's thread pool starts: time the bots add to every acknowledgement.</summary>
+    public readonly Latency PoolLag = new();
     public readonly ConcurrentDictionary<string, int> Refusals = new(StringComparer.Ordinal);
     public readonly ConcurrentDictionary<string, int> Errors = new(StringComparer.Ordinal);
     public long EventsIn, EventsOut, MatchesCompleted, MatchesAborted, Removed, Disconnects, Rejoins, ConnectFailures, TeardownUnanswered, Connected, Seated, Playing;

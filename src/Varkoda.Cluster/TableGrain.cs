@@ -1,159 +1,417 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Orleans.Placement;
+using Varkoda.Server.Realtime.Game;
 using Varkoda.Server.Realtime.Tables;
 using Varkoda.Server.Storage;
 using Varkoda.Server.Wallet;
 
 namespace Varkoda.Cluster;
 
-/// <summary>What the grain keeps in the store: the referee's snapshot and the hold reference of every seated player.</summary>
-public sealed class TableGrainSave
+/// <summary>What a table grain saves at every turn: the referee, its journal row as last committed, whom it holds.</summary>
+internal sealed class TableGrainState
 {
     public TableSnapshot? Table { get; set; }
-    public Dictionary<long, string> Holds { get; set; } = [];
+    public OpenTableRecord? Record { get; set; }
     public int Seatings { get; set; }
+    /// <summary>Players whose player grain names this table.</summary>
+    public List<long> Held { get; set; } = [];
+    /// <summary>The match is over (or the table was settled): the id opens nothing again.</summary>
+    public bool Closed { get; set; }
 }
 
 /// <summary>
-/// The grain host of the referee. Every call: the referee decides, the money moves through the ledger (each
-/// step under a reference of its own, so a call run again after a crash moves nothing twice), the state is
-/// saved, then the reply goes back. A timer calls the referee's tick when it is due.
+/// The grain host of the referee, beside the in-process <see cref="TableHost"/> and keeping its rules: every call
+/// goes to the referee one at a time; money moves through the ledger with the table's journal row in the same
+/// transaction before anyone hears of it; the state is saved; then each node holding a recipient gets the reply and
+/// the events, the table waiting for them before its next call. A grain timer calls the referee's tick.
 /// </summary>
-[PreferLocalPlacement]
-public sealed class TableGrain(IVarkodaStore store, IWalletLedger ledger, ILogger<TableGrain> log) : Grain, ITableGrain
+[PreferLocalPlacement] // a table starts on the node of the player who opened it
+internal sealed class TableGrain(
+    [PersistentState("table", StoreGrainStorage.Name)] IPersistentState<TableGrainState> state,
+    GameContext ctx, GameOptions options, ITableDiceFactory dice, ILogger<TableGrain> log) : Grain, ITableGrain
 {
-    private readonly TimeProvider _clock = TimeProvider.System;
-    private TableGrainSave _save = new();
+    private static readonly TimeSpan DeliveryPatience = TimeSpan.FromSeconds(3);
+    private readonly Dictionary<string, INodeObserver> _nodes = new(StringComparer.Ordinal);
     private Table? _table;
     private IGrainTimer? _timer;
+    private PublicTableState? _reported;
+    private bool _moneyFailed;
 
     private string Id => this.GetPrimaryKeyString();
-    private string StoreKey => "cluster.table." + Id;
+    private TableGrainState S => state.State;
+    private bool Closed => S.Closed;
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        if (await store.GetSettingAsync(StoreKey) is { } text)
-        {
-            _save = JsonSerializer.Deserialize<TableGrainSave>(text)!;
-            if (_save.Table is { } snapshot)
-            {
-                _table = Table.Restore(snapshot, _clock);
-                log.LogInformation("Table {Id} resumed from its saved state ({Rolls} rolls)", Id, snapshot.Rolls.Length);
-            }
-        }
-        Reschedule();
-    }
-
-    public async Task<TableReply> Open(int size, int fee, string room)
-    {
-        if (_table is not null) return Refusal("This table is already open");
-        _table = new Table(Id, room, size, fee, isPrivate: false, createdBy: "", ProvableDice.Create(Id), _clock);
-        await SaveAsync();
-        Reschedule();
-        return new TableReply(1, "{\"status\":1,\"message\":\"\"}", []);
-    }
-
-    public async Task<TableReply> Join(SeatRequest p)
-    {
-        if (_table is null) return Refusal("No such table");
-        var player = new TablePlayer(Key(p.UserId), p.Name, p.NumericId);
-        var check = _table.CanJoin(player);
-        if (!check.Ok) return Reply(check);
-        var holdRef = $"{Id}:{p.UserId}:{_save.Seatings + 1}";
-        var hold = await ledger.ApplyAsync([new HoldStep(p.UserId, Money.FromUnits(_table.Fee), Id, holdRef)]);
-        if (!hold.Ok) return Refusal(hold.Error == LedgerError.InsufficientFunds ? "Not enough balance to play" : "Could not hold the entry fee");
-        _save.Seatings++;
-        _save.Holds[p.UserId] = holdRef;
-        return await ApplyAsync(_table.Join(player));
-    }
-
-    public Task<TableReply> Rejoin(long userId) => Call(t => t.JoinPrevious(Key(userId)));
-
-    public Task<TableReply> Roll(long userId) => Call(t => t.RollDice(Key(userId)));
-
-    public Task<TableReply> Move(long userId, int playerIndex, int tokenIndex, int diceValue) =>
-        Call(t => t.MakeMove(Key(userId), playerIndex, tokenIndex, diceValue));
-
-    public Task<TableStatus> Status()
-    {
-        if (_table is not { } t) return Task.FromResult(new TableStatus("None", -1, "", [], [], [], [], 0, RuntimeIdentity));
-        var s = t.Snapshot();
-        return Task.FromResult(new TableStatus(t.Phase.ToString(), t.CurrentTurn, t.TurnType.ToString(), [.. t.Pending], s.Tokens,
-            t.Seats.Select(x => x.Rank).ToArray(), t.Seats.Select(x => x.Player?.UserId ?? "").ToArray(), t.Rolls.Count, RuntimeIdentity));
-    }
-
-    private async Task<TableReply> Call(Func<Table, TableResult> call) =>
-        _table is null ? Refusal("No such table") : await ApplyAsync(call(_table));
-
-    private async Task<TableReply> ApplyAsync(TableResult result)
-    {
-        if (result.Ok)
+        if (S.Closed) return;
+        if (S.Table is { } snapshot)
         {
             try
             {
-                if (result.Money.Count > 0)
-                {
-                    var r = await ledger.ApplyAsync(result.Money.Select(Step).ToList());
-                    if (!r.Ok) throw new InvalidOperationException($"ledger refused the money of table {Id}: {r.Error}");
-                }
-                await SaveAsync();
+                _table = Table.Restore(snapshot, ctx.Clock, options.TableOptions(snapshot.IsPrivate));
+                log.LogInformation("Table {Id} ({Room}) resumed from its last saved turn ({Rolls} rolls)", Id, snapshot.Room, snapshot.Rolls.Length);
             }
-            catch
+            catch (Exception e)
             {
-                // The referee in memory is ahead of what was saved: this activation goes, the next one resumes
-                // before this call, and the call run again moves the same money under the same references.
-                DeactivateOnIdle();
-                throw;
+                log.LogCritical(e, "Table {Id} could not be restored; it is settled from its journal row", Id);
             }
-            Reschedule();
         }
-        return Reply(result);
+        if (_table is null && state.RecordExists)
+        {
+            await SettleLostAsync();
+            return;
+        }
+        if (_table is null) return;
+        // The nodes of its players, as far as their player grains know them; the rest tell it when they come back.
+        await Task.WhenAll(_table.Seats.Where(s => s.Player is not null).Select(async s =>
+        {
+            try
+            {
+                if (await GrainFactory.GetGrain<IPlayerGrain>(UserOf(s.Player!.UserId)).Node() is { } node) _nodes[s.Player.UserId] = node;
+            }
+            catch (Exception e) { log.LogDebug(e, "Node of player {User} unknown", s.Player!.UserId); }
+        }));
+        Reschedule();
+        await ReportAsync(false);
     }
 
-    private LedgerStep Step(MoneyIntent intent) => intent switch
+    public async Task<TableReply> Open(TableSpec spec)
     {
-        CaptureHold h => new CaptureStep(_save.Holds[long.Parse(h.UserId, CultureInfo.InvariantCulture)]),
-        ReleaseHold h => new ReleaseStep(_save.Holds[long.Parse(h.UserId, CultureInfo.InvariantCulture)]),
-        RefundFee h => new RefundStep(_save.Holds[long.Parse(h.UserId, CultureInfo.InvariantCulture)]),
-        PayPrize p => new PrizeStep(long.Parse(p.UserId, CultureInfo.InvariantCulture), ToMinor(p.Amount), Id, $"{Id}:prize:{p.UserId}"),
-        PayCommission c => new CommissionStep(Id, ToMinor(c.Amount), $"{Id}:commission"),
-        _ => throw new InvalidOperationException($"unknown money intent {intent}"),
-    };
+        await EnsureOpenAsync(spec);
+        return Closed || _table is null ? Refusal(GameTexts.RoomNotFound) : new TableReply(1, "{\"status\":1,\"message\":\"\"}");
+    }
+
+    private async Task EnsureOpenAsync(TableSpec spec)
+    {
+        if (_table is not null || Closed) return;
+        _table = new Table(Id, spec.Room, spec.Size, spec.Fee, spec.IsPrivate, spec.CreatedBy, dice.Create(Id), ctx.Clock,
+            options.TableOptions(spec.IsPrivate));
+        S.Record = new OpenTableRecord { Id = Id, Room = spec.Room, FeeMinor = Money.FromUnits(spec.Fee), Node = GrainTables.JournalNode };
+        await SaveAsync();
+        Reschedule();
+    }
+
+    public async Task<TableReply> Join(TableSpec? spec, SeatRequest p, bool claimed, long callId, INodeObserver node)
+    {
+        // Public tables open with their first joiner; a room code names a private table that is open already.
+        if (spec is not null && !spec.IsPrivate) await EnsureOpenAsync(spec);
+        if (_table is not { } table || Closed || (spec is null && !table.IsPrivate)) return Refusal(GameTexts.RoomNotFound, retry: true);
+        var key = Key(p.UserId);
+        _nodes[key] = node;
+        var player = new TablePlayer(key, p.Name, p.NumericId, p.ProfilePic);
+        var check = table.CanJoin(player);
+        if (!check.Ok) return new TableReply(0, check.Reply.ToJsonString()) { Retry = !table.IsOpenForJoin };
+
+        var next = S.Record!.Clone();
+        var steps = new List<LedgerStep>(2);
+        // A fee of an earlier seating whose release failed is still on hold: given back in the same transaction.
+        if (next.Holds.TryGetValue(p.UserId, out var earlier)) steps.Add(new ReleaseStep(earlier));
+        var holdRef = $"{Id}:{p.UserId}:{++S.Seatings}";
+        next.Holds[p.UserId] = holdRef;
+        steps.Add(new HoldStep(p.UserId, Money.FromUnits(table.Fee), Id, holdRef));
+        var hold = await ctx.Ledger.ApplyAsync(steps, OpenTableJournal.Write(next));
+        if (!hold.Ok)
+        {
+            if (hold.Error != LedgerError.InsufficientFunds) log.LogError("Hold {Ref} failed: {Error}", holdRef, hold.Error);
+            return Refusal(hold.Error == LedgerError.InsufficientFunds ? GameTexts.ShortToPlay : GameTexts.Failed);
+        }
+        S.Record = next;
+        if (!S.Held.Contains(p.UserId)) S.Held.Add(p.UserId);
+        return await ApplyAsync(table.Join(player), callId, node, claimed);
+    }
+
+    public async Task<TableReply> Call(long userId, int kind, string? a, string? b, string? c, string? room, long callId, INodeObserver node)
+    {
+        var key = Key(userId);
+        if (_table is not { } table || Closed || !table.IsSeated(key)) return Refusal(GameTexts.NoTable);
+        _nodes[key] = node;
+        if (room is not null && room != table.Room) return Refusal(GameTexts.WrongRoom);
+        var call = new TableCall((TableCallKind)kind, a, b, c);
+        return await ApplyAsync(call.Apply(table, key), callId, node);
+    }
+
+    public async Task<TableReply> Emoji(long userId, string room, string position, string emojiIndex, long callId, INodeObserver node)
+    {
+        var key = Key(userId);
+        if (_table is not { } table || Closed || !table.IsSeated(key)) return Refusal(GameTexts.NoTable);
+        _nodes[key] = node;
+        if (room != table.Room) return Refusal(GameTexts.WrongRoom);
+        int seat = table.SeatOf(key);
+        if (position != seat.ToString(CultureInfo.InvariantCulture)) return Refusal(GameTexts.WrongPosition);
+        var relay = new JsonObject { ["room"] = table.Room, ["position"] = position, ["emoji_index"] = emojiIndex }.ToJsonString();
+        var others = table.Seats.Where(s => s.IsPresent && s.Position != seat).Select(s => s.Player!.UserId).ToArray();
+        const string ok = "{\"status\":1,\"message\":\"\"}";
+        await DeliverAsync(callId, node, ok, [new TableEvent("received_emoji", others, relay)]);
+        return new TableReply(1, ok);
+    }
+
+    public async Task AbortIfEmpty()
+    {
+        if (_table is { } t && !Closed && t.SeatedCount == 0 && t.Seats.All(s => !s.IsPresent)) await ApplyAsync(t.Abort(), 0, null);
+    }
+
+    public Task<bool> Holds(long userId) => Task.FromResult(!Closed && S.Held.Contains(userId));
+
+    public Task Locate(long userId, INodeObserver node)
+    {
+        _nodes[Key(userId)] = node;
+        return Task.CompletedTask;
+    }
+
+    public async Task<bool> Wake()
+    {
+        if (_table is not null && !Closed)
+        {
+            // Told again: the lobby may have come back elsewhere without it.
+            _reported = null;
+            await ReportAsync(false);
+            return true;
+        }
+        // A table that is over but whose journal row is left (its payouts could not be written): settled now.
+        await SettleRowAsync();
+        return false;
+    }
+
+    public Task<TableStatus> Status()
+    {
+        // A closed table answers from its last save (its final board and ranks).
+        if ((_table?.Snapshot() ?? S.Table) is not { } t)
+            return Task.FromResult(new TableStatus(Closed ? "Closed" : "None", -1, "", [], [], [], [], 0, RuntimeIdentity, ""));
+        return Task.FromResult(new TableStatus(t.Phase.ToString(), t.CurrentTurn, t.TurnType.ToString(), t.Pending, t.Tokens,
+            t.Seats.Select(x => x.Rank).ToArray(), t.Seats.Select(x => x.Player?.UserId ?? "").ToArray(), t.Rolls.Length, RuntimeIdentity, t.Room));
+    }
+
+    private async Task<TableReply> ApplyAsync(TableResult result, long callId, INodeObserver? caller, bool claimUsed = false)
+    {
+        var table = _table!;
+        if (!result.Ok) return new TableReply(0, result.Reply.ToJsonString());
+        var ending = result.Money.Where(i => i is PayPrize or PayCommission).ToArray();
+        if (result.Money.Count > ending.Length)
+        {
+            try { await MoveMoneyAsync(result.Money.Where(i => i is not (PayPrize or PayCommission)).ToArray()); }
+            catch (Exception e)
+            {
+                // The referee has moved on; the journal row keeps the table's money for a settlement.
+                _moneyFailed = true;
+                log.LogCritical(e, "Money of table {Id} ({Room}) could not be moved; it stays in the journal", Id, table.Room);
+            }
+        }
+        if (ending.Length > 0) await SettleEndAsync(ending);
+        var closing = table.Phase is TablePhase.Ended or TablePhase.Aborted;
+        await FollowRefereeAsync(closing);
+        try { await SaveAsync(); }
+        catch
+        {
+            // What is in memory is ahead of what was saved: this activation goes, and the next resumes from the save.
+            DeactivateOnIdle();
+            throw;
+        }
+        Reschedule();
+        await ReportAsync(claimUsed);
+        var reply = result.Reply.ToJsonString();
+        await DeliverAsync(callId, caller, reply,
+            result.Messages.Select(m => new TableEvent(m.Event, [.. m.Recipients], m.Payload.ToJsonString())).ToArray());
+        if (closing) DeactivateOnIdle();
+        return new TableReply(1, reply);
+    }
+
+    /// <summary>Releases, captures and refunds of one call, with the table's journal row, in one transaction.</summary>
+    private async Task MoveMoneyAsync(IReadOnlyList<MoneyIntent> intents)
+    {
+        var next = S.Record!.Clone();
+        var steps = new List<LedgerStep>(intents.Count);
+        foreach (var intent in intents)
+        {
+            var (uid, step) = intent switch
+            {
+                ReleaseHold h => (UserOf(h.UserId), 0),
+                CaptureHold h => (UserOf(h.UserId), 1),
+                RefundFee h => (UserOf(h.UserId), 2),
+                _ => throw new InvalidOperationException($"unknown money intent {intent}"),
+            };
+            var holdRef = next.Holds[uid];
+            steps.Add(step switch { 0 => new ReleaseStep(holdRef), 1 => new CaptureStep(holdRef), _ => new RefundStep(holdRef) });
+            // A fee given back leaves the row; a captured one stays (a table that cannot be restored refunds it).
+            if (step != 1) next.Holds.Remove(uid);
+        }
+        var write = next.Holds.Count == 0 && !next.Ended ? OpenTableJournal.Remove(Id) : OpenTableJournal.Write(next);
+        var r = await ctx.Ledger.ApplyAsync(steps, write);
+        if (!r.Ok) throw new InvalidOperationException($"ledger refused the money of table {Id}: {r.Error}");
+        S.Record = next;
+    }
+
+    /// <summary>
+    /// The end of a match: prizes, commission, history and the removal of the journal row in one transaction; when
+    /// that fails the money still moves with the row marking the match ended, and when that fails too the row alone
+    /// says what is to be paid.
+    /// </summary>
+    private async Task SettleEndAsync(IReadOnlyList<MoneyIntent> intents)
+    {
+        var table = _table!;
+        var record = S.Record!.Clone();
+        record.Ended = true;
+        record.PrizesMinor = intents.OfType<PayPrize>().ToDictionary(p => UserOf(p.UserId), p => TableHost.ToMinor(p.Amount));
+        record.CommissionMinor = intents.OfType<PayCommission>().Sum(c => TableHost.ToMinor(c.Amount));
+        record.Ranks = table.Seats.Where(s => s.IsActive).ToDictionary(s => UserOf(s.Player!.UserId), s => s.Rank);
+        var money = new List<LedgerStep>();
+        foreach (var (uid, amount) in record.PrizesMinor) money.Add(new PrizeStep(uid, amount, Id, TableHost.PrizeRef(Id, Key(uid))));
+        if (record.CommissionMinor > 0) money.Add(new CommissionStep(Id, record.CommissionMinor, TableHost.CommissionRef(Id)));
+        long now = ctx.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var results = record.Ranks.Select(kv => (LedgerStep)new ResultStep(Id,
+            new(kv.Key, table.Room, record.FeeMinor, record.PrizesMinor.GetValueOrDefault(kv.Key) - record.FeeMinor, now), kv.Value == 1)).ToList();
+        S.Record = record;
+        if (!_moneyFailed)
+        {
+            if (await TryApplyAsync([.. money, .. results], OpenTableJournal.Remove(Id))) { S.Record = null; return; }
+            if (await TryApplyAsync(money, OpenTableJournal.Write(record))) return;
+        }
+        try
+        {
+            await ctx.Journal.UpdateAsync(Id, r => { r.Ended = true; r.PrizesMinor = record.PrizesMinor;
+                r.CommissionMinor = record.CommissionMinor; r.Ranks = record.Ranks; }, () => record);
+            log.LogCritical("Payouts of table {Id} ({Room}) wait in the journal", Id, table.Room);
+        }
+        catch (Exception e) { log.LogCritical(e, "Settlement of table {Id} ({Room}) could not be written", Id, table.Room); }
+    }
+
+    private async Task<bool> TryApplyAsync(IReadOnlyList<LedgerStep> steps, JournalWrite write)
+    {
+        try
+        {
+            var r = await ctx.Ledger.ApplyAsync(steps, write);
+            if (!r.Ok) log.LogError("Settlement of table {Id} refused: {Error}", Id, r.Error);
+            return r.Ok;
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Settlement of table {Id} failed", Id);
+            return false;
+        }
+    }
+
+    /// <summary>A table whose state cannot be restored: its journal row is settled (refund, or the payouts of an ended match).</summary>
+    private async Task SettleLostAsync()
+    {
+        foreach (var uid in await SettleRowAsync()) if (!S.Held.Contains(uid)) S.Held.Add(uid);
+        await FollowRefereeAsync(closing: true);
+        await SaveAsync();
+        DeactivateOnIdle();
+    }
+
+    /// <summary>Settles the table's journal row if it has one; returns the players it held money of.</summary>
+    private async Task<long[]> SettleRowAsync()
+    {
+        var text = await ctx.Accounts.Store.InTransactionAsync(tx => tx.GetOpenTableAsync(Id));
+        if (text is null) return [];
+        var record = JsonSerializer.Deserialize<OpenTableRecord>(text)!;
+        if (await GameService.SettleAsync(ctx, record)) await ctx.Journal.RemoveAsync(Id);
+        return [.. record.Holds.Keys];
+    }
+
+    /// <summary>The player grains follow the referee: whoever it no longer seats is free for another table.</summary>
+    private async Task FollowRefereeAsync(bool closing)
+    {
+        var gone = S.Held.Where(uid => closing || _table?.IsSeated(Key(uid)) != true).ToArray();
+        await Task.WhenAll(gone.Select(async uid =>
+        {
+            // A player grain that cannot be told now frees him itself when he next asks (see GrainTables.IsSeatedAsync).
+            try { await GrainFactory.GetGrain<IPlayerGrain>(uid).Unseat(Id); }
+            catch (Exception e) { log.LogWarning(e, "Player {User} not told he left table {Id}", uid, Id); }
+        }));
+        S.Held.RemoveAll(gone.Contains);
+        if (!closing) return;
+        S.Closed = true;
+        _timer?.Dispose();
+        _timer = null;
+        if (_table is { } t)
+        {
+            try { await GrainFactory.GetGrain<IRoomGrain>(t.Room).Release(Id); }
+            catch (Exception e) { log.LogWarning(e, "Room {Room} of table {Id} was not released", t.Room, Id); }
+        }
+    }
 
     private async Task SaveAsync()
     {
-        _save.Table = _table!.Snapshot();
-        await store.SetSettingAsync(StoreKey, JsonSerializer.Serialize(_save));
+        // A closed table keeps its last board for who asks after the end; it never runs again.
+        S.Table = _table?.Snapshot() ?? S.Table;
+        if (S.Closed) S.Record = null;
+        await state.WriteStateAsync();
+    }
+
+    /// <summary>Tells the lobby how a public table stands, when that changed (or a promised seat was taken).</summary>
+    private async Task ReportAsync(bool claimUsed)
+    {
+        if (_table is not { IsPrivate: false } t) return;
+        var now = new PublicTableState(Id, t.Fee, Closed ? 0 : t.SeatedCount, Closed ? 0 : t.Seats.Count(s => s.IsPresent),
+            !Closed && t.IsOpenForJoin, Closed);
+        if (now == _reported && !claimUsed) return;
+        try
+        {
+            await GrainFactory.GetGrain<ILobbyGrain>(t.Size).Update(now, claimUsed);
+            _reported = now;
+        }
+        catch (Exception e) { log.LogWarning(e, "Lobby not told of table {Id}", Id); }
+    }
+
+    /// <summary>Hands every node its part of a call (the caller's node the reply too), and waits for them all.</summary>
+    private async Task DeliverAsync(long callId, INodeObserver? caller, string reply, TableEvent[] events)
+    {
+        var byNode = new Dictionary<INodeObserver, List<TableEvent>>();
+        if (caller is not null) byNode[caller] = [];
+        foreach (var e in events)
+        {
+            foreach (var group in e.Recipients.Where(_nodes.ContainsKey).GroupBy(r => _nodes[r]))
+            {
+                if (!byNode.TryGetValue(group.Key, out var list)) byNode[group.Key] = list = [];
+                list.Add(e with { Recipients = group.ToArray() });
+            }
+        }
+        await Task.WhenAll(byNode.Select(async kv =>
+        {
+            var own = kv.Key.Equals(caller);
+            try { await kv.Key.Deliver(Id, new NodeDelivery(own ? callId : 0, own ? reply : null, [.. kv.Value])).WaitAsync(DeliveryPatience); }
+            catch (TimeoutException)
+            {
+                // Slow, not gone (a pause of that node): its players stay where they are.
+                log.LogWarning("A node of table {Id} was slow to take its events", Id);
+            }
+            catch (Exception e)
+            {
+                // A node that does not answer is gone: its players come back through another node and say so.
+                log.LogWarning(e, "A node of table {Id} did not take its events; its players are forgotten until they return", Id);
+                foreach (var user in _nodes.Where(n => n.Value.Equals(kv.Key)).Select(n => n.Key).ToArray()) _nodes.Remove(user);
+            }
+        }));
     }
 
     private void Reschedule()
     {
-        if (_table?.DueAt is not { } due)
+        if (Closed || _table?.DueAt is not { } due)
         {
             _timer?.Dispose();
             _timer = null;
             return;
         }
-        var wait = due - _clock.GetUtcNow();
+        var wait = due - ctx.Clock.GetUtcNow();
         if (wait < TimeSpan.FromMilliseconds(1)) wait = TimeSpan.FromMilliseconds(1);
-        if (_timer is null) _timer = this.RegisterGrainTimer(TickAsync, new GrainTimerCreationOptions(wait, Timeout.InfiniteTimeSpan));
+        // Kept alive while a tick is due: an idle table with a running clock must not be collected before it.
+        if (_timer is null) _timer = this.RegisterGrainTimer(TickAsync, new GrainTimerCreationOptions(wait, Timeout.InfiniteTimeSpan) { KeepAlive = true });
         else _timer.Change(wait, Timeout.InfiniteTimeSpan);
     }
 
     private async Task TickAsync(CancellationToken ct)
     {
-        try { await Call(t => t.Tick()); }
+        if (_table is not { } t || Closed) return;
+        try { await ApplyAsync(t.Tick(), 0, null); }
         catch (Exception e) { log.LogError(e, "Tick of table {Id} failed", Id); }
     }
 
-    private static TableReply Reply(TableResult r) => new(r.Status, r.Reply.ToJsonString(),
-        r.Messages.Select(m => new TableEvent(m.Event, [.. m.Recipients], m.Payload.ToJsonString())).ToArray());
+    private static TableReply Refusal(string message, bool retry = false) =>
+        new(0, TableHost.Refusal(message).ToJsonString()) { Retry = retry };
 
-    private static TableReply Refusal(string message) =>
-        new(0, JsonSerializer.Serialize(new { status = 0, message }), []);
-
-    private static long ToMinor(decimal units) => (long)decimal.Round(units * Money.MinorPerUnit, 0);
     private static string Key(long userId) => userId.ToString(CultureInfo.InvariantCulture);
+    private static long UserOf(string key) => long.Parse(key, CultureInfo.InvariantCulture);
 }

@@ -31,6 +31,9 @@ public sealed class DesktopSettings
     /// <summary>Where font lookups are remembered: $XDG_CACHE_HOME/varkoda/fonts, or ~/.cache/varkoda/fonts.</summary>
     public string FontCacheFolder { get; private set; } = "";
 
+    /// <summary>Where still art is kept once painted: $XDG_CACHE_HOME/varkoda/art, or ~/.cache/varkoda/art.</summary>
+    public string ArtCacheFolder { get; private set; } = "";
+
     /// <summary>A panel to open at start, for screenshots of one panel (VARKODA_DEBUG_PANEL); empty: none.</summary>
     public string DebugPanel { get; private set; } = "";
 
@@ -130,6 +133,7 @@ public sealed class DesktopSettings
         }
         s.ServerDataFolder = DataFolder(env);
         s.FontCacheFolder = Drawing.FontCache.Folder(env);
+        s.ArtCacheFolder = Path.Combine(Path.GetDirectoryName(s.FontCacheFolder)!, "art");
         s.DebugPanel = env("VARKODA_DEBUG_PANEL") ?? "";
         s.FrameStats = env("VARKODA_FRAME_STATS") == "1";
         s.StartupProbe = env("VARKODA_STARTUP_PROBE") == "1";

@@ -7,13 +7,15 @@ namespace Varkoda.Desktop;
 /// The embedded server while it starts on a background thread. Its addresses are known at once; web
 /// requests and the realtime connection made before it listens wait for it (the player sees the loading
 /// indicator of the request), and when it cannot start they fail and <see cref="Failed"/> says why.
+/// A deferred one starts only when <see cref="Launch"/> is called: the game's window launches it once its
+/// first screen after start-up is on screen, so the server's start (hundreds of methods compiled, its
+/// stores opened) does not take the processor from the window, the fonts and the first frames.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
     private readonly Task<IAsyncDisposable> _start;
-
-    internal EmbeddedServer(string apiUrl, string socketUrl, Task<Varkoda.Server.Hosting.RunningServer> start)
-        : this(apiUrl, socketUrl, start.ContinueWith(static t => (IAsyncDisposable)t.GetAwaiter().GetResult(), TaskScheduler.Default)) { }
+    private readonly TaskCompletionSource<IAsyncDisposable>? _deferred;
+    private Func<IAsyncDisposable>? _starter;
 
     /// <param name="start">Completes with the server once it listens; faults when it cannot start.</param>
     public EmbeddedServer(string apiUrl, string socketUrl, Task<IAsyncDisposable> start)
@@ -23,9 +25,34 @@ public sealed class EmbeddedServer : IAsyncDisposable
         _start = start;
     }
 
+    private EmbeddedServer(string apiUrl, string socketUrl, Func<IAsyncDisposable> starter)
+    {
+        ApiUrl = apiUrl;
+        SocketUrl = socketUrl;
+        _deferred = new TaskCompletionSource<IAsyncDisposable>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _start = _deferred.Task;
+        _starter = starter;
+    }
+
     /// <summary>One already running (or another window's, reached at its address).</summary>
     public static EmbeddedServer Started(string apiUrl, string socketUrl, IAsyncDisposable server) =>
         new(apiUrl, socketUrl, Task.FromResult(server));
+
+    /// <summary>One that <paramref name="start"/> starts (listening when it returns) on a worker once <see cref="Launch"/> is called.</summary>
+    public static EmbeddedServer Deferred(string apiUrl, string socketUrl, Func<IAsyncDisposable> start) =>
+        new(apiUrl, socketUrl, start);
+
+    /// <summary>Starts a deferred server on a worker; only the first call does anything.</summary>
+    public void Launch()
+    {
+        if (Interlocked.Exchange(ref _starter, null) is not { } start) return;
+        var done = _deferred!;
+        _ = Task.Run(() =>
+        {
+            try { done.SetResult(start()); }
+            catch (Exception e) { done.SetException(e); }
+        });
+    }
 
     public string ApiUrl { get; }
     public string SocketUrl { get; }
@@ -39,6 +66,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Web requests to the server wait for it to listen.</summary>
     public IWebTransport Gate(IWebTransport inner) => new WaitingTransport(this, inner);
 
+    /// <summary>Requests of an HTTP client (ads, push, sign-in) to the server wait for it to listen.</summary>
+    public HttpMessageHandler Gate(HttpMessageHandler inner) => new WaitingHandler(this, inner);
+
     /// <summary>The realtime connection opens once the server listens.</summary>
     public IRealtimeChannel Gate(IRealtimeChannel inner) => new WaitingChannel(this, inner);
 
@@ -51,6 +81,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Never launched (the window closed during start-up): nothing runs, and whatever waits is let go.
+        if (Interlocked.Exchange(ref _starter, null) is not null) { _deferred!.TrySetCanceled(); return; }
         IAsyncDisposable server;
         try { server = await _start.ConfigureAwait(false); }
         catch (Exception) { return; }
@@ -73,6 +105,22 @@ public sealed class EmbeddedServer : IAsyncDisposable
         private bool IsToServer(HttpRequestMessage request) =>
             request.RequestUri is { } uri && uri.AbsoluteUri.StartsWith(server.ApiUrl, StringComparison.OrdinalIgnoreCase);
     }
+
+    private sealed class WaitingHandler(EmbeddedServer server, HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (!server._start.IsCompletedSuccessfully && IsToServer(server, request))
+            {
+                await server.WhenStartedAsync().WaitAsync(cancellationToken).ConfigureAwait(false);
+                if (server.Failed is { } why) throw new HttpRequestException("the game's server did not start: " + why);
+            }
+            return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    private static bool IsToServer(EmbeddedServer server, HttpRequestMessage request) =>
+        request.RequestUri is { } uri && uri.AbsoluteUri.StartsWith(server.ApiUrl, StringComparison.OrdinalIgnoreCase);
 
     private sealed class WaitingChannel(EmbeddedServer server, IRealtimeChannel inner) : IRealtimeChannel
     {

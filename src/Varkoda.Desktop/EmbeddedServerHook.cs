@@ -16,9 +16,10 @@ public static class EmbeddedServerHook
     public const int DefaultPort = 5080;
 
     /// <summary>
-    /// Starts the server on a background thread when its port is free, so the window can draw at once;
-    /// the addresses are known before it listens. Otherwise (another window may host it) it goes the
-    /// waiting way of <see cref="StartEmbeddedServer"/>. Null when no server can be had.
+    /// When its port is free, a server that starts on a background thread once launched
+    /// (<see cref="EmbeddedServer.Launch"/>), so the window can draw at once; the addresses are known
+    /// before it listens. Otherwise (another window may host it) it goes the waiting way of
+    /// <see cref="StartEmbeddedServer"/>. Null when no server can be had.
     /// </summary>
     public static EmbeddedServer? Begin(DesktopSettings settings)
     {
@@ -28,8 +29,7 @@ public static class EmbeddedServerHook
         var url = $"http://127.0.0.1:{port}";
         var data = ServerDataFolder(settings);
         var demo = DemoAccount.Wanted(settings.DebugPanel);
-        var start = Task.Run(() => Start(data, url, demo));
-        return new EmbeddedServer(url + "/", $"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket", start);
+        return EmbeddedServer.Deferred(url + "/", $"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket", () => Start(data, url, demo));
     }
 
     public static (string ApiUrl, string SocketUrl, IAsyncDisposable Server)? StartEmbeddedServer(DesktopSettings settings)

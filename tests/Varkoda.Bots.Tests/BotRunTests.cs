@@ -72,7 +72,7 @@ public sealed class BotRunTests(BotServer server) : IClassFixture<BotServer>
         // The room's creator is a player of his own: he opens the room, sits down, and leaves once it starts.
         var http = new HttpClient { BaseAddress = new Uri(server.Server.ApiUrl) };
         var api = new AccountClient(http, new Uri(server.Server.ApiUrl), new RunStats());
-        var creator = (await api.SignUpAsync(0, CancellationToken.None))!;
+        var creator = (await api.SignUpAsync(CancellationToken.None))!;
         Assert.True(await api.FundAsync(creator, 100_00, CancellationToken.None));
         using var io = new SocketIOClient.SocketIO(server.Server.BaseAddress, new SocketIOOptions { Transport = TransportProtocol.WebSocket, Reconnection = false });
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

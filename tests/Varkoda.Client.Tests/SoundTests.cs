@@ -50,4 +50,28 @@ public class SoundTests
         s.TimerSoundoff();
         Assert.False(s.ADSClock.IsPlaying);
     }
+
+    public static TheoryData<string> Clips() => new() { "click", "dice", "home", "music" };
+
+    private static Varkoda.Runtime.Platform.AudioClip Make(string kind) => kind switch
+    {
+        "click" => SoundSynth.Click(),
+        "dice" => SoundSynth.Dice(),
+        "home" => SoundSynth.Home(),
+        _ => SoundSynth.Music("TitleBg", 72, 3),
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void A_clip_is_synthesised_only_when_its_samples_are_asked_for_and_always_alike(string kind)
+    {
+        var clip = Make(kind);
+        Assert.False(clip.IsMade); // a silent game never pays for it
+        var samples = clip.Samples;
+        Assert.True(clip.IsMade);
+        Assert.Same(samples, clip.Samples);
+        Assert.Equal(samples, Make(kind).Samples);
+        var peak = samples.Max(Math.Abs);
+        Assert.InRange(peak, 0.3f, 1f);
+    }
 }

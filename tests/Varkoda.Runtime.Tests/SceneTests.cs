@@ -159,6 +159,30 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_dropdown_row_chooses_its_option_and_closes_the_list_and_the_box_opens_and_closes_it()
+    {
+        var host = new HeadlessHost();
+        var box = host.Game.KeepAliveRoot.AddChild("box");
+        box.Size = new Vector2(400, 100);
+        var drop = box.Add(new Dropdown());
+        drop.Options.AddRange(["1 TO 1", "3 PLAYERS", "4 PLAYERS"]);
+        var chosen = new List<int>();
+        drop.AddListener(chosen.Add);
+
+        host.Tap(box);
+        Assert.True(drop.IsOpen);
+        host.Tap(drop.List!.Find("Item 2: 4 PLAYERS")!);
+        Assert.Equal([2], chosen);
+        Assert.False(drop.IsOpen);
+        Assert.Null(box.Find("Dropdown List"));
+
+        host.Tap(box);
+        host.Tap(box);
+        Assert.False(drop.IsOpen);
+        Assert.Null(box.Find("Dropdown List"));
+    }
+
+    [Fact]
     public void File_settings_survive_a_reload_and_a_corrupt_file_is_kept_aside()
     {
         var dir = Directory.CreateTempSubdirectory("varkoda-settings");

@@ -264,6 +264,40 @@ public static class BoardArt
         c.FillRect(new RectF(r.X, r.Bottom - r.Height * 0.02f, r.Width, r.Height * 0.02f), seat);
     });
 
+    /// <summary>
+    /// The tag on a bot's picture: a robot's head and "BOT" on a dark pill with a white rim, so a bot's seat reads
+    /// as one at a glance, whatever its name.
+    /// </summary>
+    public static Sprite BotTag => Art.Get("BotTag", (c, r, t) =>
+    {
+        var h = r.Height;
+        c.FillRoundRect(r.Offset(0, h * 0.08f), h / 2, new Rgba(0, 0, 0, 0.3f));
+        c.FillRoundRect(r, h / 2, Rgba.White);
+        c.FillRoundRect(r.Inset(h * 0.08f), h * 0.42f, Rgba.Hex(0x2E2360));
+        // The head: antenna, ears, face, two eyes and a mouth.
+        var head = new RectF(r.X + h * 0.34f, r.Y + h * 0.3f, h * 0.62f, h * 0.5f);
+        var top = new Vector2(head.X + head.Width / 2, head.Y);
+        c.Line(top, top - new Vector2(0, h * 0.1f), MathF.Max(1.5f, h * 0.06f), Palette.Gold);
+        c.FillCircle(top - new Vector2(0, h * 0.13f), h * 0.06f, Palette.Gold);
+        c.FillRoundRect(new RectF(head.X - h * 0.08f, head.Y + head.Height * 0.3f, head.Width + h * 0.16f, head.Height * 0.4f), h * 0.04f, Palette.Gold.Darker(0.2f));
+        c.FillRoundRect(head, h * 0.12f, Palette.Gold);
+        c.FillCircle(new Vector2(head.X + head.Width * 0.3f, head.Y + head.Height * 0.42f), h * 0.07f, Palette.Ink);
+        c.FillCircle(new Vector2(head.X + head.Width * 0.7f, head.Y + head.Height * 0.42f), h * 0.07f, Palette.Ink);
+        c.FillRect(new RectF(head.X + head.Width * 0.3f, head.Y + head.Height * 0.72f, head.Width * 0.4f, h * 0.05f), Palette.Ink);
+        c.Text("BOT", new RectF(r.X + h * 1.05f, r.Y, r.Width - h * 1.25f, r.Height), h * 0.5f, Rgba.White, bold: true);
+    });
+
+    /// <summary>An empty seat of the waiting room: a pale outline of a player, still to come.</summary>
+    public static Sprite EmptySeat => Art.Get("EmptySeat", (c, r, t) =>
+    {
+        c.FillRoundRect(r, 26, Rgba.Hex(0xE4E0F0));
+        c.StrokeRoundRect(r.Inset(4), 22, 4, Rgba.Hex(0xC9C3DD));
+        var cx = r.X + r.Width / 2;
+        var ghost = Rgba.Hex(0xC9C3DD);
+        c.FillCircle(new Vector2(cx, r.Y + r.Height * 0.4f), r.Width * 0.2f, ghost);
+        c.FillRoundRect(new RectF(cx - r.Width * 0.32f, r.Y + r.Height * 0.64f, r.Width * 0.64f, r.Height * 0.3f), r.Width * 0.28f, ghost);
+    });
+
     public static Sprite Heart(bool on) => Art.Get(on ? "HeartOn" : "HeartOff", (c, r, t) =>
     {
         var col = on ? Rgba.Hex(0xFF3B5C) : Rgba.Hex(0x5C5675);

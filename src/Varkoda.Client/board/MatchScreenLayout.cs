@@ -200,11 +200,12 @@ public static class MatchScreenLayout
         ui.profilering = Ui.Image(display, "profilering", px, 10, 162, 162, null, new Rgba(1, 1, 1, 0.9f));
         ui.profilering.CornerRadius = 30;
         ui.ProfilePic = Ui.Image(display, "ProfilePic", px, 10, 150, 150, BoardArt.Avatar(0));
+        ui.BotTag = BotTag(display, px, -50, 52);
         ui.Scorebg = Ui.Image(display, "Scorebg", px + 88 * side, 96, 78, 78, BoardArt.TimerBg(0));
         ui.Timertext = Ui.Label(ui.Scorebg.Node, "Timertext", s.ToString(CultureInfo.InvariantCulture), 0, 0, 78, 60, 34, Rgba.White, bold: true);
         for (var j = 0; j < 3; j++)
             ui.Health.Add(Ui.Image(display, "Life" + j, px + (j - 1) * 46, -100, 40, 36, ui.HealthOn));
-        ui.txtPlayerName = Ui.Label(display, "txtPlayerName", "Player " + (s + 1), dx + 22 * side, 84, 200, 52, 34, Rgba.White, bold: true);
+        ui.txtPlayerName = Ui.Label(display, "txtPlayerName", "Player " + (s + 1), dx + 22 * side, 84, 200, 52, MatchBoard.PlateNameSize, Rgba.White, bold: true);
         ui.txtPlayerName.Shadow = true;
         var diceNode = Ui.Node(display, "Dice", dx - 30 * side, -6, 128, 128);
         ui.DiceImage = diceNode.Add(new Image(BoardArt.DiceIdle(0)));
@@ -227,6 +228,14 @@ public static class MatchScreenLayout
         burst.Node.SetActive(false);
         gm.Game[s].EmojiPos = display.Position;
         return ui;
+    }
+
+    /// <summary>A bot's tag, <paramref name="h"/> high, across the bottom of a picture centred at x; hidden until a bot sits there.</summary>
+    public static Image BotTag(Node parent, float x, float y, float h)
+    {
+        var tag = Ui.Image(parent, "BotTag", x, y, h * 2.6f, h, BoardArt.BotTag);
+        tag.Node.SetActive(false);
+        return tag;
     }
 
     private static void BuildValuePanel(Node root, MatchBoard gm)

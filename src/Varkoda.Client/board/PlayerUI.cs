@@ -22,6 +22,8 @@ public sealed class PlayerUI : Component
     public Sprite? DefaultDiceSprite;
     public Text txtPlayerName = null!;
     public Image LeftImage = null!;
+    /// <summary>The "BOT" tag over the picture, shown for a bot's seat.</summary>
+    public Image BotTag = null!;
     public List<Image> imgDiceHistory { get; } = new(3);
     public HomeEffect HomeParticle = null!;
 

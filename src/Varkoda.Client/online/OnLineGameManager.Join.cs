@@ -28,7 +28,7 @@ public sealed partial class OnLineGameManager
         for (var p = 0; p < 4; p++)
         {
             UIPlayer[p].Parent.SetActive(false);
-            UIPlayer[p].txtPlayerName.Value = "";
+            NameSeat(p, "");
             foreach (var token in Game[p].Player) token.Node.SetActive(false);
         }
     }
@@ -277,19 +277,38 @@ public sealed partial class OnLineGameManager
         }
     }
 
-    /// <summary>Names and pictures of the seats and the waiting-room slots.</summary>
+    /// <summary>What an empty waiting-room slot says until someone sits there.</summary>
+    public const string WaitingText = "waiting...";
+
+    /// <summary>Names, pictures and bot tags of the seats and the waiting-room slots.</summary>
     public void SetPlayerUI()
     {
         var users = rootObject?.table?.users;
         if (users is null) return;
         for (var p = 0; p < 4 && p < users.Count; p++)
         {
-            var name = users[p].name ?? "";
-            UIPlayer[p].txtPlayerName.Value = name;
-            joinProfiles[p].txtname.Value = name;
-            LoadProfilePic(users[p].profile_pic, UIPlayer[p].ProfilePic);
-            LoadProfilePic(users[p].profile_pic, joinProfiles[p].profilepic);
+            var user = users[p];
+            var name = user.name ?? "";
+            NameSeat(p, name);
+            MarkBot(p, user.is_bot);
+            ShowSlot(p, user.is_active ? user : null);
+            LoadProfilePic(user.profile_pic, UIPlayer[p].ProfilePic);
+            LoadProfilePic(user.profile_pic, joinProfiles[p].profilepic);
         }
+    }
+
+    /// <summary>
+    /// Waiting-room slot of server position <paramref name="p"/>: the player's name, picture and bot tag, or for
+    /// nobody (null) a pale outline and "waiting...".
+    /// </summary>
+    private void ShowSlot(int p, User? user)
+    {
+        var slot = joinProfiles[p];
+        var empty = user is null || string.IsNullOrEmpty(user.name);
+        slot.txtname.Value = empty ? WaitingText : user!.name!;
+        slot.txtname.Colour = empty ? Palette.Muted : Palette.Ink;
+        slot.profilepic.Sprite = empty ? BoardArt.EmptySeat : UIPlayer[p].ProfilePic.Sprite;
+        slot.botTag.Node.SetActive(!empty && user!.is_bot);
     }
 
     /// <summary>Downloads a picture into an image; a failed download leaves the image as it was.</summary>
@@ -540,16 +559,18 @@ public sealed partial class OnLineGameManager
         var seat = p.Value;
         var user = rootObject!.table!.users[seat];
         UIPlayer[seat].Parent.SetActive(true);
-        UIPlayer[seat].txtPlayerName.Value = name;
+        NameSeat(seat, name);
+        user.name = name;
+        user.is_active = true;
+        user.is_bot = m.Root.TryGetProperty("is_bot", out var bot) && bot.ValueKind == System.Text.Json.JsonValueKind.True;
+        MarkBot(seat, user.is_bot);
+        ShowSlot(seat, user);
         if (m.Quoted("profile") is { } profile)
         {
             LoadProfilePic(profile, UIPlayer[seat].ProfilePic);
             LoadProfilePic(profile, joinProfiles[seat].profilepic);
             user.profile_pic = profile;
         }
-        joinProfiles[seat].txtname.Value = name;
-        user.name = name;
-        user.is_active = true;
         foreach (var token in Game[seat].Player)
             if (!token.Node.ActiveSelf) token.Node.SetActive(true);
         Toast(name + " Join the game");
@@ -582,7 +603,7 @@ public sealed partial class OnLineGameManager
         ui.LeftImage.Node.SetActive(true);
         Game[seat].Dice?.Node.SetActive(false);
         ui.Parent.SetActive(false);
-        joinProfiles[seat].txtname.Value = "";
+        ShowSlot(seat, null);
         if (seat == LOCALPLAYERID)
         {
             Toast("You loss your all life");

@@ -50,8 +50,9 @@ public static class OnlineMatchLayout
             var (x, y) = SlotPositions[i];
             var slot = Ui.Box(card, "Slot" + i, x, y, 360, 300, Palette.CardTint, 36).Node;
             var pic = Ui.Image(slot, "profilepic", 0, 35, 170, 170, BoardArt.Avatar(i));
-            var name = Ui.Label(slot, "txtname", "", 0, -105, 340, 60, 38, Palette.Ink, bold: true);
-            gm.joinProfiles.Add(new JoinProfile { Parent = slot, profilepic = pic, txtname = name });
+            var name = Ui.Label(slot, "txtname", OnLineGameManager.WaitingText, 0, -105, 340, 60, 38, Palette.Muted, bold: true);
+            var tag = MatchScreenLayout.BotTag(slot, 0, -42, 46);
+            gm.joinProfiles.Add(new JoinProfile { Parent = slot, profilepic = pic, txtname = name, botTag = tag });
         }
         Ui.Label(card, "WaitCaption", "Match starts when the table is full", 0, -395, 840, 50, 34, Palette.Muted);
         gm.txtWaitJoinTime = Ui.Label(card, "txtWaitJoinTime", "", 0, -450, 400, 70, 60, Palette.GoldDeep, bold: true);

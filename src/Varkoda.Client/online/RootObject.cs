@@ -43,6 +43,8 @@ public sealed class User
     public string? id { get; set; }
     public string? numeric_id { get; set; }
     public string? profile_pic { get; set; }
+    /// <summary>A house bot, as the server knows it (never guessed from the name).</summary>
+    public bool is_bot { get; set; }
     public int position { get; set; }
     public bool is_active { get; set; }
     public bool is_done { get; set; }
@@ -61,4 +63,5 @@ public sealed class JoinProfile
     public Varkoda.Runtime.Scene.Node Parent = null!;
     public Varkoda.Runtime.Controls.Image profilepic = null!;
     public Varkoda.Runtime.Controls.Text txtname = null!;
+    public Varkoda.Runtime.Controls.Image botTag = null!;
 }

@@ -57,10 +57,11 @@ public sealed class SoundManager : KeepAlive<SoundManager>
         ClickSounds = c[0]; clipDice = c[1]; clipMove = c[2]; clipKill = c[3]; clipYourTurn = c[4];
         clipOtherTurn = c[5]; clipHome = c[6]; clipclock = c[7]; clipOhNo = c[8]; clipSoGood = c[9];
         clipSoGood2 = c[10]; clipBeQuick = c[11]; clipYouMissit = c[12]; clipTokenTurn = c[13];
-        TitleBg = c[14]; GameBg = c[15]; clipCheer = c[16]; clipWow = c[17]; clipYoupeee = c[18];
+        TitleBg = c[TitleMusic]; GameBg = c[15]; clipCheer = c[16]; clipWow = c[17]; clipYoupeee = c[18];
     }
 
-    // The clips are the same for every game, so they are synthesised once per process.
+    // The clips are the same for every game, so they are made once per process (each clip's samples
+    // when first needed: a silent game makes none).
     private static readonly Lazy<AudioClip[]> Synthesised = new(static () =>
     [
         SoundSynth.Click(), SoundSynth.Dice(), SoundSynth.Move(), SoundSynth.Kill(), SoundSynth.YourTurn(),
@@ -69,8 +70,18 @@ public sealed class SoundManager : KeepAlive<SoundManager>
         SoundSynth.Music("TitleBg", 72, 3), SoundSynth.Music("GameBg", 67, 9), SoundSynth.Cheer(), SoundSynth.Wow(), SoundSynth.Youpeee(),
     ]);
 
-    /// <summary>Starts synthesising the clips on a worker thread, so the first screen finds them made.</summary>
-    public static void PrepareClips() => ThreadPool.QueueUserWorkItem(static _ => _ = Synthesised.Value);
+    /// <summary>
+    /// Synthesises the clips on a worker thread, the title music first (it plays as soon as start-up's
+    /// services are up), so nothing waits for a clip when it is first played.
+    /// </summary>
+    public static void PrepareClips() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        var clips = Synthesised.Value;
+        _ = clips[TitleMusic].Samples;
+        foreach (var clip in clips) _ = clip.Samples;
+    });
+
+    private const int TitleMusic = 14;
 
     /// <summary>Master switch: all audio on or off, kept across restarts under "SoundStateMusic".</summary>
     public static void SetSoundStateMusic(bool value)

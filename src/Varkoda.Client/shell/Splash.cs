@@ -6,8 +6,10 @@ using Varkoda.Runtime;
 namespace Varkoda.Client.Shell;
 
 /// <summary>
-/// Start-up: loads the title screen in the background, follows its progress on the bar, and lets it
-/// replace the start-up screen once the load reaches 0.9.
+/// Start-up: loads the next screen in the background, follows its progress on the bar, and lets it
+/// replace the start-up screen once the load reaches 0.9. The first start of the process builds the
+/// screen whole in the frame after the start-up screen is drawn: a screen builds its nodes in code and
+/// fetches nothing, so a step a frame only kept the player waiting for the title.
 /// </summary>
 public sealed class Splash : Component
 {
@@ -17,14 +19,23 @@ public sealed class Splash : Component
     /// <summary>The screen start-up leads to (the title screen unless the host asked for another).</summary>
     public static int NextScreen { get => Current<NextSlot>.Value?.Number ?? 1; set => (Current<NextSlot>.Value ??= new()).Number = value; }
 
-    private sealed class NextSlot { public int Number = 1; }
+    private sealed class NextSlot { public int Number = 1; public bool Started; }
 
     protected override void Start()
     {
         GameDefaults.MyLog("debug logging off");
+        var slot = Current<NextSlot>.Value ??= new();
+        var first = !slot.Started;
+        slot.Started = true;
         // The host's choice of first screen applies once; later recoveries lead to the title screen.
-        var next = NextScreen;
-        NextScreen = 1;
+        var next = slot.Number;
+        slot.Number = 1;
+        if (first)
+        {
+            Loader.FillAmount = 1f;
+            Game!.Screens.Load(next);
+            return;
+        }
         _load = Game!.Screens.LoadAsync(next, allowActivation: false);
     }
 

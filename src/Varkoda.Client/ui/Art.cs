@@ -11,8 +11,14 @@ public static class Art
 
     public static Sprite Get(string name, Painter painter) => Cache.GetOrAdd(name, static (n, p) => new Sprite(n, p), painter);
 
-    /// <summary>The night-sky backdrop of the menus with soft glows and a faint pattern of board cells.</summary>
-    public static Sprite Backdrop => Get("Backdrop", (c, r, t) =>
+    /// <summary>Like <see cref="Get(string, Painter)"/> for art that never changes at a size: the window keeps it as an image.</summary>
+    public static Sprite GetStill(string name, Painter painter) => Cache.GetOrAdd(name, static (n, p) => new Sprite(n, p, still: true), painter);
+
+    /// <summary>
+    /// The night-sky backdrop of the menus with soft glows and a faint pattern of board cells. Many
+    /// translucent full-screen layers, so it is still: painted once per window size, not every frame.
+    /// </summary>
+    public static Sprite Backdrop => GetStill("Backdrop", (c, r, t) =>
     {
         c.FillGradient(r, Palette.Indigo, Palette.Night);
         // A soft glow behind the emblem: many faint discs instead of two hard-edged ones.

@@ -42,25 +42,47 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         return list.ToArray();
     }
 
+    /// <summary>A face looked up and, when this machine baked it before, read from the atlas cache.</summary>
+    public sealed record Prepared(string? Path, string? CacheFile, FontCache.Baked? Cached);
+
     /// <summary>
-    /// Loads a face from the atlas cache in <paramref name="cacheFolder"/>, or bakes it (and caches it,
-    /// mipmaps included) the first time on this machine.
+    /// The GL-free half of loading a face (fontconfig lookup, cache read), so it runs on a worker while
+    /// the window opens.
     /// </summary>
-    public static FontFace Load(string? path, TextWriter log, string? cacheFolder = null)
+    public static Prepared Prepare(string pattern, string? cacheFolder)
     {
-        if (path is not null && File.Exists(path))
+        var path = cacheFolder is null ? Find(pattern) : FontCache.Find(cacheFolder, pattern, Find);
+        if (path is null || !File.Exists(path)) return new Prepared(null, null, null);
+        try
         {
-            var cps = Codepoints();
-            var cached = cacheFolder is null ? null : FontCache.FileFor(cacheFolder, path, BaseSize, cps);
-            if (cached is not null && FontCache.TryLoad(cached, out var known))
+            var cached = cacheFolder is null ? null : FontCache.FileFor(cacheFolder, path, BaseSize, Codepoints());
+            return new Prepared(path, cached, cached is null ? null : FontCache.Read(cached));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The font is still there to bake; only the cache is out of reach.
+            return new Prepared(path, null, null);
+        }
+    }
+
+    /// <summary>
+    /// Loads a prepared face: uploads the cached atlas, or bakes it (and caches it, mipmaps included)
+    /// the first time on this machine. Runs on the GL thread.
+    /// </summary>
+    public static FontFace Load(Prepared face, TextWriter log)
+    {
+        if (face.Path is { } path)
+        {
+            if (face.Cached is { } baked && FontCache.TryUpload(baked, out var known))
             {
                 Raylib.SetTextureFilter(known.Texture, TextureFilter.Trilinear);
                 return new FontFace(known, owned: true, path);
             }
+            var cps = Codepoints();
             var font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
             if (Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.GlyphCount > 0)
             {
-                if (cached is not null) FontCache.Store(cached, ref font);
+                if (face.CacheFile is { } file) FontCache.Store(file, ref font);
                 else Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return new FontFace(font, owned: true, path);

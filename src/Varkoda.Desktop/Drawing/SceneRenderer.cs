@@ -3,6 +3,7 @@ using Raylib_cs;
 using Varkoda.Runtime;
 using Varkoda.Runtime.Controls;
 using Varkoda.Runtime.Scene;
+using RImage = Raylib_cs.Image;
 using RImageComp = Varkoda.Runtime.Controls.Image;
 using RText = Varkoda.Runtime.Controls.Text;
 
@@ -13,7 +14,7 @@ namespace Varkoda.Desktop.Drawing;
 /// Every component is drawn in its node's box (y down, top-left origin), so painters, text and images
 /// never deal with the flip.
 /// </summary>
-public sealed class SceneRenderer
+public sealed unsafe class SceneRenderer
 {
     public static readonly Rgba BarColour = Rgba.Hex(0x06070B);
     public static readonly Rgba BackgroundColour = Rgba.Hex(0x141826);
@@ -30,11 +31,22 @@ public sealed class SceneRenderer
     private readonly RaylibCanvas _canvas;
     private readonly Vector2[] _fan = new Vector2[8];
     private readonly Stack<Rectangle> _clips = new();
+    private readonly Dictionary<Sprite, StillPicture> _stills = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sprite> _unused = new();
+    private readonly List<Task> _writes = new();
+    private long _frame;
     private Matrix3x2 _view;
     private Matrix3x2 _box;
     private float _zoom;
 
-    public SceneRenderer(RaylibCanvas canvas) => _canvas = canvas;
+    private readonly string? _artCache;
+
+    /// <param name="artCache">Where still art is kept once painted (none: painted once per run).</param>
+    public SceneRenderer(RaylibCanvas canvas, string? artCache = null)
+    {
+        _canvas = canvas;
+        _artCache = artCache;
+    }
 
     /// <summary>Real seconds, for the caret blink.</summary>
     public double Time { get; set; }
@@ -72,6 +84,30 @@ public sealed class SceneRenderer
         DrawNode(game.KeepAliveRoot, Matrix3x2.Identity, 1f, Rgba.White);
         PopClip();
         _canvas.EndFrame();
+        ForgetUnusedStills();
+    }
+
+    // A picture not drawn for ten seconds (another window size, a screen left) gives its texture back.
+    private void ForgetUnusedStills()
+    {
+        if (++_frame % 600 != 0) return;
+        _unused.Clear();
+        foreach (var (sprite, still) in _stills)
+            if (_frame - still.LastUsed > 600) _unused.Add(sprite);
+        foreach (var sprite in _unused)
+        {
+            _stills[sprite].Unload();
+            _stills.Remove(sprite);
+        }
+    }
+
+    /// <summary>Gives back the still pictures' textures (before the window closes).</summary>
+    public void Release()
+    {
+        Task.WaitAll(_writes.ToArray(), TimeSpan.FromSeconds(5));
+        _writes.Clear();
+        foreach (var still in _stills.Values) still.Unload();
+        _stills.Clear();
     }
 
     private void DrawNode(Node n, Matrix3x2 parent, float parentAlpha, Rgba parentTint)
@@ -173,8 +209,132 @@ public sealed class SceneRenderer
         _box = box;
         _canvas.PixelScale = MathF.Sqrt(MathF.Abs(box.GetDeterminant()));
         Rlgl.PushMatrix();
-        // Raylib-cs transposes System.Numerics matrices into Raylib's column order; hand it the transpose.
+        MultBox(box);
+    }
+
+    // Raylib-cs transposes System.Numerics matrices into Raylib's column order; hand it the transpose.
+    private static void MultBox(Matrix3x2 box) =>
         Rlgl.MultMatrixf(new Matrix4x4(box.M11, box.M21, 0, box.M31, box.M12, box.M22, 0, box.M32, 0, 0, 1, 0, 0, 0, 0, 1));
+
+
+    /// <summary>
+    /// Draws still art from its picture at this pixel size: from memory, else from the disk cache, else
+    /// painted into a texture (and cached). False (paint it as usual) when the box is turned or slanted on
+    /// screen, or too big for a texture.
+    /// </summary>
+    private bool DrawStill(Sprite sprite, Painter paint, RectF full, Rgba colour)
+    {
+        var box = _box;
+        if (MathF.Abs(box.M12) > 1e-4f || MathF.Abs(box.M21) > 1e-4f || box.M11 <= 0 || box.M22 <= 0) return false;
+        var w = (int)MathF.Round(full.Width * box.M11);
+        var h = (int)MathF.Round(full.Height * box.M22);
+        if (w < 1 || h < 1 || w > 4096 || h > 4096) return false;
+        if (!_stills.TryGetValue(sprite, out var still) || still.Width != w || still.Height != h || still.Colour != colour)
+        {
+            still?.Unload();
+            _stills.Remove(sprite);
+            still = LoadStill(sprite, paint, full, colour, w, h);
+            if (still is null) return false;
+            _stills[sprite] = still;
+        }
+        still.LastUsed = _frame;
+        // The picture holds premultiplied colours: the node's opacity and tint scale all four channels.
+        var a = _canvas.Alpha;
+        var t = _canvas.Tint;
+        var tint = RaylibCanvas.ToColorRaw(new Rgba(t.R * t.A * a, t.G * t.A * a, t.B * t.A * a, t.A * a));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Kept as a render texture holds it: bottom row first.
+        Raylib.DrawTexturePro(still.Texture, new Rectangle(0, 0, w, -h), new Rectangle(full.X, full.Y, full.Width, full.Height), Vector2.Zero, 0, tint);
+        Raylib.EndBlendMode();
+        return true;
+    }
+
+    private StillPicture? LoadStill(Sprite sprite, Painter paint, RectF full, Rgba colour, int w, int h)
+    {
+        var file = _artCache is null ? null : StillArtCache.FileFor(_artCache, sprite.Name, paint, w, h, colour);
+        if (file is not null && StillArtCache.Read(file, w, h) is { } pixels)
+        {
+            fixed (byte* data = pixels)
+            {
+                var image = new RImage { Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8, Data = data };
+                var texture = Raylib.LoadTextureFromImage(image);
+                if (texture.Id != 0)
+                {
+                    Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                    return new StillPicture(texture, null, w, h, colour);
+                }
+            }
+        }
+        var target = Raylib.LoadRenderTexture(w, h);
+        if (target.Id == 0) return null;
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        PaintStill(target, paint, full, colour, w / full.Width, h / full.Height);
+        if (file is not null) SaveStill(target.Texture, file, w, h);
+        return new StillPicture(target.Texture, target, w, h, colour);
+    }
+
+    // The painted pixels, read back once and written to the cache beside the frames (Release waits for
+    // the writing, so a game that closes at once still leaves its cache).
+    private void SaveStill(Texture2D texture, string file, int w, int h)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        if (image.Data == null) return;
+        try
+        {
+            if (image.Width != w || image.Height != h || image.Format != PixelFormat.UncompressedR8G8B8A8) return;
+            var pixels = new ReadOnlySpan<byte>(image.Data, w * h * 4).ToArray();
+            _writes.Add(Task.Run(() => StillArtCache.Write(file, w, h, pixels)));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // Paints into the picture's texture and puts the frame's drawing state back as it was. Called within
+    // the node's box transform (Begin), which rlgl keeps on its matrix stack: that is left while the
+    // texture is the target and taken up again after.
+    private void PaintStill(RenderTexture2D target, Painter paint, RectF full, Rgba colour, float sx, float sy)
+    {
+        Rlgl.PopMatrix();
+        if (_clips.Count > 0) Raylib.EndScissorMode(); // the clip would cut the picture too
+        var (alpha, tint, pixelScale) = (_canvas.Alpha, _canvas.Tint, _canvas.PixelScale);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // Colours blend as usual, coverage adds up properly: the texture ends up premultiplied.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(sx, sy, 1);
+        _canvas.Alpha = 1;
+        _canvas.Tint = Rgba.White;
+        _canvas.PixelScale = MathF.Sqrt(sx * sy);
+        paint(_canvas, full, colour);
+        Rlgl.PopMatrix();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        (_canvas.Alpha, _canvas.Tint, _canvas.PixelScale) = (alpha, tint, pixelScale);
+        if (_clips.Count > 0) ApplyClip(_clips.Peek());
+        Rlgl.PushMatrix();
+        MultBox(_box);
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private sealed class StillPicture(Texture2D texture, RenderTexture2D? target, int width, int height, Rgba colour)
+    {
+        public Texture2D Texture { get; } = texture;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public Rgba Colour { get; } = colour;
+
+        public void Unload()
+        {
+            if (target is { } t) Raylib.UnloadRenderTexture(t);
+            else Raylib.UnloadTexture(Texture);
+        }
+
+        public long LastUsed;
     }
 
     private void DrawImage(RImageComp img, Vector2 size)
@@ -197,6 +357,7 @@ public sealed class SceneRenderer
 
         if (sprite?.Paint is { } paint)
         {
+            if (fill >= 1 && sprite.Still && DrawStill(sprite, paint, full, img.Colour)) return;
             if (fill >= 1 || img.FillMethod == FillMethod.Radial)
             {
                 // A painted sprite cannot be cut along an angle without a mask; radial fills show it whole.

@@ -35,13 +35,22 @@ public sealed class DesktopHost : IDisposable
 
     public ShakeVibration Shake { get; } = new();
 
+    /// <summary>Raised on the frame loop's thread once the first screen after start-up is on screen.</summary>
+    public event Action? FirstScreenShown;
+
     /// <summary>Opens the window. False (with a message) when there is no display to open it on.</summary>
     /// <param name="fontCacheFolder">Where the font lookups are remembered (the settings' <see cref="DesktopSettings.FontCacheFolder"/>).</param>
-    public bool OpenWindow(string fontCacheFolder)
+    /// <param name="artCacheFolder">Where still art is kept once painted (the settings' <see cref="DesktopSettings.ArtCacheFolder"/>).</param>
+    public bool OpenWindow(string fontCacheFolder, string? artCacheFolder = null)
     {
+        // The faces are looked up and read from their cache while the window and its GL context open.
+        var regular = Task.Run(() => FontFace.Prepare("sans", fontCacheFolder));
+        var bold = Task.Run(() => FontFace.Prepare("sans:bold", fontCacheFolder));
+        var glfw = Task.Run(() => GlfwEvents.Find(_log));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_options.Width, _options.Height, "Varkoda");
+        StartupTrace.Mark("InitWindow");
         if (!Raylib.IsWindowReady())
         {
             _log.WriteLine("varkoda: could not open a window (is there a display? try xvfb-run -a).");
@@ -51,12 +60,13 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(60);
-        var fonts = fontCacheFolder;
-        _regular = FontFace.Load(FontCache.Find(fonts, "sans", FontFace.Find), _log, fonts);
-        _bold = FontFace.Load(FontCache.Find(fonts, "sans:bold", FontFace.Find), _log, fonts);
+        _regular = FontFace.Load(regular.GetAwaiter().GetResult(), _log);
+        StartupTrace.Mark("regular font");
+        _bold = FontFace.Load(bold.GetAwaiter().GetResult(), _log);
+        StartupTrace.Mark("bold font");
         _canvas = new RaylibCanvas(_regular, _bold);
-        _renderer = new SceneRenderer(_canvas);
-        GlfwEvents.TryInstall(_window, _log);
+        _renderer = new SceneRenderer(_canvas, artCacheFolder);
+        GlfwEvents.TryInstall(_window, glfw.GetAwaiter().GetResult());
         return true;
     }
 
@@ -77,6 +87,7 @@ public sealed class DesktopHost : IDisposable
         // Until the first screen after start-up is live, frames come as fast as they can be drawn:
         // start-up's steps are one a frame, and the player waits for them.
         var starting = true;
+        var frame = 0;
         Raylib.SetTargetFPS(0);
 
         while (true)
@@ -97,12 +108,14 @@ public sealed class DesktopHost : IDisposable
 
             game.Frame(dt);
             audio?.Update();
+            if (starting) StartupTrace.Mark($"frame {frame} updated (screen {game.Screens.ActiveScreenNumber})");
 
             var done = runFor is { } limit && game.Clock.Time >= limit - 1e-9;
 
             Raylib.BeginDrawing();
             Rlgl.DisableBackfaceCulling();
             renderer.Draw(game);
+            if (starting && StartupTrace.On) { Rlgl.DrawRenderBatchActive(); StartupTrace.Mark($"frame {frame} submitted"); }
             stats?.End();
             if (done && _options.ScreenshotPath is { } path)
             {
@@ -113,10 +126,12 @@ public sealed class DesktopHost : IDisposable
                 return ok ? 0 : 1;
             }
             Raylib.EndDrawing();
+            if (starting) StartupTrace.Mark($"frame {frame++} drawn");
             if (starting && game.Screens.ActiveScreenNumber > 0)
             {
                 starting = false;
                 Raylib.SetTargetFPS(60);
+                FirstScreenShown?.Invoke();
                 if (probe)
                 {
                     Console.WriteLine($"drawn {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
@@ -234,6 +249,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _renderer?.Release();
         _canvas?.Dispose();
         _regular?.Dispose();
         _bold?.Dispose();

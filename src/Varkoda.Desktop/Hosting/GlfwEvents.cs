@@ -22,40 +22,54 @@ internal static unsafe class GlfwEvents
     private static delegate* unmanaged[Cdecl]<IntPtr, uint, void> _raylibChar;
     private static WindowInput? _target;
 
-    /// <summary>Installs the callback on the window of the current thread's context; false when it cannot.</summary>
-    public static bool TryInstall(WindowInput target, TextWriter log)
+    /// <summary>GLFW's functions inside raylib's library, found before there is a window.</summary>
+    internal readonly record struct Setters(nint CurrentContext, nint SetButton, nint SetKey, nint SetChar);
+
+    /// <summary>
+    /// Finds GLFW's callback setters in raylib's symbol table (a read of the library's file, so it runs
+    /// beside the window's opening); null, with a note in the log, when they cannot be found.
+    /// </summary>
+    public static Setters? Find(TextWriter log)
     {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return false;
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return null;
         try
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return false;
-            if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return false;
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return null;
+            if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return null;
             var path = MappedPath(initWindow);
-            if (path is null) return false;
+            if (path is null) return null;
             var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback");
-            if (symbols.Count != 5) return false;
+            if (symbols.Count != 5) return null;
             var bias = initWindow - (nint)symbols["InitWindow"];
-            var current = (delegate* unmanaged[Cdecl]<IntPtr>)(bias + (nint)symbols["glfwGetCurrentContext"]);
-            var setButton = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(bias + (nint)symbols["glfwSetMouseButtonCallback"]);
-            var setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(bias + (nint)symbols["glfwSetKeyCallback"]);
-            var setChar = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(bias + (nint)symbols["glfwSetCharCallback"]);
-            var window = current();
-            if (window == IntPtr.Zero) return false;
-            _target = target;
-            delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> button = &OnButton;
-            _raylibButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setButton(window, (IntPtr)button);
-            delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> key = &OnKey;
-            _raylibKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)setKey(window, (IntPtr)key);
-            delegate* unmanaged[Cdecl]<IntPtr, uint, void> chars = &OnChar;
-            _raylibChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)setChar(window, (IntPtr)chars);
-            target.ButtonEvents = target.KeyEvents = true;
-            return true;
+            return new Setters(bias + (nint)symbols["glfwGetCurrentContext"], bias + (nint)symbols["glfwSetMouseButtonCallback"],
+                bias + (nint)symbols["glfwSetKeyCallback"], bias + (nint)symbols["glfwSetCharCallback"]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
         {
             log.WriteLine($"varkoda: mouse buttons are polled once a frame ({e.Message}).");
-            return false;
+            return null;
         }
+    }
+
+    /// <summary>Installs the callbacks on the window of the current thread's context; false when it cannot.</summary>
+    public static bool TryInstall(WindowInput target, Setters? found)
+    {
+        if (found is not { } f) return false;
+        var current = (delegate* unmanaged[Cdecl]<IntPtr>)f.CurrentContext;
+        var setButton = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)f.SetButton;
+        var setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)f.SetKey;
+        var setChar = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)f.SetChar;
+        var window = current();
+        if (window == IntPtr.Zero) return false;
+        _target = target;
+        delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> button = &OnButton;
+        _raylibButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setButton(window, (IntPtr)button);
+        delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> key = &OnKey;
+        _raylibKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)setKey(window, (IntPtr)key);
+        delegate* unmanaged[Cdecl]<IntPtr, uint, void> chars = &OnChar;
+        _raylibChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)setChar(window, (IntPtr)chars);
+        target.ButtonEvents = target.KeyEvents = true;
+        return true;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

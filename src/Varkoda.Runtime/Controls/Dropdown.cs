@@ -46,7 +46,7 @@ public sealed class Dropdown : Selectable
     public void Open()
     {
         Close();
-        var list = Node.AddChild("Dropdown List");
+        var list = _list = Node.AddChild("Dropdown List");
         var h = RowHeight * Options.Count;
         list.Size = new Vector2(Node.Size.X, h);
         list.LocalPosition = new Vector2(0, -Node.Size.Y / 2 - h / 2);

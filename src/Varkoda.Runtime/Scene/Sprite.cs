@@ -8,10 +8,12 @@ namespace Varkoda.Runtime.Scene;
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(string name, Painter painter)
+    /// <param name="still">The painter paints the same picture every time at a size (no clock, no state), so a host may keep it as an image.</param>
+    public Sprite(string name, Painter painter, bool still = false)
     {
         Name = name;
         Paint = painter;
+        Still = still;
     }
 
     public Sprite(string name, PixelImage image)
@@ -23,6 +25,8 @@ public sealed class Sprite
     public string Name { get; }
     public Painter? Paint { get; }
     public PixelImage? Image { get; }
+    /// <summary>Painted art that is the same picture at a given size every time it is drawn.</summary>
+    public bool Still { get; }
 
     public override string ToString() => Name;
 }

@@ -73,15 +73,8 @@ internal static partial class PaymentPage
                 : Done(o, "failed", "Payment form already used", "This payment form was already used. Nothing more was charged.");
         }
         if (outcome != "pay") return Done(o, "failed", "Payment failed", "Unknown choice. No money was added.");
-        LedgerResult result;
-        // Checked and credited under the player's deposit lock: two payments cannot both slip under one limit.
-        using (await care.LockDepositsAsync(user.Id))
-        {
-            if (!await care.IsCreditedAsync(user.Id, reference)
-                && await care.DepositRefusalAsync(user.Id, Money.FromUnits(amount)) is { } refused)
-                return Done(o, "failed", "Over your limit", refused);
-            result = await ledger.CreditAsync(user.Id, Money.FromUnits(amount), CreditKind.Payment, false, reference, "Test payment");
-        }
+        var (result, refused) = await care.DepositAsync(ledger, user.Id, Money.FromUnits(amount), reference, "Test payment");
+        if (refused is not null) return Done(o, "failed", "Over your limit", refused);
         return result.Ok
             ? Done(o, "sucess", "Payment successful", $"{amount} has been added to your deposit balance.")
             : Done(o, "failed", "Payment failed", "This payment could not be completed. No money was added.");

@@ -72,7 +72,7 @@ internal static class SignInEndpoints
 
     private static async Task<IResult> SignUp(HttpContext ctx, IVarkodaStore store, AccountService accounts, SessionService sessions,
         CodeService codes, PasswordHasher hasher, IFacebookVerifier facebook, PictureStore pictures, [FromKeyedServices(VarkodaServer.ClockKey)] TimeProvider clock,
-        IOptions<VarkodaOptions> options)
+        IOptions<VarkodaOptions> options, BotRegistry bots)
     {
         var form = await Http.FormAsync(ctx);
         var o = options.Value;
@@ -84,6 +84,9 @@ internal static class SignInEndpoints
         var mobile = form.Field("mobile_no").Trim().Replace(" ", "");
         var password = form.Field("password").Trim();
         var referral = form.Field("referral_code").Trim();
+        // A house bot, signed up by the bots program with this server's bot key; a wrong key makes no account at all.
+        var botKey = form.Field("bot_key").Trim();
+        if (botKey.Length > 0 && !bots.IsKey(botKey)) return Http.Send(Reply.No(BotEndpoints.BadKey));
 
         if (int.TryParse(form.Field("app_version"), out var version) && version < o.App.MinimumVersion)
             return Http.Send(Reply.No("Please update the game to sign up."));
@@ -127,6 +130,12 @@ internal static class SignInEndpoints
         }
         await store.SaveDeviceAsync(user.Id, Http.Device(form), clock.GetUtcNow().ToUnixTimeMilliseconds());
         var token = await sessions.IssueAsync(user.Id);
+        if (botKey.Length > 0 && await bots.RegisterAsync(user.Id, botKey))
+        {
+            // A bot has no phone to read a code on: the operator's key vouches for it, and no code lands in anyone's outbox.
+            await store.UpdateUserAsync(user.Id, new UserUpdate { OtpVerified = true });
+            return Http.Send(Reply.Ok(BotEndpoints.Registered, new SignUpData(token, user.NumericId)));
+        }
         await codes.SendMobileCodeAsync(user);
         return Http.Send(Reply.Ok(CodeSentText(user), new SignUpData(token, user.NumericId)));
     }

@@ -38,5 +38,16 @@ public sealed class RunningServer : IAsyncDisposable
         await _app.DisposeAsync();
     }
 
+    /// <summary>Stops at once, with no clean stop of anything (the services are told their time is up): a killed process, for tests.</summary>
+    internal async Task KillAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+        using var now = new CancellationTokenSource();
+        await now.CancelAsync();
+        try { await _app.StopAsync(now.Token); }
+        catch (OperationCanceledException) { }
+        await _app.DisposeAsync();
+    }
+
     public async ValueTask DisposeAsync() => await StopAsync();
 }

@@ -21,6 +21,12 @@ public sealed class ServerSettings
     /// <summary>Runs after the server's own service registrations (replace services, add features).</summary>
     public Action<WebApplicationBuilder>? ConfigureBuilder { get; set; }
 
+    /// <summary>
+    /// Makes this server a node of a cluster (Cluster:Enabled or <c>--cluster</c>): given by the node program of
+    /// Varkoda.Cluster, so that the embedded server never loads the cluster's runtime. Runs before <see cref="ConfigureBuilder"/>.
+    /// </summary>
+    public Action<WebApplicationBuilder>? ConfigureCluster { get; set; }
+
     /// <summary>Runs after the server's own endpoints are mapped.</summary>
     public Action<WebApplication>? ConfigureApp { get; set; }
 }

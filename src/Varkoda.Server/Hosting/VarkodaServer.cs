@@ -75,6 +75,7 @@ public static class VarkodaServer
         s.AddSingleton(sp => new OutboxSender(sp.GetRequiredService<IHostEnvironment>().IsDevelopment()
             ? Path.Combine(Options(sp).DataDirectory, "outbox.jsonl") : null));
         s.AddSingleton<IMessageSender>(sp => sp.GetRequiredService<OutboxSender>());
+        s.AddSingleton(sp => new BotRegistry(sp.GetRequiredService<IVarkodaStore>(), Options(sp).DataDirectory));
         s.AddSingleton(sp => new PictureStore(Path.Combine(Options(sp).DataDirectory, "pictures"), Options(sp).Security.MaxPictureBytes));
         s.AddHttpClient<IFacebookVerifier, GraphFacebookVerifier>(c => c.Timeout = TimeSpan.FromSeconds(10));
         s.AddVarkodaRateLimits();
@@ -92,6 +93,7 @@ public static class VarkodaServer
         builder.AddRealtime();
         builder.AddPlatform();
         builder.AddCare();
+        if (config.GetValue<bool>("Cluster:Enabled")) ClusterNode(builder, settings);
         settings.ConfigureBuilder?.Invoke(builder);
 
         var app = builder.Build();
@@ -106,6 +108,7 @@ public static class VarkodaServer
             if (onSqlite && (name == "varkoda.db" || File.Exists(Path.Combine(dataDir, name)))) PrivateFiles.FileAt(Path.Combine(dataDir, name));
         if (Directory.Exists(Path.Combine(dataDir, "pictures"))) PrivateFiles.Folder(Path.Combine(dataDir, "pictures"));
         await app.Services.GetRequiredService<IVarkodaStore>().InitializeAsync(ct);
+        app.Services.GetRequiredService<BotRegistry>().EnsureKey();
         app.UseRateLimiter();
         app.MapAccountService();
         app.MapRealtime();
@@ -118,6 +121,16 @@ public static class VarkodaServer
         log.LogInformation("Data folder {DataDirectory}; codes and mails go to {Outbox}", dataDir,
             app.Services.GetRequiredService<OutboxSender>().FilePath ?? "no file (outside Development their text is not kept)");
         return app;
+    }
+
+    /// <summary>The cluster mode: tables as grains of a silo in this process, all nodes on one PostgreSQL store.</summary>
+    private static void ClusterNode(WebApplicationBuilder builder, Hosting.ServerSettings settings)
+    {
+        if (!string.Equals(builder.Configuration["Store:Provider"], StoreOptions.Postgres, StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException("Cluster:Enabled needs the PostgreSQL store (--store postgres): the nodes share their state through it.");
+        if (settings.ConfigureCluster is null)
+            throw new InvalidOperationException("Cluster mode runs in the node program: dotnet Varkoda.Cluster.dll --cluster --store postgres ...");
+        settings.ConfigureCluster(builder);
     }
 
     /// <summary>
@@ -170,6 +183,7 @@ public static class VarkodaServer
         api.MapProfile(signedIn);
         signedIn.MapWallet();
         signedIn.MapCare();
+        signedIn.MapBots();
         app.MapProfilePages();
         app.MapPaymentPage();
         if (app.Environment.IsDevelopment())
@@ -178,5 +192,7 @@ public static class VarkodaServer
                 channel = m.Channel.ToString().ToLowerInvariant(), to = m.To, subject = m.Subject, body = m.Body,
                 at = m.At.ToUnixTimeMilliseconds(),
             }).Reverse()));
+        if (app.Environment.IsDevelopment())
+            app.MapGet("/dev/event-times", (Realtime.Game.EventTimes times, bool? reset) => Results.Json(times.Read(reset == true)));
     }
 }

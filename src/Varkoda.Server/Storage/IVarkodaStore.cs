@@ -7,6 +7,18 @@ namespace Varkoda.Server.Storage;
 public interface IVarkodaStore : IAccountStore, ILedgerStore, IHistoryStore, IAsyncDisposable
 {
     Task InitializeAsync(CancellationToken ct = default);
+
+    /// <summary>A grain's saved state (the cluster's tables, rooms, players) and its version, or null.</summary>
+    Task<(string Data, long Version)?> ReadGrainStateAsync(string id);
+
+    /// <summary>
+    /// Saves a grain's state if the stored version is still <paramref name="expected"/> (0: none stored): the new
+    /// version, or null when another writer came first (a second activation of the grain must not overwrite it).
+    /// </summary>
+    Task<long?> WriteGrainStateAsync(string id, string data, long expected);
+
+    /// <summary>Removes a grain's state if its version is still <paramref name="expected"/>; false when it was not.</summary>
+    Task<bool> ClearGrainStateAsync(string id, long expected);
 }
 
 public interface IAccountStore
@@ -74,6 +86,13 @@ public interface ILedgerTransaction
     Task PostAsync(string reference, string kind, IReadOnlyList<LedgerEntry> entries, long at);
     Task<long> AddWalletTxnAsync(WalletTxnRecord txn);
     Task<WalletTxnRecord?> FindWalletTxnAsync(string reference);
+    /// <summary>
+    /// Locks the player's row until the transaction ends, so decisions about his money made in two transactions at once
+    /// (on any node) run one after the other; reads after it see what the other committed.
+    /// </summary>
+    Task LockPlayerAsync(long userId);
+    /// <summary>The player's successful payments (wallet type "P") made after <paramref name="since"/> (ms since 1970).</summary>
+    Task<long> PaymentsSinceAsync(long userId, long since);
     Task SetWalletTxnStatusAsync(long id, string status);
     Task<HoldRecord?> FindHoldAsync(string reference);
     Task AddHoldAsync(HoldRecord hold);

@@ -147,5 +147,7 @@ internal static class PostgresSchema
             WHERE s.key = 'game.open_tables' AND s.value ~ '^\s*\{';
         DELETE FROM settings WHERE key = 'game.open_tables' AND value ~ '^\s*\{';
         """,
+        // The saved state of the cluster's grains (tables, rooms, players), versioned so a stale writer is refused.
+        "CREATE TABLE IF NOT EXISTS grain_state (id TEXT PRIMARY KEY, data TEXT NOT NULL, version BIGINT NOT NULL);",
     ];
 }

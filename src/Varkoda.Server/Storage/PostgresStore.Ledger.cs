@@ -161,6 +161,13 @@ public sealed partial class PostgresStore
         public Task SetWalletTxnStatusAsync(long id, string status) =>
             Exec("UPDATE wallet_txns SET status = @s WHERE id = @id", ("s", status), ("id", id));
 
+        // At the default isolation every statement reads anew, so a read after this lock sees the previous holder's commit.
+        public Task LockPlayerAsync(long userId) => One("SELECT 1 FROM users WHERE id = @u FOR UPDATE", _ => true, ("u", userId));
+
+        public async Task<long> PaymentsSinceAsync(long userId, long since) => await One(
+            "SELECT COALESCE(SUM(amount), 0)::bigint FROM wallet_txns WHERE user_id = @u AND txn_type = 'P' AND status = 'S' AND created_at > @at",
+            r => r.GetInt64(0), ("u", userId), ("at", since));
+
         public Task<HoldRecord?> FindHoldAsync(string reference) => One(
             "SELECT reference, user_id, game_ref, deposit_part, winnings_part, state, wallet_txn_id, created_at FROM holds WHERE reference = @r FOR UPDATE",
             r => new HoldRecord(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4), r.GetString(5),

@@ -21,13 +21,14 @@ public sealed partial class PostgresStore : IVarkodaStore
     public async Task InitializeAsync(CancellationToken ct = default)
     {
         await using var c = await _db.OpenConnectionAsync(ct);
-        await using (var cmd = Cmd(c, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)"))
-            await cmd.ExecuteNonQueryAsync(ct);
         for (;;)
         {
             await using var tx = await c.BeginTransactionAsync(ct);
             // Nodes starting together wait here for each other instead of running a step twice.
             await using (var cmd = Cmd(c, "SELECT pg_advisory_xact_lock(@k)", ("k", SchemaLockKey))) await cmd.ExecuteNonQueryAsync(ct);
+            // Under the lock too: CREATE TABLE IF NOT EXISTS run by two nodes at once fails for one of them.
+            await using (var cmd = Cmd(c, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)"))
+                await cmd.ExecuteNonQueryAsync(ct);
             long version;
             await using (var cmd = Cmd(c, "SELECT COALESCE(MAX(version), 0) FROM schema_version"))
                 version = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
@@ -212,6 +213,25 @@ public sealed partial class PostgresStore : IVarkodaStore
     public Task SetSettingAsync(string key, string value) => WriteAsync(
         "INSERT INTO settings (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
         ("k", key), ("v", value));
+
+    // ---- grain state (cluster mode) ----
+
+    public async Task<(string Data, long Version)?> ReadGrainStateAsync(string id)
+    {
+        var rows = await ReadAsync("SELECT data, version FROM grain_state WHERE id = @k", r => (r.GetString(0), r.GetInt64(1)), ("k", id));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public async Task<long?> WriteGrainStateAsync(string id, string data, long expected)
+    {
+        var changed = expected == 0
+            ? await WriteAsync("INSERT INTO grain_state (id, data, version) VALUES (@k, @d, 1) ON CONFLICT (id) DO NOTHING", ("k", id), ("d", data))
+            : await WriteAsync("UPDATE grain_state SET data = @d, version = version + 1 WHERE id = @k AND version = @e", ("k", id), ("d", data), ("e", expected));
+        return changed == 1 ? expected + 1 : null;
+    }
+
+    public async Task<bool> ClearGrainStateAsync(string id, long expected) =>
+        await WriteAsync("DELETE FROM grain_state WHERE id = @k AND version = @e", ("k", id), ("e", expected)) == 1;
 
     // ---- history ----
 

@@ -136,5 +136,7 @@ internal static class SqliteSchema
             SELECT j.key, j.value FROM settings s, json_each(s.value) j WHERE s.key = 'game.open_tables' AND json_valid(s.value);
         DELETE FROM settings WHERE key = 'game.open_tables';
         """,
+        // The saved state of the cluster's grains (tables, rooms, players), versioned so a stale writer is refused.
+        "CREATE TABLE IF NOT EXISTS grain_state (id TEXT PRIMARY KEY, data TEXT NOT NULL, version INTEGER NOT NULL);",
     ];
 }

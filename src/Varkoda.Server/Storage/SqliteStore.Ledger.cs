@@ -4,18 +4,112 @@ namespace Varkoda.Server.Storage;
 
 public sealed partial class SqliteStore
 {
-    public async Task<T> InTransactionAsync<T>(Func<ILedgerTransaction, Task<T>> work)
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction. Writers queue; what queued while the last commit was
+    /// written goes into the next transaction together (up to <see cref="MaxGroup"/>), each under a savepoint of its
+    /// own, so one commit serves them all: a unit that throws is rolled back alone and hears its exception, and the
+    /// others hear of their success only once the commit is done (none does when it fails).
+    /// </summary>
+    public Task<T> InTransactionAsync<T>(Func<ILedgerTransaction, Task<T>> work)
     {
-        await _writeLock.WaitAsync();
+        var unit = new WriteUnit<T>(work);
+        bool start;
+        lock (_writes)
+        {
+            _writes.Enqueue(unit);
+            start = !_writing;
+            _writing = true;
+        }
+        if (start) _ = Task.Run(WriteLoopAsync);
+        return unit.Done.Task;
+    }
+
+    internal const int MaxGroup = 64;
+    private readonly Queue<WriteUnit> _writes = new();
+    private bool _writing;
+
+    private async Task WriteLoopAsync()
+    {
+        var group = new List<WriteUnit>(MaxGroup);
+        while (true)
+        {
+            group.Clear();
+            lock (_writes)
+            {
+                while (group.Count < MaxGroup && _writes.TryDequeue(out var u)) group.Add(u);
+                if (group.Count == 0)
+                {
+                    _writing = false;
+                    return;
+                }
+            }
+            await WriteGroupAsync(group);
+        }
+    }
+
+    private async Task WriteGroupAsync(List<WriteUnit> group)
+    {
+        var ran = new List<WriteUnit>(group.Count);
+        int next = 0;
         try
         {
             await using var c = await OpenAsync();
             await using var tx = c.BeginTransaction(deferred: false);
-            var result = await work(new SqliteLedgerTransaction(c, tx));
+            var ltx = new SqliteLedgerTransaction(c, tx);
+            for (; next < group.Count; next++)
+            {
+                var unit = group[next];
+                tx.Save("unit");
+                try
+                {
+                    await unit.RunAsync(ltx);
+                }
+                catch (Exception e)
+                {
+                    // Only this unit's writes go; a transaction that cannot go back to the savepoint fails below.
+                    tx.Rollback("unit");
+                    tx.Release("unit");
+                    unit.Fail(e);
+                    continue;
+                }
+                tx.Release("unit");
+                ran.Add(unit);
+            }
             await tx.CommitAsync();
-            return result;
         }
-        finally { _writeLock.Release(); }
+        catch (Exception e)
+        {
+            // Nothing of this transaction is kept: whoever ran in it hears of the failure; the rest wait for the next one.
+            foreach (var unit in ran) unit.Fail(e);
+            if (next < group.Count)
+            {
+                group[next].Fail(e);
+                lock (_writes)
+                {
+                    var rest = group.Skip(next + 1).Concat(_writes).ToList();
+                    _writes.Clear();
+                    foreach (var u in rest) _writes.Enqueue(u);
+                }
+            }
+            return;
+        }
+        foreach (var unit in ran) unit.Complete();
+    }
+
+    private abstract class WriteUnit
+    {
+        public abstract Task RunAsync(ILedgerTransaction tx);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteUnit<T>(Func<ILedgerTransaction, Task<T>> work) : WriteUnit
+    {
+        private T? _result;
+        public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public override async Task RunAsync(ILedgerTransaction tx) => _result = await work(tx);
+        public override void Complete() => Done.TrySetResult(_result!);
+        public override void Fail(Exception e) => Done.TrySetException(e);
     }
 
     public async Task<long> GetBalanceAsync(string account) =>
@@ -124,6 +218,13 @@ public sealed partial class SqliteStore
 
         public Task SetWalletTxnStatusAsync(long id, string status) =>
             Exec("UPDATE wallet_txns SET status = $s WHERE id = $id", ("$s", status), ("$id", id));
+
+        // The write transaction is exclusive (BEGIN IMMEDIATE, for every process on the file): nothing more to lock.
+        public Task LockPlayerAsync(long userId) => Task.CompletedTask;
+
+        public async Task<long> PaymentsSinceAsync(long userId, long since) => await One(
+            "SELECT COALESCE(SUM(amount), 0) FROM wallet_txns WHERE user_id = $u AND txn_type = 'P' AND status = 'S' AND created_at > $at",
+            r => r.GetInt64(0), ("$u", userId), ("$at", since));
 
         public Task<HoldRecord?> FindHoldAsync(string reference) => One(
             "SELECT reference, user_id, game_ref, deposit_part, winnings_part, state, wallet_txn_id, created_at FROM holds WHERE reference = $r",

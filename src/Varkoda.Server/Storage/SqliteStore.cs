@@ -7,8 +7,8 @@ namespace Varkoda.Server.Storage;
 public sealed partial class SqliteStore : IVarkodaStore
 {
     private readonly string _connectionString;
-    // One writer at a time inside this process; BEGIN IMMEDIATE covers other processes (the admin tool).
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    // One writer at a time inside this process (the queue of InTransactionAsync); BEGIN IMMEDIATE covers other
+    // processes (the admin tool).
 
     public SqliteStore(string databasePath)
     {
@@ -105,4 +105,23 @@ public sealed partial class SqliteStore : IVarkodaStore
 
     private static string? Str(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
     private static long? Long(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
+
+    // ---- grain state (cluster mode) ----
+
+    public async Task<(string Data, long Version)?> ReadGrainStateAsync(string id)
+    {
+        var rows = await ReadAsync("SELECT data, version FROM grain_state WHERE id = @k", r => (r.GetString(0), r.GetInt64(1)), ("k", id));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public async Task<long?> WriteGrainStateAsync(string id, string data, long expected)
+    {
+        var changed = expected == 0
+            ? await WriteAsync("INSERT INTO grain_state (id, data, version) VALUES (@k, @d, 1) ON CONFLICT (id) DO NOTHING", ("k", id), ("d", data))
+            : await WriteAsync("UPDATE grain_state SET data = @d, version = version + 1 WHERE id = @k AND version = @e", ("k", id), ("d", data), ("e", expected));
+        return changed == 1 ? expected + 1 : null;
+    }
+
+    public async Task<bool> ClearGrainStateAsync(string id, long expected) =>
+        await WriteAsync("DELETE FROM grain_state WHERE id = @k AND version = @e", ("k", id), ("e", expected)) == 1;
 }

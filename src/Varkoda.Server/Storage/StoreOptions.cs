@@ -54,7 +54,8 @@ public sealed class StoreOptions
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal IVarkodaStore OpenPostgres() => new PostgresStore(ConnectionString);
 
-    /// <summary>Turns <c>--store X</c> (or <c>--store=X</c>) into the Store:Provider setting; other arguments stay as they are.</summary>
+    /// <summary>Turns <c>--store X</c> (or <c>--store=X</c>) into the Store:Provider setting and <c>--cluster</c> into
+    /// Cluster:Enabled; other arguments stay as they are.</summary>
     internal static string[] MapArgs(string[]? args)
     {
         if (args is null) return [];
@@ -62,6 +63,7 @@ public sealed class StoreOptions
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--store" && i + 1 < args.Length) list.Add("--Store:Provider=" + args[++i]);
+            else if (args[i] == "--cluster") list.Add("--Cluster:Enabled=true");
             else if (args[i].StartsWith("--store=", StringComparison.Ordinal)) list.Add("--Store:Provider=" + args[i]["--store=".Length..]);
             else list.Add(args[i]);
         }

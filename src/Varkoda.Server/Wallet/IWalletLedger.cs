@@ -12,6 +12,8 @@ public enum LedgerError
     /// <summary>The reference is in use for another player, amount or game.</summary>
     ReferenceConflict,
     InvalidAmount,
+    /// <summary>The caller's admission check, run inside the transaction, said no.</summary>
+    Refused,
 }
 
 /// <summary>Outcome of a ledger operation. <see cref="Replayed"/> = the reference was already done; nothing moved again.</summary>
@@ -97,7 +99,13 @@ public interface IWalletLedger
     /// </summary>
     Task<LedgerResult> ApplyAsync(IReadOnlyList<LedgerStep> steps, JournalWrite? journal = null);
 
-    Task<LedgerResult> CreditAsync(long userId, long amountMinor, CreditKind kind, bool toWinnings, string reference, string note = "");
+    /// <summary>
+    /// Credits a player. <paramref name="admit"/>, when given, decides inside the credit's own transaction (a replay of a
+    /// credited reference is not asked again): what it reads there cannot change before the credit commits, so a check
+    /// such as a deposit limit holds against concurrent credits on any node. False: <see cref="LedgerError.Refused"/>.
+    /// </summary>
+    Task<LedgerResult> CreditAsync(long userId, long amountMinor, CreditKind kind, bool toWinnings, string reference, string note = "",
+        Func<ILedgerTransaction, Task<bool>>? admit = null);
     /// <summary>Lists a failed payment in the history; moves no money.</summary>
     Task<LedgerResult> RecordFailedPaymentAsync(long userId, long amountMinor, string reference);
 

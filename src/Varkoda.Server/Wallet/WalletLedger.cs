@@ -157,7 +157,8 @@ public sealed class WalletLedger(ILedgerStore store, [FromKeyedServices(VarkodaS
         return (LedgerResult.Done, 0);
     }
 
-    public async Task<LedgerResult> CreditAsync(long userId, long amountMinor, CreditKind kind, bool toWinnings, string reference, string note = "")
+    public async Task<LedgerResult> CreditAsync(long userId, long amountMinor, CreditKind kind, bool toWinnings, string reference, string note = "",
+        Func<ILedgerTransaction, Task<bool>>? admit = null)
     {
         if (amountMinor <= 0) return new(LedgerError.InvalidAmount);
         var (source, letter) = kind switch
@@ -177,6 +178,12 @@ public sealed class WalletLedger(ILedgerStore store, [FromKeyedServices(VarkodaS
                 return done.UserId == userId && done.AmountMinor == amountMinor && done.TxnType == letter && done.Status == "S"
                        && done.WinMinor == (toWinnings ? amountMinor : 0)
                     ? new LedgerResult(LedgerError.None, Replayed: true) : new LedgerResult(LedgerError.ReferenceConflict);
+            if (admit is not null)
+            {
+                // The player's row stays locked until this commits: a second credit's check waits and then sees this one.
+                await tx.LockPlayerAsync(userId);
+                if (!await admit(tx)) return new LedgerResult(LedgerError.Refused);
+            }
             var target = toWinnings ? Winnings(userId) : Deposit(userId);
             await tx.PostAsync(key, "credit", [new(source, -amountMinor), new(target, amountMinor)], Now);
             await tx.AddWalletTxnAsync(new(0, userId, key, letter, "S", amountMinor,

@@ -73,7 +73,7 @@ public class JoinScreenTests
             Assert.Equal(on, m.UIPlayer[p].Parent.ActiveSelf);
             Assert.Equal(on, m.joinProfiles[p].Parent.ActiveSelf);
             Assert.All(m.Game[p].Player, t => Assert.Equal(on, t.Node.ActiveSelf));
-            Assert.Equal(on ? "Player" + p : "", m.joinProfiles[p].txtname.Value);
+            Assert.Equal(on ? "Player" + p : OnLineGameManager.WaitingText, m.joinProfiles[p].txtname.Value);
         }
         Assert.Equal(size, TitleScreen.NoOfPlayer);
     }
@@ -154,7 +154,7 @@ public class JoinScreenTests
         g.Channel.Push("playerJoin", "{\"room\":\"123456789\",\"position\":7,\"name\":\"Nowhere\"}");
         g.Channel.Push("startGameAbort", "{\"room\":\"999\",\"table\":{\"room\":\"999\"}}");
         g.Frame();
-        Assert.Equal("", m.joinProfiles[1].txtname.Value);
+        Assert.Equal(OnLineGameManager.WaitingText, m.joinProfiles[1].txtname.Value);
         Assert.False(m.rootObject!.table!.users[0].is_left);
         Assert.False(m.ISGameStarted);
         Assert.True(m.JoinWaitScreen.ActiveSelf);
@@ -166,15 +166,25 @@ public class JoinScreenTests
     {
         var (g, m) = Seated(new TableJson { Size = 4, Seated = new[] { 0 } });
         using var _ = g;
+        Assert.Same(BoardArt.EmptySeat, m.joinProfiles[1].profilepic.Sprite);
         g.Channel.Push("playerJoin", "{\"room\":\"123456789\",\"position\":1,\"name\":\"Ravi\"}");
+        g.Channel.Push("playerJoin", "{\"room\":\"123456789\",\"position\":2,\"name\":\"Bot Asha\",\"is_bot\":true}");
         g.Frame();
         Assert.Equal("Ravi", m.joinProfiles[1].txtname.Value);
         Assert.Equal("Ravi", m.UIPlayer[1].txtPlayerName.Value);
+        Assert.NotSame(BoardArt.EmptySeat, m.joinProfiles[1].profilepic.Sprite);
         Assert.True(m.rootObject!.table!.users[1].is_active);
-        Assert.Equal("Ravi Join the game", ToastMessage.Instance.Current);
+        Assert.Equal("Bot Asha Join the game", ToastMessage.Instance.Current);
+        // Only the seat the server calls a bot's is tagged, on its plate and in its slot.
+        Assert.Equal([2], Enumerable.Range(0, 4).Where(p => m.UIPlayer[p].BotTag.Node.ActiveSelf));
+        Assert.Equal([2], Enumerable.Range(0, 4).Where(p => m.joinProfiles[p].botTag.Node.ActiveSelf));
+        g.Channel.Push("playerLeft", "{\"room\":\"123456789\",\"position\":2}");
+        g.Frame();
+        Assert.False(m.joinProfiles[2].botTag.Node.ActiveSelf);
+        Assert.Same(BoardArt.EmptySeat, m.joinProfiles[2].profilepic.Sprite);
         g.Channel.Push("playerLeft", "{\"room\":\"123456789\",\"position\":1}");
         g.Frame();
-        Assert.Equal("", m.joinProfiles[1].txtname.Value);
+        Assert.Equal(OnLineGameManager.WaitingText, m.joinProfiles[1].txtname.Value);
         Assert.False(m.Game[1].ISAvailable);
         Assert.Equal("Ravi Left the game", ToastMessage.Instance.Current);
         Assert.Equal(3, g.Game.Screens.ActiveScreenNumber);

@@ -59,7 +59,7 @@ public sealed class OnlineWorld : IAsyncDisposable
     {
         var n = Interlocked.Increment(ref _seq);
         var mobile = "97" + (10000000 + Environment.ProcessId % 1000 * 10000 + n).ToString("D8", CultureInfo.InvariantCulture)[^8..];
-        var user = name.ToLowerInvariant() + n;
+        var user = Regex.Replace(name.ToLowerInvariant(), "[^a-z0-9]", "") + n;
         var signup = await PostAsync("signup", new()
         {
             ["password"] = "secret12", ["email"] = user + "@example.in", ["mobile_no"] = mobile, ["name"] = name,
@@ -110,6 +110,18 @@ public sealed class OnlineWorld : IAsyncDisposable
         var p = new OnlinePlayer(this, account);
         Players.Add(p);
         p.SignIn();
+        return p;
+    }
+
+    /// <summary>A game client whose player creates his account through the sign-up panel (nothing is made beforehand).</summary>
+    public OnlinePlayer SignUp(string name)
+    {
+        var n = Interlocked.Increment(ref _seq);
+        var mobile = "96" + (10000000 + Environment.ProcessId % 1000 * 10000 + n).ToString("D8", CultureInfo.InvariantCulture)[^8..];
+        var p = new OnlinePlayer(this, new PlayerAccount(name, mobile, "secret12", "", ""));
+        Players.Add(p);
+        p.SignUp(to => Server.Services.GetRequiredService<OutboxSender>().Recent().LastOrDefault(m => m.To == to) is { } m
+            ? Regex.Match(m.Body, @"\b\d{6}\b").Value : null);
         return p;
     }
 

@@ -1,3 +1,4 @@
+using Varkoda.Server.Storage;
 using Varkoda.Server.Wallet;
 
 namespace Varkoda.Server.Tests.Game;
@@ -31,8 +32,8 @@ public sealed class FlakyLedger(IWalletLedger inner) : IWalletLedger
     public Task<LedgerResult> CaptureHoldAsync(string holdReference) => inner.CaptureHoldAsync(holdReference);
     public Task<LedgerResult> RefundCapturedHoldAsync(string holdReference) => inner.RefundCapturedHoldAsync(holdReference);
     public Task<LedgerResult> TakeCommissionAsync(string gameRef, long amountMinor, string reference) => inner.TakeCommissionAsync(gameRef, amountMinor, reference);
-    public Task<LedgerResult> CreditAsync(long userId, long amountMinor, CreditKind kind, bool toWinnings, string reference, string note = "") =>
-        inner.CreditAsync(userId, amountMinor, kind, toWinnings, reference, note);
+    public Task<LedgerResult> CreditAsync(long userId, long amountMinor, CreditKind kind, bool toWinnings, string reference, string note = "",
+        Func<ILedgerTransaction, Task<bool>>? admit = null) => inner.CreditAsync(userId, amountMinor, kind, toWinnings, reference, note, admit);
     public Task<LedgerResult> RecordFailedPaymentAsync(long userId, long amountMinor, string reference) => inner.RecordFailedPaymentAsync(userId, amountMinor, reference);
     public Task<LedgerResult> RequestWithdrawalAsync(long userId, long amountMinor, WithdrawalDetails details) => inner.RequestWithdrawalAsync(userId, amountMinor, details);
     public Task<LedgerResult> DecideWithdrawalAsync(long withdrawalId, bool accept) => inner.DecideWithdrawalAsync(withdrawalId, accept);

@@ -3,6 +3,8 @@ using Varkoda.Server.Hosting;
 using Varkoda.Server.Storage;
 using Varkoda.Server.Tests.Support;
 using Varkoda.Server.Wallet;
+using Varkoda.Server.Wallet.Care;
+using System.Text.RegularExpressions;
 
 namespace Varkoda.Server.Tests.Store;
 
@@ -74,5 +76,46 @@ public sealed class SharedStoreNodeTests : IAsyncLifetime
             var (sum, bad) = await a.Services.GetRequiredService<IVarkodaStore>().CheckLedgerAsync();
             Assert.Equal((0, 0), (sum, bad.Count));
         }
+    }
+
+    [SkippableFact]
+    public async Task Payments_on_two_nodes_at_once_credit_no_more_than_the_players_daily_limit()
+    {
+        Skip.If(TestPostgres.BinDirectory is null, TestPostgres.SkipReason);
+        await using var a = await Node("a");
+        await using var b = await Node("b");
+        var store = a.Services.GetRequiredService<IVarkodaStore>();
+        var user = await store.CreateUserAsync(new NewUser("n2", "u2", "Two", null, "9000000002", null, null, "R2", null, null, 1));
+        await new CareStore(store).SaveLimitAsync(user.Id, new DepositLimit("day", Money.FromUnits(300), false, null, 0));
+
+        // Ten payment pages, half opened on each node (a page's key is known to the node that showed it), paid all at once.
+        var forms = new List<(HttpClient Http, string Key)>();
+        var clients = new[] { new HttpClient { BaseAddress = new Uri(a.ApiUrl) }, new HttpClient { BaseAddress = new Uri(b.ApiUrl) } };
+        try
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                var http = clients[i % 2];
+                var page = await http.GetStringAsync("testtxn/" + user.NumericId);
+                forms.Add((http, Regex.Match(page, "name=\"key\" value=\"([^\"]+)\"").Groups[1].Value));
+            }
+            var pages = await Task.WhenAll(forms.Select(async f =>
+            {
+                using var r = await f.Http.PostAsync("testtxn/" + user.NumericId, new FormUrlEncodedContent(new Dictionary<string, string>
+                {
+                    ["key"] = f.Key, ["amount"] = "100", ["outcome"] = "pay",
+                }));
+                return await r.Content.ReadAsStringAsync();
+            }));
+            Assert.Equal(3, pages.Count(p => p.Contains("Payment successful", StringComparison.Ordinal)));
+            Assert.Equal(7, pages.Count(p => p.Contains("daily deposit limit of Rs. 300", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+        Assert.Equal(new WalletBalance(Money.FromUnits(300), 0), await b.Services.GetRequiredService<IWalletLedger>().GetBalanceAsync(user.Id));
+        var (sum, bad) = await store.CheckLedgerAsync();
+        Assert.Equal((0, 0), (sum, bad.Count));
     }
 }

@@ -134,6 +134,27 @@ public abstract class StoreSuite(StoreDatabase db)
     }
 
     [SkippableFact]
+    public async Task Writers_at_once_each_keep_or_lose_only_their_own_writes()
+    {
+        // Many writers at the same moment (the store may put them in one transaction): every seventh writes its
+        // row and then fails, and only its row is gone; each writer hears its own outcome.
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        var writers = Enumerable.Range(0, 200).Select(i => Task.Run(() => S.InTransactionAsync(async tx =>
+        {
+            await tx.SetOpenTableAsync($"w-{tag}-{i}", "{}");
+            if (i % 7 == 0) throw new InvalidOperationException("unit " + i);
+            return i;
+        }))).ToArray();
+        for (int i = 0; i < writers.Length; i++)
+        {
+            if (i % 7 == 0) Assert.Equal("unit " + i, (await Assert.ThrowsAsync<InvalidOperationException>(() => writers[i])).Message);
+            else Assert.Equal(i, await writers[i]);
+        }
+        var kept = (await S.ListOpenTablesAsync()).Select(r => r.Id).Where(id => id.StartsWith($"w-{tag}-", StringComparison.Ordinal)).ToHashSet();
+        Assert.Equal(Enumerable.Range(0, 200).Where(i => i % 7 != 0).Select(i => $"w-{tag}-{i}").ToHashSet(), kept);
+    }
+
+    [SkippableFact]
     public async Task A_posting_that_would_overdraw_leaves_nothing_behind_and_a_reference_counts_once()
     {
         var user = await NewUser(S);

@@ -17,7 +17,7 @@ namespace Varkoda.Server.Realtime.Game;
 internal sealed class GameLobby
 {
     private readonly SocketIoServer _server;
-    private readonly TableRegistry _registry;
+    private readonly IGameTables _tables;
     private readonly PlayerDirectory _directory;
     private readonly SessionService _sessions;
     private readonly IWalletLedger _ledger;
@@ -31,18 +31,25 @@ internal sealed class GameLobby
     private delegate Task<JsonObject?> Handler(Socket socket, PlayerSession? session, JsonElement payload, Ack? ack);
 
     private int _opened;
+    private readonly CountBroadcast _count;
 
     /// <summary>The player's breaks and the region's switch, asked before every paid seat (none in bare test hosts).</summary>
     internal Wallet.Care.CareService? Care { get; init; }
 
+    /// <summary>Handling times by event, for the load run (Development only).</summary>
+    internal EventTimes? Times { get; init; }
+
+    /// <summary>Which players are house bots (none in bare test hosts).</summary>
+    internal BotRegistry? Bots { get; init; }
+
     private async Task<JsonObject?> PaidPlayRefusal(long userId) =>
         Care is not null && await Care.PaidPlayRefusalAsync(userId) is { } no ? Refuse(no) : null;
 
-    public GameLobby(SocketIoServer server, TableRegistry registry, SessionService sessions, GameContext ctx,
+    public GameLobby(SocketIoServer server, IGameTables tables, SessionService sessions, GameContext ctx,
         GameOptions options, string publicUrl, Task ready)
     {
         _server = server;
-        _registry = registry;
+        _tables = tables;
         _directory = ctx.Directory;
         _sessions = sessions;
         _ledger = ctx.Ledger;
@@ -51,6 +58,8 @@ internal sealed class GameLobby
         _log = ctx.Log;
         _publicUrl = publicUrl;
         _ready = ready;
+        // Paced on real time, as the transport's own timers are: it is about connections, not the game's clock.
+        _count = new CountBroadcast(count => _server.Main.Emit("broadcast_count", new JsonObject { ["count"] = count }), TimeProvider.System);
     }
 
     /// <summary>Attaches the game's events to every new connection of the main namespace, and balance changes to "wallet_update".</summary>
@@ -66,17 +75,17 @@ internal sealed class GameLobby
         On(socket, "join", Join, registered: false);
         // The title screen asks for the time before it registers; the time is no secret.
         On(socket, "srever_time", (_, _, _, _) => Task.FromResult<JsonObject?>(Ok(new() { ["server_time"] = Now() })), registered: false);
-        On(socket, "get_online_players", (_, _, _, _) => Task.FromResult<JsonObject?>(Ok(new() { ["count"] = _directory.OnlineCount })));
+        On(socket, "get_online_players", (_, _, _, _) => Task.FromResult<JsonObject?>(Ok(new() { ["count"] = _tables.OnlineCount })));
         On(socket, "get_online_players_in_table", OnlineInTables);
         On(socket, "createTable", CreateTable);
         On(socket, "joinPublicTabel", JoinPublic);
         On(socket, "joinTable", JoinByCode);
-        On(socket, "join_previous", (s, p, _, ack) => AtMyTable(p!, null, t => t.JoinPrevious(p!.Key), ack));
+        On(socket, "join_previous", (s, p, _, ack) => _tables.CallAsync(p!, null, TableCall.Previous, ack));
         On(socket, "leaveTable", LeaveTable);
-        On(socket, "dice_rolled", (s, p, a, ack) => AtMyTable(p!, Field(a, "room") ?? "", t => t.RollDice(p!.Key), ack));
-        On(socket, "move_made", (s, p, a, ack) => AtMyTable(p!, Field(a, "room") ?? "",
-            t => t.MakeMove(p!.Key, Field(a, "player_index"), Field(a, "token_index"), Field(a, "dice_value")), ack));
-        On(socket, "requestTokens", (s, p, a, ack) => AtMyTable(p!, Field(a, "room") ?? "", t => t.RequestTokens(p!.Key), ack));
+        On(socket, "dice_rolled", (s, p, a, ack) => _tables.CallAsync(p!, Field(a, "room") ?? "", TableCall.Roll, ack));
+        On(socket, "move_made", (s, p, a, ack) => _tables.CallAsync(p!, Field(a, "room") ?? "",
+            new TableCall(TableCallKind.Move, Field(a, "player_index"), Field(a, "token_index"), Field(a, "dice_value")), ack));
+        On(socket, "requestTokens", (s, p, a, ack) => _tables.CallAsync(p!, Field(a, "room") ?? "", TableCall.Tokens, ack));
         On(socket, "send_emoji", SendEmoji);
         On(socket, "ping", (s, _, a, _) =>
         {
@@ -99,7 +108,7 @@ internal sealed class GameLobby
         socket.OnOversized((_, ack) => ack?.Invoke(Refuse(GameTexts.InvalidRequest)));
         socket.Disconnected += (s, _) =>
         {
-            if (_directory.Unregister(s, _clock.GetUtcNow())) BroadcastCount();
+            if (_directory.Unregister(s, _clock.GetUtcNow())) _tables.OnlineChanged(BroadcastCount);
         };
     }
 
@@ -107,6 +116,11 @@ internal sealed class GameLobby
     {
         socket.On(ev, async (args, ack) =>
         {
+            if (Times is { } times && ack is { } answer)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                ack = r => { times.Add(ev, start); answer(r); };
+            }
             JsonObject? reply;
             try
             {
@@ -136,22 +150,24 @@ internal sealed class GameLobby
         if (user is null) return Refuse(GameTexts.InvalidToken);
         // A registered connection stays its player's: another player signs in on a connection of his own.
         if (current is not null && current.UserId != user.Id) return Refuse(GameTexts.WrongPlayer);
-        var session = current ?? new PlayerSession(user);
-        if (_directory.Register(socket, session)) BroadcastCount();
+        var session = current ?? new PlayerSession(user, Bots is not null && await Bots.IsBotAsync(user.Id));
+        if (_directory.Register(socket, session)) _tables.OnlineChanged(BroadcastCount);
+        await _tables.RegisteredAsync(session);
         return Ok(new()
         {
             ["server_time"] = Now(),
-            ["joined"] = _registry.TableOf(user.Id) is { IsClosed: false } ? 1 : 0,
+            ["joined"] = await _tables.IsSeatedAsync(user.Id) ? 1 : 0,
         });
     }
 
-    private Task<JsonObject?> OnlineInTables(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
+    private async Task<JsonObject?> OnlineInTables(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
     {
-        if (!TrySize(a, out int size)) return Task.FromResult<JsonObject?>(Refuse(GameTexts.InvalidSize));
+        if (!TrySize(a, out int size)) return Refuse(GameTexts.InvalidSize);
+        var fees = _options.EntryFees;
+        var players = await _tables.PublicPlayersAsync(size, fees);
         var list = new JsonArray();
-        foreach (var fee in _options.EntryFees)
-            list.Add(new JsonObject { ["fee"] = fee, ["players"] = _registry.PublicPlayers(size, fee) });
-        return Task.FromResult<JsonObject?>(Ok(new() { ["list"] = list }));
+        for (int i = 0; i < fees.Length; i++) list.Add(new JsonObject { ["fee"] = fees[i], ["players"] = players[i] });
+        return Ok(new() { ["list"] = list });
     }
 
     private async Task<JsonObject?> CreateTable(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
@@ -160,14 +176,10 @@ internal sealed class GameLobby
         if (!TrySize(a, out int size)) return Refuse(GameTexts.InvalidSize);
         if (!TryFee(a, out int fee)) return Refuse(GameTexts.InvalidFee);
         if (await PaidPlayRefusal(p!.UserId) is { } closed) return closed;
-        if (_registry.TableOf(p!.UserId) is not null) return Refuse(GameTexts.OtherTable);
-        var balance = await _ledger.GetBalanceAsync(p.UserId);
+        if (await _tables.HasTableAsync(p!.UserId)) return Refuse(GameTexts.OtherTable);
+        var balance = await _ledger.GetBalanceAsync(p!.UserId);
         if (balance.TotalMinor < Money.FromUnits(fee)) return Refuse(GameTexts.ShortToCreate);
-        var (room, previous) = _registry.OpenPrivate(size, fee, p.UserId);
-        // One unjoined room per creator, so nobody fills the server with empty rooms.
-        if (previous is not null && previous.PresentCount == 0)
-            await previous.RunAsync(t => t.SeatedCount == 0 ? t.Abort() : TableResult.Refuse(""), null);
-        return Ok(new() { ["room"] = room.Room });
+        return await _tables.CreatePrivateAsync(p, size, fee);
     }
 
     private async Task<JsonObject?> JoinPublic(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
@@ -176,18 +188,7 @@ internal sealed class GameLobby
         if (!TrySize(a, out int size)) return Refuse(GameTexts.InvalidSize);
         if (!TryFee(a, out int fee)) return Refuse(GameTexts.InvalidFee);
         if (await PaidPlayRefusal(p!.UserId) is { } closed) return closed;
-        if (_registry.TableOf(p!.UserId) is not null) return Refuse(GameTexts.OtherTable);
-        // A claimed seat is only lost when its table closes in between (its waiting time ran out): try another.
-        var skip = new HashSet<TableHost>();
-        for (int attempt = 0; attempt < 8; attempt++)
-        {
-            var host = _registry.ClaimPublicSeat(size, fee, skip);
-            var (refusal, full) = await SeatAsync(p!, host, ack, claimed: true);
-            if (refusal is null) return null;
-            if (!full) return refusal;
-            skip.Add(host);
-        }
-        return Refuse(GameTexts.Busy);
+        return await _tables.JoinPublicAsync(p!, SeatOf(p!), size, fee, ack);
     }
 
     private async Task<JsonObject?> JoinByCode(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
@@ -196,45 +197,16 @@ internal sealed class GameLobby
         var room = Field(a, "room") ?? "";
         if (await PaidPlayRefusal(p!.UserId) is { } closed) return closed;
         if (!p!.TryRoomCode(_clock.GetUtcNow(), _options.RoomTriesPerMinute)) return Refuse(GameTexts.TooManyTries);
-        // Codes of public tables are not for joining: they are matched by fee and size only.
-        if (_registry.Find(room) is not { IsPrivate: true } host) return Refuse(GameTexts.RoomNotFound);
-        if (_registry.TableOf(p.UserId) is { } mine && mine != host) return Refuse(GameTexts.OtherTable);
-        // Seats promised to joiners in flight count as taken; a closed or started room gives its own refusal.
-        bool claimed = host.TryClaimSeat();
-        if (!claimed && host.IsOpenForJoin) return Refuse(TableFull);
-        var (refusal, _) = await SeatAsync(p, host, ack, claimed);
-        return refusal;
+        return await _tables.JoinByCodeAsync(p, SeatOf(p), room, ack);
     }
 
-    private const string TableFull = "Table is full";
-
-    private async Task<(JsonObject? Refusal, bool Full)> SeatAsync(PlayerSession p, TableHost host, Ack? ack, bool claimed)
-    {
-        var reservation = _registry.Reserve(p.UserId, host);
-        if (reservation == TableRegistry.Reservation.Other)
-        {
-            if (claimed) host.ReleaseClaim();
-            return (Refuse(GameTexts.OtherTable), false);
-        }
-        var player = new TablePlayer(p.Key, p.User.Name, p.User.NumericId,
-            string.IsNullOrEmpty(p.User.ProfilePic) || _publicUrl.Length == 0 ? "" : _publicUrl + "profilepic/" + p.User.ProfilePic);
-        try
-        {
-            var result = await host.JoinAsync(player, p.UserId, ack, claimed);
-            if (result.Refusal is not null && reservation == TableRegistry.Reservation.New) _registry.Unseat(p.UserId, host);
-            return result;
-        }
-        catch
-        {
-            if (reservation == TableRegistry.Reservation.New) _registry.Unseat(p.UserId, host);
-            throw;
-        }
-    }
+    private TablePlayer SeatOf(PlayerSession p) => new(p.Key, p.User.Name, p.User.NumericId,
+        string.IsNullOrEmpty(p.User.ProfilePic) || _publicUrl.Length == 0 ? "" : _publicUrl + "profilepic/" + p.User.ProfilePic, p.IsBot);
 
     private async Task<JsonObject?> LeaveTable(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
     {
         if (await CheckToken(p!, a) is { } bad) return bad;
-        return await AtMyTable(p!, Field(a, "room") ?? "", t => t.Leave(p!.Key), ack);
+        return await _tables.CallAsync(p!, Field(a, "room") ?? "", TableCall.Leave, ack);
     }
 
     private async Task<JsonObject?> SendEmoji(Socket socket, PlayerSession? p, JsonElement a, Ack? ack)
@@ -242,26 +214,7 @@ internal sealed class GameLobby
         var position = Field(a, "position") ?? "";
         var emoji = Field(a, "emoji_index") ?? "";
         if (!IsNumber(position, 3) || !IsNumber(emoji, _options.MaxEmojiIndex)) return Refuse(GameTexts.InvalidEmoji);
-        if (MyTable(p!, Field(a, "room") ?? "", out var refusal) is not { } host) return refusal;
-        await host.RelayEmojiAsync(p!.UserId, position, emoji, ack);
-        return null;
-    }
-
-    /// <summary>Runs a table call for the player's own table; <paramref name="room"/> null means "whichever he sits at".</summary>
-    private async Task<JsonObject?> AtMyTable(PlayerSession p, string? room, Func<Table, TableResult> call, Ack? ack)
-    {
-        if (MyTable(p, room, out var refusal) is not { } host) return refusal;
-        await host.RunAsync(call, ack);
-        return null;
-    }
-
-    private TableHost? MyTable(PlayerSession p, string? room, out JsonObject? refusal)
-    {
-        var host = _registry.TableOf(p.UserId);
-        refusal = host is null ? Refuse(GameTexts.NoTable)
-            : room is not null && room != host.Room ? Refuse(GameTexts.WrongRoom)
-            : null;
-        return refusal is null ? host : null;
+        return await _tables.EmojiAsync(p!, Field(a, "room") ?? "", position, emoji, ack);
     }
 
     /// <summary>A token in the payload must be the registered player's own.</summary>
@@ -278,7 +231,7 @@ internal sealed class GameLobby
         foreach (var socket in _directory.SocketsOf(e.UserId)) socket.Emit("wallet_update", wire);
     }
 
-    private void BroadcastCount() => _server.Main.Emit("broadcast_count", new JsonObject { ["count"] = _directory.OnlineCount });
+    private void BroadcastCount(int count) => _count.Changed(count);
 
     private string Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
 

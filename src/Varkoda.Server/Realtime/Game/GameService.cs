@@ -47,12 +47,15 @@ internal sealed class GameService(TableRegistry registry, OpenTableJournal journ
     {
         foreach (var record in await journal.LoadAsync())
         {
-            bool settled = record.Ended ? await PayOutAsync(record) : await RefundAsync(record);
-            if (settled) await journal.RemoveAsync(record.Id);
+            if (await SettleAsync(ctx, record)) await journal.RemoveAsync(record.Id);
         }
     }
 
-    private async Task<bool> RefundAsync(OpenTableRecord record)
+    /// <summary>Settles a table that will not run again from its journal row: refunded when it had not ended, paid out when it had.</summary>
+    internal static Task<bool> SettleAsync(GameContext ctx, OpenTableRecord record) =>
+        record.Ended ? PayOutAsync(ctx, record) : RefundAsync(ctx, record);
+
+    private static async Task<bool> RefundAsync(GameContext ctx, OpenTableRecord record)
     {
         bool ok = true;
         foreach (var (uid, holdRef) in record.Holds)
@@ -70,7 +73,7 @@ internal sealed class GameService(TableRegistry registry, OpenTableJournal journ
         return ok;
     }
 
-    private async Task<bool> PayOutAsync(OpenTableRecord record)
+    private static async Task<bool> PayOutAsync(GameContext ctx, OpenTableRecord record)
     {
         bool ok = true;
         // Fees still on hold are left by a crash between the start and its captures (the player has a rank:

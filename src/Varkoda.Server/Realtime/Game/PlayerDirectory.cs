@@ -3,11 +3,13 @@ using Varkoda.Server.Storage;
 namespace Varkoda.Server.Realtime.Game;
 
 /// <summary>The player a connection registered as with "join", and his limit on room-code tries.</summary>
-internal sealed class PlayerSession(UserRecord user)
+internal sealed class PlayerSession(UserRecord user, bool isBot = false)
 {
     public const string ItemKey = "varkoda.player";
 
     public UserRecord User { get; } = user;
+    /// <summary>A house bot (see <see cref="Accounts.BotRegistry"/>), as read when the connection registered.</summary>
+    public bool IsBot { get; } = isBot;
     public long UserId => User.Id;
     public string Key => User.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

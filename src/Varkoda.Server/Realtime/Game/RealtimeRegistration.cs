@@ -40,17 +40,23 @@ public static class RealtimeRegistration
         {
             Context = sp.GetRequiredService<GameContext>(),
         });
+        s.AddSingleton<LocalTables>();
+        // The cluster's node replaces this with its grain tables.
+        s.AddSingleton<IGameTables>(sp => sp.GetRequiredService<LocalTables>());
         s.AddSingleton<GameService>();
         s.AddHostedService(sp => sp.GetRequiredService<GameService>());
         s.AddHostedService(sp => new ConnectionsStop(sp.GetRequiredService<GameService>(), sp.GetRequiredService<SocketIoServer>()));
         s.AddSingleton(sp => new SocketIoServer(sp.GetRequiredService<IOptions<SocketIoOptions>>().Value, TimeProvider.System,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Varkoda.Server.Realtime")));
-        s.AddSingleton(sp => new GameLobby(sp.GetRequiredService<SocketIoServer>(), sp.GetRequiredService<TableRegistry>(),
+        s.AddSingleton(sp => new GameLobby(sp.GetRequiredService<SocketIoServer>(), sp.GetRequiredService<IGameTables>(),
             sp.GetRequiredService<SessionService>(), sp.GetRequiredService<GameContext>(), sp.GetRequiredService<GameOptions>(),
             sp.GetRequiredService<IOptions<VarkodaOptions>>().Value.PublicUrl, sp.GetRequiredService<GameService>().Ready)
         {
             Care = sp.GetService<Wallet.Care.CareService>(),
+            Times = sp.GetRequiredService<IHostEnvironment>().IsDevelopment() ? sp.GetRequiredService<EventTimes>() : null,
+            Bots = sp.GetService<BotRegistry>(),
         });
+        s.AddSingleton<EventTimes>();
         return builder;
     }
 

@@ -52,6 +52,7 @@ public sealed partial class Table
             ["id"] = s.Player?.UserId ?? "",
             ["numeric_id"] = s.Player?.NumericId ?? "",
             ["profile_pic"] = s.Player?.ProfilePic ?? "",
+            ["is_bot"] = s.Player?.IsBot ?? false,
             ["position"] = p,
             ["is_active"] = s.IsActive,
             ["is_done"] = s.IsDone,

@@ -42,6 +42,7 @@ public sealed partial class Table
             ["room"] = Room,
             ["position"] = position,
             ["name"] = player.Name,
+            ["is_bot"] = player.IsBot,
         };
         if (!string.IsNullOrEmpty(player.ProfilePic)) join["profile"] = player.ProfilePic;
         Send("playerJoin", join, Audience.AllExcept, position);

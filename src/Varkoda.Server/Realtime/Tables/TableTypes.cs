@@ -23,7 +23,8 @@ public enum Audience
 public sealed record Outbound(string Event, JsonObject Payload, Audience Audience, int Position, IReadOnlyList<string> Recipients);
 
 /// <summary>The account data a seat shows. <c>NumericId</c> is the account's public number.</summary>
-public sealed record TablePlayer(string UserId, string Name, string NumericId = "", string ProfilePic = "");
+/// <param name="IsBot">a house bot: its seat is shown as one</param>
+public sealed record TablePlayer(string UserId, string Name, string NumericId = "", string ProfilePic = "", bool IsBot = false);
 
 /// <summary>Money the host must move through the ledger, in the order given, before it sends the messages.</summary>
 public abstract record MoneyIntent(string TableId, string Room);

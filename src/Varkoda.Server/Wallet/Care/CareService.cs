@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.Extensions.Options;
 using Varkoda.Server.Storage;
@@ -24,28 +23,9 @@ public sealed class CareService(CareStore store, ILedgerStore ledger, IHistorySt
         ("month", "monthly", TimeSpan.FromDays(30)),
     ];
 
-    private readonly ConcurrentDictionary<long, SemaphoreSlim> _depositLocks = new();
-
     public CareOptions Options => options.Value;
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
-
-    /// <summary>
-    /// Holds the player's deposits one at a time while a deposit is checked and credited, so two payments
-    /// racing each other cannot both fit under a limit that only one of them fits.
-    /// </summary>
-    public async Task<IDisposable> LockDepositsAsync(long userId)
-    {
-        var gate = _depositLocks.GetOrAdd(userId, _ => new SemaphoreSlim(1, 1));
-        await gate.WaitAsync();
-        return new Release(gate);
-    }
-
-    private sealed class Release(SemaphoreSlim gate) : IDisposable
-    {
-        private int _done;
-        public void Dispose() { if (Interlocked.Exchange(ref _done, 1) == 0) gate.Release(); }
-    }
 
     /// <summary>Why the player may not sit at a paid table now, or null.</summary>
     public async Task<string?> PaidPlayRefusalAsync(long userId)
@@ -63,10 +43,45 @@ public sealed class CareService(CareStore store, ILedgerStore ledger, IHistorySt
     }
 
     /// <summary>
-    /// Why a deposit of <paramref name="amountMinor"/> is refused now, or null; 0 asks whether adding
-    /// money is open at all. Call it under <see cref="LockDepositsAsync"/> together with the credit.
+    /// Why a deposit of <paramref name="amountMinor"/> is refused now, or null; 0 asks whether adding money is open at
+    /// all. Only an answer to show: <see cref="DepositAsync"/> decides again when it credits.
     /// </summary>
     public async Task<string?> DepositRefusalAsync(long userId, long amountMinor)
+    {
+        if (await BreakRefusalAsync(userId) is { } closed) return closed;
+        foreach (var (limit, used) in await LimitsAsync(userId))
+            if (LimitRefusal(limit, used, amountMinor) is { } refused) return refused;
+        return null;
+    }
+
+    /// <summary>
+    /// Credits a payment to the deposit balance if the player's breaks and limits let it in. The limits are checked inside
+    /// the credit's transaction, with the player's row locked, against the payments already committed: two payments at
+    /// once, on one node or on two sharing the store, cannot both fit under a limit that only one of them fits. A repeat
+    /// of a credited payment moves nothing and is not refused.
+    /// </summary>
+    public async Task<(LedgerResult Result, string? Refusal)> DepositAsync(IWalletLedger wallet, long userId, long amountMinor,
+        string reference, string note)
+    {
+        string? refusal = await BreakRefusalAsync(userId);
+        var limits = await LimitsAsync(userId);
+        var now = Now;
+        var result = await wallet.CreditAsync(userId, amountMinor, CreditKind.Payment, false, reference, note, async tx =>
+        {
+            if (refusal is not null) return false;
+            foreach (var (limit, _) in limits)
+            {
+                if (limit.LimitMinor is null) continue;
+                var window = Periods.First(p => p.Period == limit.Period).Window;
+                var used = await tx.PaymentsSinceAsync(userId, now - (long)window.TotalMilliseconds);
+                if ((refusal = LimitRefusal(limit, used, amountMinor)) is not null) return false;
+            }
+            return true;
+        });
+        return (result, result.Error == LedgerError.Refused ? refusal : null);
+    }
+
+    private async Task<string?> BreakRefusalAsync(long userId)
     {
         if (!Options.PaidPlay) return CareTexts.RegionClosed;
         var b = await store.BreaksAsync(userId);
@@ -76,24 +91,18 @@ public sealed class CareService(CareStore store, ILedgerStore ledger, IHistorySt
                 : $"{CareTexts.Excluded} until {When(b.ExcludedUntil)}") + ": adding money is closed. You can still withdraw your winnings.";
         if (b.CoolOffUntil > now)
             return $"{CareTexts.CoolingOff} until {When(b.CoolOffUntil)}: adding money is closed until then.";
-        foreach (var (limit, used) in await LimitsAsync(userId))
-        {
-            if (limit.LimitMinor is not { } cap) continue;
-            var name = Periods.First(p => p.Period == limit.Period).Name;
-            if (used + Math.Max(amountMinor, 1) > cap)
-            {
-                var left = Math.Max(0, cap - used);
-                return left == 0
-                    ? $"You have reached your {name} deposit limit of {Rupees(cap)}. Nothing was charged."
-                    : $"This would pass your {name} deposit limit of {Rupees(cap)}: you can add up to {Rupees(left)} now. Nothing was charged.";
-            }
-        }
         return null;
     }
 
-    /// <summary>Whether a payment under this reference was already credited (its repeat moves nothing, so no limit stops it).</summary>
-    public async Task<bool> IsCreditedAsync(long userId, string reference) =>
-        (await ledger.ListWalletTxnsAsync(userId)).Any(t => t.Reference == "credit:" + reference && t.Status == "S");
+    private static string? LimitRefusal(DepositLimit limit, long used, long amountMinor)
+    {
+        if (limit.LimitMinor is not { } cap || used + Math.Max(amountMinor, 1) <= cap) return null;
+        var name = Periods.First(p => p.Period == limit.Period).Name;
+        var left = Math.Max(0, cap - used);
+        return left == 0
+            ? $"You have reached your {name} deposit limit of {Rupees(cap)}. Nothing was charged."
+            : $"This would pass your {name} deposit limit of {Rupees(cap)}: you can add up to {Rupees(left)} now. Nothing was charged.";
+    }
 
     public async Task<CareStatus> StatusAsync(long userId)
     {

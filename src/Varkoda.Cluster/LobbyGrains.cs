@@ -1,0 +1,200 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+
+namespace Varkoda.Cluster;
+
+/// <summary>
+/// The public tables of one size, cluster-wide. A joiner is promised a seat of the oldest waiting table with a seat
+/// neither taken nor promised, or of a new table; simultaneous joiners each get a seat of their own. Kept in memory:
+/// lost with its node, it fills again as the tables report.
+/// </summary>
+internal sealed class LobbyGrain : Grain, ILobbyGrain
+{
+    private sealed class Entry
+    {
+        public required string Id;
+        public required string Room;
+        public int Fee;
+        public int Seated;
+        public int Present;
+        public int Claims;
+        public bool Open = true;
+    }
+
+    private readonly Dictionary<string, Entry> _tables = new(StringComparer.Ordinal);
+    // Waiting tables by fee, oldest first.
+    private readonly Dictionary<int, List<Entry>> _waiting = [];
+
+    private int Size => (int)this.GetPrimaryKeyLong();
+
+    public async Task<PublicSeat> Claim(int fee, string[] skip)
+    {
+        if (!_waiting.TryGetValue(fee, out var list)) _waiting[fee] = list = [];
+        foreach (var e in list)
+        {
+            if (!e.Open || skip.Contains(e.Id) || e.Seated + e.Claims >= Size) continue;
+            e.Claims++;
+            return new PublicSeat(e.Id, e.Room);
+        }
+        list.RemoveAll(e => !e.Open);
+        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        var room = await RoomCodes.ClaimAsync(GrainFactory, id);
+        var entry = new Entry { Id = id, Room = room, Fee = fee, Claims = 1 };
+        _tables[id] = entry;
+        list.Add(entry);
+        return new PublicSeat(id, room);
+    }
+
+    public Task Release(string tableId)
+    {
+        if (_tables.TryGetValue(tableId, out var e) && e.Claims > 0) e.Claims--;
+        return Task.CompletedTask;
+    }
+
+    public Task Update(PublicTableState s, bool claimUsed)
+    {
+        if (!_tables.TryGetValue(s.TableId, out var e))
+        {
+            if (s.Closed) return Task.CompletedTask;
+            // A table this activation has not seen (the lobby came back elsewhere): known again from its report.
+            _tables[s.TableId] = e = new Entry { Id = s.TableId, Room = "", Fee = s.Fee };
+            if (!_waiting.TryGetValue(s.Fee, out var list)) _waiting[s.Fee] = list = [];
+            if (s.Open) list.Add(e);
+        }
+        if (claimUsed && e.Claims > 0) e.Claims--;
+        (e.Seated, e.Present, e.Open) = (s.Seated, s.Present, s.Open);
+        if (!s.Open && _waiting.TryGetValue(e.Fee, out var waiting)) waiting.Remove(e);
+        if (s.Closed) _tables.Remove(s.TableId);
+        return Task.CompletedTask;
+    }
+
+    public Task<int[]> Players(int[] fees) =>
+        Task.FromResult(fees.Select(f => _tables.Values.Where(e => e.Fee == f).Sum(e => e.Present)).ToArray());
+}
+
+/// <summary>Room codes: nine random digits from the cryptographic source, each naming one table cluster-wide.</summary>
+internal static class RoomCodes
+{
+    public static async Task<string> ClaimAsync(IGrainFactory grains, string tableId)
+    {
+        while (true)
+        {
+            var room = RandomNumberGenerator.GetInt32(100_000_000, 1_000_000_000).ToString(CultureInfo.InvariantCulture);
+            if (await grains.GetGrain<IRoomGrain>(room).Claim(tableId)) return room;
+        }
+    }
+}
+
+/// <summary>What a room grain saves: the table its code names.</summary>
+internal sealed class RoomState
+{
+    public string? Table { get; set; }
+}
+
+internal sealed class RoomGrain([PersistentState("room", StoreGrainStorage.Name)] IPersistentState<RoomState> state) : Grain, IRoomGrain
+{
+    public async Task<bool> Claim(string tableId)
+    {
+        if (state.State.Table is { } taken) return taken == tableId;
+        state.State.Table = tableId;
+        await state.WriteStateAsync();
+        return true;
+    }
+
+    public Task<string?> Table() => Task.FromResult(state.State.Table);
+
+    public async Task Release(string tableId)
+    {
+        if (state.State.Table != tableId) return;
+        await state.ClearStateAsync();
+        DeactivateOnIdle();
+    }
+}
+
+/// <summary>What a player grain saves: his table, and the private room he opened last.</summary>
+internal sealed class PlayerState
+{
+    public string? Table { get; set; }
+    public string? CreatedRoom { get; set; }
+    public DateTimeOffset ReservedAt { get; set; }
+    /// <summary>The node observer of his connection (its grain id), so a table that comes back elsewhere finds him.</summary>
+    public string? Node { get; set; }
+}
+
+internal sealed class PlayerGrain([PersistentState("player", StoreGrainStorage.Name)] IPersistentState<PlayerState> state) : Grain, IPlayerGrain
+{
+    private INodeObserver? _node;
+
+    public async Task<int> Reserve(string tableId)
+    {
+        if (state.State.Table is { } current) return current == tableId ? 1 : 2;
+        (state.State.Table, state.State.ReservedAt) = (tableId, DateTimeOffset.UtcNow);
+        await state.WriteStateAsync();
+        return 0;
+    }
+
+    public async Task UnseatStale(string tableId)
+    {
+        // A join takes moments; one reserved a minute ago that the table does not hold is not coming.
+        if (DateTimeOffset.UtcNow - state.State.ReservedAt > TimeSpan.FromMinutes(1)) await Unseat(tableId);
+    }
+
+    public async Task Unseat(string tableId)
+    {
+        if (state.State.Table != tableId) return;
+        state.State.Table = null;
+        await state.WriteStateAsync();
+    }
+
+    public Task<string?> Table() => Task.FromResult(state.State.Table);
+
+    public async Task<string?> Connected(INodeObserver node)
+    {
+        _node = node;
+        var id = node.GetGrainId().ToString();
+        if (state.State.Node != id)
+        {
+            state.State.Node = id;
+            await state.WriteStateAsync();
+        }
+        return state.State.Table;
+    }
+
+    public Task<INodeObserver?> Node()
+    {
+        if (_node is null && state.State.Node is { } id) _node = GrainFactory.GetGrain<INodeObserver>(GrainId.Parse(id, CultureInfo.InvariantCulture));
+        return Task.FromResult(_node);
+    }
+
+    public async Task<string?> CreatedRoom(string tableId)
+    {
+        var previous = state.State.CreatedRoom;
+        state.State.CreatedRoom = tableId;
+        await state.WriteStateAsync();
+        return previous;
+    }
+}
+
+/// <summary>Players online in the cluster: the sum of the nodes' own counts, sent to every node when it changes.</summary>
+internal sealed class OnlineGrain(ILogger<OnlineGrain> log) : Grain, IOnlineGrain
+{
+    private readonly Dictionary<string, (INodeObserver Node, int Count)> _nodes = new(StringComparer.Ordinal);
+
+    public async Task<int> Report(string node, INodeObserver observer, int count)
+    {
+        _nodes[node] = (observer, count);
+        int total = _nodes.Values.Sum(n => n.Count);
+        await Task.WhenAll(_nodes.Where(n => n.Key != node).ToArray().Select(async n =>
+        {
+            try { await n.Value.Node.Online(total).WaitAsync(TimeSpan.FromSeconds(3)); }
+            catch (Exception e)
+            {
+                // A node that does not answer is gone, and its players with it.
+                log.LogWarning(e, "Node {Node} did not answer; its players are no longer counted", n.Key);
+                _nodes.Remove(n.Key);
+            }
+        }));
+        return _nodes.Values.Sum(n => n.Count);
+    }
+}

@@ -1,0 +1,214 @@
+using System.Globalization;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.Runtime;
+using Varkoda.Server.Realtime.Game;
+using Varkoda.Server.Tests.Game;
+using Varkoda.Server.Wallet;
+using TestPostgres = Varkoda.Server.Tests.Support.TestPostgres;
+
+namespace Varkoda.Cluster.Tests;
+
+/// <summary>Whole matches between players connected to different nodes of a two-node cluster.</summary>
+public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    private static long Rs(long units) => Money.FromUnits(units);
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Players_on_two_nodes_play_a_whole_match_and_the_winner_is_paid_once(bool privateRoom)
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
+        await using var ca = await cluster.Connect(0, a);
+        await using var cb = await cluster.Connect(1, b);
+        long house = await cluster.Store.GetBalanceAsync("house");
+        // Online counts the players of both nodes, on both.
+        foreach (var c in new[] { ca, cb }) await c.NextWhere("broadcast_count", e => GameJson.Int(e, "count") == 2);
+        Assert.Equal(2, GameJson.Int(await cb.Ask("get_online_players"), "count"));
+
+        string room;
+        if (privateRoom)
+        {
+            var created = await ca.Ask("createTable", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"));
+            Assert.Equal(1, GameJson.Status(created));
+            room = created.Str("room");
+            Assert.Equal(1, GameJson.Status(await ca.Ask("joinTable", ("token", a.Token), ("room", room), ("color", "0"))));
+            // The code opened on node 0 is known on node 1.
+            Assert.Equal(1, GameJson.Status(await cb.Ask("joinTable", ("token", b.Token), ("room", room), ("color", "2"))));
+            // An emoji crosses the nodes too.
+            Assert.Equal(1, GameJson.Status(await ca.Ask("send_emoji", ("room", room), ("position", "0"), ("emoji_index", "4"))));
+            Assert.Equal(4, GameJson.Int(await cb.Next("received_emoji"), "emoji_index"));
+        }
+        else
+        {
+            var ja = await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"));
+            Assert.Equal((1, 0), (GameJson.Status(ja), GameJson.Int(ja, "position")));
+            room = ja.GetProperty("table").Str("room");
+            // Matched across the nodes: b, on the other node, gets the other seat of the same table.
+            var jb = await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "20"));
+            Assert.Equal((1, 2, room), (GameJson.Status(jb), GameJson.Int(jb, "position"), jb.GetProperty("table").Str("room")));
+            Assert.Equal(b.Name, (await ca.Next("playerJoin")).Str("name"));
+        }
+        foreach (var c in new[] { ca, cb }) Assert.Equal(room, (await c.Next("startGame")).Str("room"));
+        Assert.Equal((Rs(80), 0L), await Balance(a));
+        // b's fee was held on the table's node; his balance reaches him on his own.
+        Assert.Equal(80, (await cb.NextWhere("wallet_update", e => e.GetProperty("main_wallet").GetDecimal() == 80)).GetProperty("main_wallet").GetDecimal());
+
+        var grains = () => cluster.Node(1).Services.GetRequiredService<IGrainFactory>();
+        var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
+        var driver = new MatchDriver(grains, table, room, new() { [Key(a)] = ca, [Key(b)] = cb });
+        var final = await driver.PlayAsync();
+
+        Assert.Equal("Ended", final.Phase);
+        await AssertPaidOnce(final, a, b, house);
+        foreach (var c in new[] { ca, cb }) await c.Next("end_game");
+        // Both are free again, on either node.
+        Assert.Equal(0, GameJson.Int(await cb.Ask("join", ("token", b.Token)), "joined"));
+        Assert.True(driver.Checks > 10);
+    }
+
+    internal async Task AssertPaidOnce(TableStatus final, Account a, Account b, long houseBefore)
+    {
+        var winner = final.Ranks[Array.IndexOf(final.SeatUsers, Key(a))] == 1 ? a : b;
+        var loser = winner == a ? b : a;
+        // Both paid 20; the winner took the pot less the house's 10 %, once.
+        Assert.Equal((Rs(80), Rs(36)), await Balance(winner));
+        Assert.Equal((Rs(80), 0L), await Balance(loser));
+        Assert.Single(await cluster.Store.ListWalletTxnsAsync(winner.UserId), t => t.Reference.StartsWith("prize:", StringComparison.Ordinal));
+        Assert.Equal(Rs(4), await cluster.Store.GetBalanceAsync("house") - houseBefore);
+        Assert.Empty(await cluster.Store.ListOpenTablesAsync());
+        await cluster.AssertLedgerBalanced();
+    }
+
+    private async Task<(long Deposit, long Winnings)> Balance(Account a)
+    {
+        var w = await cluster.Ledger.GetBalanceAsync(a.UserId);
+        return (w.DepositMinor, w.WinningsMinor);
+    }
+
+    internal static string Key(Account a) => a.UserId.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>The node of a running table dies; its players come back through the other node and finish the match.</summary>
+public sealed class NodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    [SkippableFact]
+    public Task The_node_of_the_table_dies_mid_match_and_its_players_rejoin_on_the_other_node_and_finish() =>
+        NodeGoesMidMatch(cluster, hard: true);
+
+    /// <summary>
+    /// The node of a table goes mid-match (killed, or stopped cleanly as in a deployment); its player comes back
+    /// through the other node with "join_previous", the table resumes there from its last saved turn, the match
+    /// finishes and the prize is paid once. Nobody is refunded on the way.
+    /// </summary>
+    internal static async Task NodeGoesMidMatch(ClusterNodes cluster, bool hard)
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
+        await using var ca = await cluster.Connect(0, a);
+        var cb = await cluster.Connect(1, b);
+        long house = await cluster.Store.GetBalanceAsync("house");
+        // b joins first, through node 1: the table starts there (it goes where its first player is).
+        var jb = await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "20"));
+        string room = jb.GetProperty("table").Str("room");
+        Assert.Equal(1, GameJson.Status(await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"))));
+        foreach (var c in new[] { ca, cb }) await c.Next("startGame");
+
+        var grains = () => cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
+        var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
+        var driver = new MatchDriver(grains, table, room, new() { [ClusterMatchTests.Key(a)] = ca, [ClusterMatchTests.Key(b)] = cb });
+        var before = await driver.PlayAsync((s, step) => step == 30);
+        Assert.Equal("Running", before.Phase);
+        var node1 = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+        Assert.Equal(node1.ToString(), before.Silo);
+
+        if (hard) await cluster.KillAsync(1);
+        else await cluster.StopAsync(1);
+        await cb.DisposeAsync();
+        await DeclaredDead(cluster, node1);
+        // The holds stay where they were: nobody was refunded.
+        foreach (var p in new[] { a, b }) Assert.Equal(Money.FromUnits(80), (await cluster.Ledger.GetBalanceAsync(p.UserId)).DepositMinor);
+
+        // b comes back through node 0 as after a dropped connection.
+        await using var cb2 = await cluster.Connect(0, b, join: false);
+        Assert.Equal(1, GameJson.Int(await cb2.Ask("join", ("token", b.Token)), "joined"));
+        var back = await cb2.Ask("join_previous");
+        Assert.Equal((1, 0), (GameJson.Status(back), GameJson.Int(back, "position")));
+        driver.Clients[ClusterMatchTests.Key(b)] = cb2;
+
+        var resumed = await driver.StatusAsync();
+        // The table came back on node 0 from its last saved turn.
+        Assert.Equal((before.Rolls, before.CurrentTurn, "Running"), (resumed.Rolls, resumed.CurrentTurn, resumed.Phase));
+        Assert.Equal(before.Tokens, resumed.Tokens);
+        Assert.NotEqual(node1.ToString(), resumed.Silo);
+        var final = await driver.PlayAsync();
+        Assert.Equal("Ended", final.Phase);
+        await new ClusterMatchTests(cluster).AssertPaidOnce(final, a, b, house);
+    }
+
+    /// <summary>Waits until node 0 has declared the silo dead (membership's own signal, bounded).</summary>
+    internal static async Task DeclaredDead(ClusterNodes cluster, SiloAddress silo)
+    {
+        var membership = cluster.Node(0).Services.GetRequiredService<IClusterMembershipService>();
+        using var patience = new CancellationTokenSource(Client.Patience);
+        if (membership.CurrentSnapshot.GetSiloStatus(silo) == SiloStatus.Dead) return;
+        await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(patience.Token))
+            if (snapshot.GetSiloStatus(silo) == SiloStatus.Dead) return;
+    }
+}
+
+/// <summary>A node stopped cleanly, as in a deployment: its running tables go on on the other node, not refunded.</summary>
+public sealed class CleanNodeStopTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    [SkippableFact]
+    public Task The_node_of_the_table_stops_cleanly_mid_match_and_the_match_goes_on_on_the_other_node() =>
+        NodeLossTests.NodeGoesMidMatch(cluster, hard: false);
+}
+
+/// <summary>A table whose saved state cannot be read when its node dies is settled by its journal row: every fee refunded.</summary>
+public sealed class UnrestorableTableTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    [SkippableFact]
+    public async Task A_table_that_cannot_be_restored_is_refunded_and_its_players_are_free()
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
+        await using var ca = await cluster.Connect(0, a);
+        var cb = await cluster.Connect(1, b);
+        var jb = await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "50"));
+        string room = jb.GetProperty("table").Str("room");
+        Assert.Equal(1, GameJson.Status(await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "50"))));
+        foreach (var c in new[] { ca, cb }) await c.Next("startGame");
+        var grains = () => cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
+        var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
+        var driver = new MatchDriver(grains, table, room, new() { [ClusterMatchTests.Key(a)] = ca, [ClusterMatchTests.Key(b)] = cb });
+        await driver.PlayAsync((s, step) => step == 10);
+        var silo = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+
+        // Its saved turn is spoilt, then its node dies.
+        await using (var db = new Npgsql.NpgsqlConnection(cluster.ConnectionString))
+        {
+            await db.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand("UPDATE grain_state SET data = '{' WHERE id LIKE 'table/%' || @t", db);
+            cmd.Parameters.AddWithValue("t", table);
+            Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
+        }
+        await cluster.KillAsync(1);
+        await cb.DisposeAsync();
+        await NodeLossTests.DeclaredDead(cluster, silo);
+
+        await using var cb2 = await cluster.Connect(0, b);
+        Assert.Equal(GameTexts.NoTable, (await cb2.Ask("join_previous")).Message());
+        foreach (var p in new[] { a, b }) Assert.Equal((Money.FromUnits(100), 0L), await Balance(p));
+        Assert.Equal(0, GameJson.Int(await ca.Ask("join", ("token", a.Token)), "joined"));
+        Assert.Empty(await cluster.Store.ListOpenTablesAsync());
+        await cluster.AssertLedgerBalanced();
+    }
+
+    private async Task<(long, long)> Balance(Account a)
+    {
+        var w = await cluster.Ledger.GetBalanceAsync(a.UserId);
+        return (w.DepositMinor, w.WinningsMinor);
+    }
+}

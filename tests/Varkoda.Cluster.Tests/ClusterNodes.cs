@@ -1,0 +1,187 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
+using Varkoda.Server;
+using Varkoda.Server.Accounts;
+using Varkoda.Server.Hosting;
+using Varkoda.Server.Storage;
+using Varkoda.Server.Tests.Game;
+using TestPostgres = Varkoda.Server.Tests.Support.TestPostgres;
+using ListLoggerProvider = Varkoda.Server.Tests.Game.ListLoggerProvider;
+using Varkoda.Server.Wallet;
+
+namespace Varkoda.Cluster.Tests;
+
+/// <summary>
+/// Real server nodes in this process, each with its silo, all on one throwaway PostgreSQL database; the first node
+/// keeps the (localhost) membership. A node can be stopped hard, as a killed process stops.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "xUnit disposes it through IAsyncLifetime.")]
+public class ClusterNodes : IAsyncLifetime
+{
+    private readonly int _count;
+
+    public ClusterNodes() : this(2)
+    {
+    }
+
+    protected ClusterNodes(int count) => _count = count;
+
+    /// <summary>Further settings of every node.</summary>
+    protected virtual IReadOnlyDictionary<string, string> Settings { get; } = new Dictionary<string, string>();
+
+    private readonly List<string> _folders = [];
+    private string _connection = "";
+    private int _primaryPort;
+    private int _counter;
+
+    public static bool Available => TestPostgres.BinDirectory is not null;
+
+    /// <summary>The nodes' database.</summary>
+    public string ConnectionString => _connection;
+
+    public List<RunningServer?> Nodes { get; } = [];
+    public ConcurrentQueue<string> Logs { get; } = new();
+
+    public RunningServer Node(int i) => Nodes[i] ?? throw new InvalidOperationException($"node {i} is stopped");
+
+    public virtual async Task InitializeAsync()
+    {
+        if (!Available) return;
+        _connection = await TestPostgres.NewDatabaseAsync();
+        for (int i = 0; i < _count; i++) Nodes.Add(await StartNodeAsync(i));
+    }
+
+    private async Task<RunningServer> StartNodeAsync(int i)
+    {
+        // A free port can be taken by another test between the look and the bind: then again on others.
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await TryStartNodeAsync(i); }
+            catch (Exception e) when (attempt < 5 && IsPortTaken(e)) { }
+        }
+    }
+
+    private static bool IsPortTaken(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+            if (e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.GetType().Name == "AddressInUseException") return true;
+        return false;
+    }
+
+    private async Task<RunningServer> TryStartNodeAsync(int i)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "varkoda-node-" + Guid.NewGuid().ToString("N"));
+        _folders.Add(folder);
+        int siloPort = FreePort();
+        if (i == 0) _primaryPort = siloPort;
+        var settings = new ServerSettings
+        {
+            DataDirectory = folder, Development = true, Urls = "http://127.0.0.1:0", ConfigureCluster = ClusterNode.Configure,
+        };
+        var c = settings.Configuration;
+        c["Logging:LogLevel:Default"] = "Warning";
+        c["Store:Provider"] = "postgres";
+        c["Store:ConnectionString"] = _connection;
+        c["Store:Node"] = "node-" + i;
+        c["Cluster:Enabled"] = "true";
+        c["Cluster:SiloPort"] = siloPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        c["Cluster:GatewayPort"] = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        c["Cluster:PrimaryPort"] = _primaryPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var (k, v) in Settings) c[k] = v;
+        settings.ConfigureBuilder = b =>
+        {
+            b.Logging.AddProvider(new ListLoggerProvider(Logs));
+            // A node that stops answering is declared dead within seconds, not the production minute.
+            b.Services.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                o.NumMissedProbesLimit = 1;
+                o.NumVotesForDeathDeclaration = 1;
+                o.TableRefreshTimeout = TimeSpan.FromSeconds(1);
+                o.DeathVoteExpirationTimeout = TimeSpan.FromSeconds(5);
+            });
+            b.Services.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
+        };
+        var node = await VarkodaServer.StartAsync(settings);
+        return node;
+    }
+
+    /// <summary>Stops a node as a killed process stops: its silo says goodbye to nobody, its sockets are cut.</summary>
+    public async Task KillAsync(int i)
+    {
+        var node = Node(i);
+        Nodes[i] = null;
+        await node.KillAsync();
+    }
+
+    /// <summary>Stops a node cleanly, as a deployment does.</summary>
+    public async Task StopAsync(int i)
+    {
+        var node = Node(i);
+        Nodes[i] = null;
+        await node.StopAsync();
+    }
+
+    public virtual async Task DisposeAsync()
+    {
+        // The primary last: the others leave its membership first.
+        for (int i = Nodes.Count - 1; i >= 0; i--)
+            if (Nodes[i] is { } n)
+                try { await n.StopAsync(); } catch (Exception) { }
+        foreach (var f in _folders) try { Directory.Delete(f, true); } catch (IOException) { }
+    }
+
+    public IVarkodaStore Store => Node(0).Services.GetRequiredService<IVarkodaStore>();
+    public IWalletLedger Ledger => Node(0).Services.GetRequiredService<IWalletLedger>();
+
+    /// <summary>A new account with a sign-in token and money on its deposit balance.</summary>
+    public async Task<Account> NewAccount(long rupees = 100)
+    {
+        var n = Interlocked.Increment(ref _counter);
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        var accounts = Node(0).Services.GetRequiredService<AccountService>();
+        var user = await accounts.CreateAsync("u" + tag, "Player" + n, tag + "@example.in", "97" + Random.Shared.Next(10_000_000, 99_999_999), null, null, null, null);
+        var token = await Node(0).Services.GetRequiredService<SessionService>().IssueAsync(user.Id);
+        if (rupees > 0) Assert.True((await Ledger.CreditAsync(user.Id, Money.FromUnits(rupees), CreditKind.Payment, false, "seed-" + tag)).Ok);
+        return new Account(user.Id, user.NumericId, user.Name, token);
+    }
+
+    /// <summary>A client of an account connected to node <paramref name="i"/>, registered with "join".</summary>
+    public async Task<Client> Connect(int i, Account account, bool join = true)
+    {
+        var client = new Client(Node(i), account);
+        await client.ConnectAsync();
+        if (join) Assert.Equal(1, GameJson.Status(await client.Ask("join", ("token", account.Token))));
+        return client;
+    }
+
+    public async Task AssertLedgerBalanced()
+    {
+        var (sum, mismatched) = await Store.CheckLedgerAsync();
+        Assert.Equal(0, sum);
+        Assert.Empty(mismatched);
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}
+
+/// <summary>One node: the grain host on its own.</summary>
+public sealed class OneNode() : ClusterNodes(1);
+
+/// <summary>One node whose turns last a second and whose players have one life: its turn timers run out in a test.</summary>
+public sealed class ShortTurns() : ClusterNodes(1)
+{
+    protected override IReadOnlyDictionary<string, string> Settings { get; } = new Dictionary<string, string>
+    {
+        ["Varkoda:Game:TurnSeconds"] = "1", ["Varkoda:Game:TurnGraceSeconds"] = "0", ["Varkoda:Game:Lives"] = "1",
+    };
+}
