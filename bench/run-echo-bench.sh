@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # Echo load over raw WebSocket frames: this server and the official Node socket.io, side by side.
-# Usage: bench/run-echo-bench.sh            (COUNTS="1000 10000" SECONDS_EACH=10 by default)
+# Usage: bench/run-echo-bench.sh            (COUNTS="1000 10000" SECONDS_EACH=10 ROUNDS=1 by default)
 # Loopback only; every run is bounded by SECONDS_EACH per server and connection count.
 # Memory per connection: RSS growth of the server process over N idle connections, read after a full
 # collection on both servers (their /debug/memory?gc=1), on a fresh process per count; "settled" is the
 # growth 2 s after the connections opened with no forced collection, as a running server has it.
 # SERVER_CORE=N pins both servers to that one core (taskset), so ours is not measured on every core
-# against Node's one thread.
+# against Node's one thread. BASE=REV adds that revision's echo server ("before"), built from its own tree.
+# ROUNDS=N runs the servers alternately N times per count and prints the medians and the ratios to Node's.
+# Before each measurement both servers get a few seconds of echo traffic, so both JITs have warmed up.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 COUNTS=${COUNTS:-"1000 10000"}
@@ -14,12 +16,21 @@ SECONDS_EACH=${SECONDS_EACH:-10}
 OURS_PORT=${OURS_PORT:-4100}
 NODE_PORT=${NODE_PORT:-4200}
 SERVER_CORE=${SERVER_CORE:-}
+ROUNDS=${ROUNDS:-1}
+BASE=${BASE:-}
 
 # Two ends of every connection live on this machine.
 ulimit -n "$(ulimit -Hn)" 2>/dev/null || true
 echo "open-file limit: $(ulimit -n)"
 
 dotnet build bench/Varkoda.EchoBench -c Release -o out/echobench -v quiet -nologo >/dev/null
+RESULTS=$(mktemp "${TMPDIR:-/tmp}/echo-bench.XXXXXX")
+BASE_DIR=""
+if [ -n "$BASE" ]; then
+  BASE_DIR=$(mktemp -d "${TMPDIR:-/tmp}/echo-bench-base.XXXXXX")
+  git worktree add --detach -q "$BASE_DIR/src" "$BASE"
+  dotnet build "$BASE_DIR/src/bench/Varkoda.EchoBench" -c Release -o "$BASE_DIR/out" -v quiet -nologo >/dev/null
+fi
 
 NODE_DIR="${TMPDIR:-/tmp}/varkoda-node-echo"
 mkdir -p "$NODE_DIR"
@@ -29,7 +40,12 @@ cp bench/Varkoda.EchoBench/node/package.json bench/Varkoda.EchoBench/node/packag
 # Each server is started fresh for each connection count, so a run does not inherit the heap, pools
 # and threads a previous run grew, and runs alone, so the other server's idle process costs nothing.
 SERVER_PID=""
-trap '[ -n "$SERVER_PID" ] && kill "$SERVER_PID" 2>/dev/null || true' EXIT
+cleanup() {
+  [ -n "$SERVER_PID" ] && kill "$SERVER_PID" 2>/dev/null || true
+  [ -n "$BASE_DIR" ] && { git worktree remove --force "$BASE_DIR/src" >/dev/null 2>&1 || true; rm -rf "$BASE_DIR"; }
+  rm -f "$RESULTS"
+}
+trap cleanup EXIT
 
 wait_ready() {
   for _ in $(seq 1 100); do
@@ -49,13 +65,39 @@ run_one() { # label port count -- command...
   SERVER_PID=$!
   wait_ready "$port"
   dotnet out/echobench/Varkoda.EchoBench.dll load --label "$label" --pid "$SERVER_PID" --connections "$n" --seconds "$SECONDS_EACH" \
-    --url "ws://127.0.0.1:$port/socket.io/?EIO=4&transport=websocket" --memory-url "http://127.0.0.1:$port/debug/memory"
+    --url "ws://127.0.0.1:$port/socket.io/?EIO=4&transport=websocket" --memory-url "http://127.0.0.1:$port/debug/memory" | tee -a "$RESULTS"
   kill "$SERVER_PID"
   wait "$SERVER_PID" 2>/dev/null || true
   SERVER_PID=""
 }
 
 for n in $COUNTS; do
-  run_one varkoda "$OURS_PORT" "$n" -- dotnet out/echobench/Varkoda.EchoBench.dll serve --urls "http://127.0.0.1:$OURS_PORT"
-  run_one node "$NODE_PORT" "$n" -- node --expose-gc "$NODE_DIR/echo-server.js" "$NODE_PORT"
+  for _ in $(seq 1 "$ROUNDS"); do
+    [ -n "$BASE_DIR" ] && run_one before "$OURS_PORT" "$n" -- dotnet "$BASE_DIR/out/Varkoda.EchoBench.dll" serve --urls "http://127.0.0.1:$OURS_PORT"
+    run_one varkoda "$OURS_PORT" "$n" -- dotnet out/echobench/Varkoda.EchoBench.dll serve --urls "http://127.0.0.1:$OURS_PORT"
+    run_one node "$NODE_PORT" "$n" -- node --expose-gc "$NODE_DIR/echo-server.js" "$NODE_PORT"
+  done
 done
+
+# Medians per server and count, and each one's ratio to Node's (memory: lower is better; messages/s: higher).
+python3 - "$RESULTS" <<'PY'
+import re, statistics, sys
+rows = {}
+for line in open(sys.argv[1]):
+    f = dict(re.findall(r"([a-z/]+)=\s*([0-9.]+)", line))
+    if "conns" in f:
+        rows.setdefault((int(f["conns"]), line.split()[0]), []).append(f)
+keys = [("msgs/s", "msgs/s"), ("settled", "settled KiB/conn"), ("rss/conn", "forced KiB/conn")]
+for n in sorted({k[0] for k in rows}):
+    node = rows.get((n, "node"))
+    for label in ("before", "varkoda", "node"):
+        runs = rows.get((n, label))
+        if not runs:
+            continue
+        out = []
+        for key, name in keys:
+            m = statistics.median(float(r[key]) for r in runs)
+            ratio = "" if not node or label == "node" else " (%.2fx node)" % (m / statistics.median(float(r[key]) for r in node))
+            out.append("%s %.1f%s" % (name, m, ratio))
+        print("median %-8s conns=%d runs=%d: %s" % (label, n, len(runs), "; ".join(out)))
+PY

@@ -57,10 +57,14 @@ static async Task<int> Serve(string[] args)
             rss = Environment.WorkingSet,
             heap = GC.GetTotalMemory(false),
             committed = info.TotalCommittedBytes,
+            allocated = GC.GetTotalAllocatedBytes(false),
             connections = server.ConnectionCount,
             threads = System.Diagnostics.Process.GetCurrentProcess().Threads.Count,
         });
     });
+    // With ALLOC_PROFILE set, /debug/alloc tells the sampled bytes allocated by type since the last call.
+    var profile = Environment.GetEnvironmentVariable("ALLOC_PROFILE") is { Length: > 0 } ? new AllocProfile() : null;
+    app.MapGet("/debug/alloc", () => profile?.TakeReport() ?? "ALLOC_PROFILE is not set\n");
     Console.WriteLine($"echo server pid {Environment.ProcessId}");
     await app.RunAsync();
     return 0;
@@ -82,11 +86,14 @@ static class Load
         var memoryUrl = Arg("--memory-url", "");
 
         using var http = new HttpClient();
-        // A fresh server pays once for compiling and loading its connection path; a few connections
-        // first keep that out of the per-connection figure (the same for both servers).
-        await WarmUpAsync(url, int.Parse(Arg("--warmup", "20"), CultureInfo.InvariantCulture));
+        // A fresh server pays once for compiling and loading its connection path, and its JIT (ours and V8's) tunes
+        // the message path only after a while: echo traffic first keeps that out of both the per-connection and
+        // the throughput figures (the same for both servers; a production server has long been warm).
+        await WarmUpAsync(url, int.Parse(Arg("--warmup", "100"), CultureInfo.InvariantCulture),
+            TimeSpan.FromSeconds(double.Parse(Arg("--warmup-seconds", "3"), CultureInfo.InvariantCulture)));
         var heapBefore = await SettleAsync(http, memoryUrl);
         var rssBefore = Rss(pid);
+        var openAllocatedBefore = await AllocatedAsync(http, memoryUrl);
         var sockets = new ClientWebSocket[connections];
         var opened = 0;
         using (var gate = new SemaphoreSlim(200))
@@ -108,11 +115,13 @@ static class Load
 
         await Task.Delay(2000); // let the server settle before reading its memory
         var rssSettled = Rss(pid);
+        var openAllocated = await AllocatedAsync(http, memoryUrl) - openAllocatedBefore;
         var heapAfter = await SettleAsync(http, memoryUrl);
         var rssAfter = Rss(pid);
         // Keeps the idle connections open for a while, e.g. to take a heap dump of the server.
         await Task.Delay(TimeSpan.FromSeconds(double.Parse(Arg("--hold", "0"), System.Globalization.CultureInfo.InvariantCulture)));
 
+        var allocatedBefore = await AllocatedAsync(http, memoryUrl);
         var samples = new List<long>[connections];
         long total = 0;
         var stop = Stopwatch.StartNew();
@@ -146,6 +155,7 @@ static class Load
             }
         })));
         var elapsed = stop.Elapsed.TotalSeconds;
+        var allocatedAfter = await AllocatedAsync(http, memoryUrl);
 
         var all = samples.SelectMany(s => s).Order().ToArray();
         double Ms(double q) => all.Length == 0 ? double.NaN : all[(int)Math.Min(all.Length - 1, q * all.Length)] * 1000.0 / Stopwatch.Frequency;
@@ -156,7 +166,7 @@ static class Load
         // forced collection; loaded: after the echo phase (and a collection); heap: the server's own managed
         // (or V8) heap delta, for telling runtime-held memory from our objects.
         Console.WriteLine(FormattableString.Invariant(
-            $"{label,-8} conns={opened,6} msgs/s={total / elapsed,8:F0} p50={Ms(0.50),7:F2}ms p99={Ms(0.99),7:F2}ms rss/conn={PerConn(rssAfter, rssBefore),5:F1}KiB settled={PerConn(rssSettled, rssBefore),5:F1}KiB loaded={PerConn(rssLoaded, rssBefore),5:F1}KiB heap/conn={(heapAfter - heapBefore) / (double)connections / 1024.0,5:F1}KiB (rss {rssBefore / 1048576.0:F0}->{rssAfter / 1048576.0:F0} MiB)"));
+            $"{label,-8} conns={opened,6} msgs/s={total / elapsed,8:F0} p50={Ms(0.50),7:F2}ms p99={Ms(0.99),7:F2}ms rss/conn={PerConn(rssAfter, rssBefore),5:F1}KiB settled={PerConn(rssSettled, rssBefore),5:F1}KiB loaded={PerConn(rssLoaded, rssBefore),5:F1}KiB heap/conn={(heapAfter - heapBefore) / (double)connections / 1024.0,5:F1}KiB alloc/conn={(openAllocatedBefore < 0 ? double.NaN : openAllocated / (double)connections),5:F0}B alloc/msg={(allocatedAfter < 0 || total == 0 ? double.NaN : (allocatedAfter - allocatedBefore) / (double)total),5:F0}B (rss {rssBefore / 1048576.0:F0}->{rssAfter / 1048576.0:F0} MiB)"));
 
         foreach (var s in sockets)
         {
@@ -167,14 +177,27 @@ static class Load
         return 0;
     }
 
-    private static async Task WarmUpAsync(Uri url, int count)
+    // Bytes the server has allocated so far (ours only; -1 for a server that does not tell).
+    private static async Task<long> AllocatedAsync(HttpClient http, string memoryUrl)
     {
-        var payload = Encoding.UTF8.GetBytes("42[\"echo\",\"warm-up\"]");
+        if (memoryUrl.Length == 0)
+        {
+            return -1;
+        }
+
+        using var doc = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(memoryUrl));
+        return doc.RootElement.TryGetProperty("allocated", out var a) ? a.GetInt64() : -1;
+    }
+
+    private static async Task WarmUpAsync(Uri url, int count, TimeSpan duration)
+    {
+        var payload = Encoding.UTF8.GetBytes("42[\"echo\",\"warm-up\",1]");
         var sockets = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => OpenAsync(url)));
+        var until = Stopwatch.StartNew();
         await Task.WhenAll(sockets.Select(async ws =>
         {
             var buffer = new byte[4096];
-            for (var n = 0; n < 20; n++)
+            for (var n = 0; n < 20 || until.Elapsed < duration; n++)
             {
                 await ws.SendAsync(payload, WebSocketMessageType.Text, true, default);
                 while (!(await ReceiveAsync(ws, buffer)).StartsWith("42[\"echo\"", StringComparison.Ordinal))
@@ -256,5 +279,43 @@ static class Load
 
         var line = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
         return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+    }
+}
+
+// Samples the runtime's allocation ticks (one per ~100 KB) by type: where the bytes of a connection or a message go.
+internal sealed class AllocProfile : System.Diagnostics.Tracing.EventListener
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _bytes = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+        {
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null)
+        {
+            return;
+        }
+
+        var name = e.PayloadNames!.IndexOf("TypeName") is var i and >= 0 ? e.Payload[i] as string ?? "?" : "?";
+        var amount = e.PayloadNames.IndexOf("AllocationAmount64") is var j and >= 0 ? Convert.ToInt64(e.Payload[j], CultureInfo.InvariantCulture) : 100_000;
+        _bytes.AddOrUpdate(name, amount, (_, v) => v + amount);
+    }
+
+    public string TakeReport()
+    {
+        var text = new StringBuilder();
+        foreach (var (name, bytes) in _bytes.OrderByDescending(p => p.Value).Take(40))
+        {
+            text.Append(CultureInfo.InvariantCulture, $"{bytes,12} B  {name}\n");
+        }
+
+        _bytes.Clear();
+        return text.ToString();
     }
 }

@@ -26,5 +26,5 @@ static void Mark(string phase)
 {
     if (Environment.GetEnvironmentVariable("VARKODA_STARTUP_TRACE") != "1") return;
     var t0 = long.Parse(Environment.GetEnvironmentVariable("VARKODA_STARTUP_T0") ?? "0", CultureInfo.InvariantCulture);
-    Console.Error.WriteLine($"startup {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - t0,5} ms  {phase}");
+    Console.Error.WriteLine($"startup {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - t0,5} ms  {phase}  [cpu {Environment.CpuUsage.TotalTime.TotalMilliseconds:F0} ms]");
 }

@@ -78,6 +78,9 @@ public interface ITableGrain : IGrainWithStringKey
     /// <summary>Aborts a private room nobody has joined (its creator opened another).</summary>
     Task AbortIfEmpty();
 
+    /// <summary>True while the table holds the player (his player grain names it).</summary>
+    Task<bool> Holds(long userId);
+
     /// <summary>Where a player's connection now is.</summary>
     [AlwaysInterleave]
     Task Locate(long userId, INodeObserver node);
@@ -112,6 +115,9 @@ public interface IPlayerGrain : IGrainWithIntegerKey
     Task<int> Reserve(string tableId);
 
     Task Unseat(string tableId);
+
+    /// <summary>Unseats him from that table if he was held to it long enough ago that no join of his can be on its way.</summary>
+    Task UnseatStale(string tableId);
 
     Task<string?> Table();
 

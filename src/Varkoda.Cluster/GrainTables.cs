@@ -20,7 +20,7 @@ namespace Varkoda.Cluster;
 /// cluster; the connections stay here. A call carries this node's observer, so the table hands the reply and the
 /// events for players connected here back to this node, which sends them on to the sockets.
 /// </summary>
-internal sealed class GrainTables : IGameTables, INodeObserver
+internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
 {
     /// <summary>The node of the journal rows of grain tables: no server settles them at its start (no node has this
     /// name); the table grain does, when it cannot be restored.</summary>
@@ -35,6 +35,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver
     private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private INodeObserver _self = null!;
     private Action<int>? _broadcast;
+    private readonly SemaphoreSlim _reporting = new(1, 1);
     private long _calls;
     private volatile int _total;
 
@@ -68,6 +69,8 @@ internal sealed class GrainTables : IGameTables, INodeObserver
 
     private async Task ReportOnlineAsync()
     {
+        // One report at a time, each with the count as it is when sent: the last one the grain hears is the latest.
+        await _reporting.WaitAsync();
         try
         {
             await Ready;
@@ -75,6 +78,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver
             _broadcast?.Invoke(_total);
         }
         catch (Exception e) { _log.LogWarning(e, "The online count was not reported"); }
+        finally { _reporting.Release(); }
     }
 
     public async Task RegisteredAsync(PlayerSession p)
@@ -90,7 +94,13 @@ internal sealed class GrainTables : IGameTables, INodeObserver
     public async Task<bool> IsSeatedAsync(long userId)
     {
         await Ready;
-        return await _grains.GetGrain<IPlayerGrain>(userId).Table() is not null;
+        var player = _grains.GetGrain<IPlayerGrain>(userId);
+        if (await player.Table() is not { } table) return false;
+        if (await Table(table).Holds(userId)) return true;
+        // The table let him go but could not tell his player grain (its node died at that moment), or his join
+        // never reached it: he is free once no join of his can still be on its way.
+        await player.UnseatStale(table);
+        return await player.Table() is not null;
     }
 
     public Task<bool> HasTableAsync(long userId) => IsSeatedAsync(userId);
@@ -104,7 +114,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver
     public async Task<JsonObject> CreatePrivateAsync(PlayerSession p, int size, int fee)
     {
         await Ready;
-        if (await Player(p).Table() is not null) return TableHost.Refusal(GameTexts.OtherTable);
+        if (await IsSeatedAsync(p.UserId)) return TableHost.Refusal(GameTexts.OtherTable);
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         var room = await RoomCodes.ClaimAsync(_grains, id);
         await Table(id).Open(new TableSpec(size, fee, room, true, p.Key));
@@ -116,7 +126,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver
     public async Task<JsonObject?> JoinPublicAsync(PlayerSession p, TablePlayer seat, int size, int fee, Ack? ack)
     {
         await Ready;
-        if (await Player(p).Table() is not null) return TableHost.Refusal(GameTexts.OtherTable);
+        if (await IsSeatedAsync(p.UserId)) return TableHost.Refusal(GameTexts.OtherTable);
         var lobby = _grains.GetGrain<ILobbyGrain>(size);
         var skip = new List<string>();
         // A promised seat is only lost when its table closes in between (its waiting time ran out): try another.
@@ -134,7 +144,8 @@ internal sealed class GrainTables : IGameTables, INodeObserver
     public async Task<JsonObject?> JoinByCodeAsync(PlayerSession p, TablePlayer seat, string room, Ack? ack)
     {
         await Ready;
-        if (room.Length is 0 or > 16 || await _grains.GetGrain<IRoomGrain>(room).Table() is not { } table)
+        // Only what a room code can be reaches a grain: guesses of other shapes activate nothing.
+        if (!IsRoomCode(room) || await _grains.GetGrain<IRoomGrain>(room).Table() is not { } table)
             return TableHost.Refusal(GameTexts.RoomNotFound);
         var reply = await SeatAsync(p, seat, table, null, claimed: false, ack);
         return reply.Ok ? null : Parse(reply.Reply);
@@ -236,8 +247,12 @@ internal sealed class GrainTables : IGameTables, INodeObserver
         catch (Exception x) { _log.LogDebug(x, "Balance of player {User} not sent to his node", e.UserId); }
     }
 
+    public void Dispose() => _reporting.Dispose();
+
     private IPlayerGrain Player(PlayerSession p) => _grains.GetGrain<IPlayerGrain>(p.UserId);
     private ITableGrain Table(string id) => _grains.GetGrain<ITableGrain>(id);
+    private static bool IsRoomCode(string room) => room.Length == 9 && room[0] is >= '1' and <= '9' && room.All(char.IsAsciiDigit);
+
     private static JsonObject Parse(string json) => JsonNode.Parse(json)!.AsObject();
 
     /// <summary>

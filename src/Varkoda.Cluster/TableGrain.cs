@@ -153,6 +153,8 @@ internal sealed class TableGrain(
         if (_table is { } t && !Closed && t.SeatedCount == 0 && t.Seats.All(s => !s.IsPresent)) await ApplyAsync(t.Abort(), 0, null);
     }
 
+    public Task<bool> Holds(long userId) => Task.FromResult(!Closed && S.Held.Contains(userId));
+
     public Task Locate(long userId, INodeObserver node)
     {
         _nodes[Key(userId)] = node;
@@ -161,7 +163,13 @@ internal sealed class TableGrain(
 
     public async Task<bool> Wake()
     {
-        if (_table is not null && !Closed) return true;
+        if (_table is not null && !Closed)
+        {
+            // Told again: the lobby may have come back elsewhere without it.
+            _reported = null;
+            await ReportAsync(false);
+            return true;
+        }
         // A table that is over but whose journal row is left (its payouts could not be written): settled now.
         await SettleRowAsync();
         return false;
@@ -307,7 +315,12 @@ internal sealed class TableGrain(
     private async Task FollowRefereeAsync(bool closing)
     {
         var gone = S.Held.Where(uid => closing || _table?.IsSeated(Key(uid)) != true).ToArray();
-        await Task.WhenAll(gone.Select(uid => GrainFactory.GetGrain<IPlayerGrain>(uid).Unseat(Id)));
+        await Task.WhenAll(gone.Select(async uid =>
+        {
+            // A player grain that cannot be told now frees him itself when he next asks (see GrainTables.IsSeatedAsync).
+            try { await GrainFactory.GetGrain<IPlayerGrain>(uid).Unseat(Id); }
+            catch (Exception e) { log.LogWarning(e, "Player {User} not told he left table {Id}", uid, Id); }
+        }));
         S.Held.RemoveAll(gone.Contains);
         if (!closing) return;
         S.Closed = true;
@@ -360,6 +373,11 @@ internal sealed class TableGrain(
         {
             var own = kv.Key.Equals(caller);
             try { await kv.Key.Deliver(Id, new NodeDelivery(own ? callId : 0, own ? reply : null, [.. kv.Value])).WaitAsync(DeliveryPatience); }
+            catch (TimeoutException)
+            {
+                // Slow, not gone (a pause of that node): its players stay where they are.
+                log.LogWarning("A node of table {Id} was slow to take its events", Id);
+            }
             catch (Exception e)
             {
                 // A node that does not answer is gone: its players come back through another node and say so.
@@ -379,7 +397,8 @@ internal sealed class TableGrain(
         }
         var wait = due - ctx.Clock.GetUtcNow();
         if (wait < TimeSpan.FromMilliseconds(1)) wait = TimeSpan.FromMilliseconds(1);
-        if (_timer is null) _timer = this.RegisterGrainTimer(TickAsync, new GrainTimerCreationOptions(wait, Timeout.InfiniteTimeSpan));
+        // Kept alive while a tick is due: an idle table with a running clock must not be collected before it.
+        if (_timer is null) _timer = this.RegisterGrainTimer(TickAsync, new GrainTimerCreationOptions(wait, Timeout.InfiniteTimeSpan) { KeepAlive = true });
         else _timer.Change(wait, Timeout.InfiniteTimeSpan);
     }
 

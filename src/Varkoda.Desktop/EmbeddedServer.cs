@@ -66,6 +66,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Web requests to the server wait for it to listen.</summary>
     public IWebTransport Gate(IWebTransport inner) => new WaitingTransport(this, inner);
 
+    /// <summary>Requests of an HTTP client (ads, push, sign-in) to the server wait for it to listen.</summary>
+    public HttpMessageHandler Gate(HttpMessageHandler inner) => new WaitingHandler(this, inner);
+
     /// <summary>The realtime connection opens once the server listens.</summary>
     public IRealtimeChannel Gate(IRealtimeChannel inner) => new WaitingChannel(this, inner);
 
@@ -102,6 +105,22 @@ public sealed class EmbeddedServer : IAsyncDisposable
         private bool IsToServer(HttpRequestMessage request) =>
             request.RequestUri is { } uri && uri.AbsoluteUri.StartsWith(server.ApiUrl, StringComparison.OrdinalIgnoreCase);
     }
+
+    private sealed class WaitingHandler(EmbeddedServer server, HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (!server._start.IsCompletedSuccessfully && IsToServer(server, request))
+            {
+                await server.WhenStartedAsync().WaitAsync(cancellationToken).ConfigureAwait(false);
+                if (server.Failed is { } why) throw new HttpRequestException("the game's server did not start: " + why);
+            }
+            return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    private static bool IsToServer(EmbeddedServer server, HttpRequestMessage request) =>
+        request.RequestUri is { } uri && uri.AbsoluteUri.StartsWith(server.ApiUrl, StringComparison.OrdinalIgnoreCase);
 
     private sealed class WaitingChannel(EmbeddedServer server, IRealtimeChannel inner) : IRealtimeChannel
     {

@@ -170,7 +170,7 @@ public static class Program
         StartupTrace.Mark("server begun");
         Varkoda.Client.Account.Config.Address = settings.ConfigUrl;
         platform.NetworkReachable = DesktopReachability.For(settings.ApiUrl);
-        PlatformClients.Install(game, DesktopPlatform.Settings(settings, embedded: session.Server is not null));
+        PlatformClients.Install(game, DesktopPlatform.Settings(settings, embedded: session.Server is not null, session.Server as EmbeddedServer));
         PushManager.SystemNotify = DesktopPlatform.SystemNotifier();
         platform.Video = () => new FfmpegVideoPlayer(settings.Ffmpeg);
         Howtovideo.VideoUrl = DesktopPlatform.TutorialSource(settings.TutorialUrl);

@@ -30,6 +30,9 @@ public class ClusterNodes : IAsyncLifetime
 
     protected ClusterNodes(int count) => _count = count;
 
+    /// <summary>Further settings of every node.</summary>
+    protected virtual IReadOnlyDictionary<string, string> Settings { get; } = new Dictionary<string, string>();
+
     private readonly List<string> _folders = [];
     private string _connection = "";
     private int _primaryPort;
@@ -88,6 +91,7 @@ public class ClusterNodes : IAsyncLifetime
         c["Cluster:SiloPort"] = siloPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         c["Cluster:GatewayPort"] = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         c["Cluster:PrimaryPort"] = _primaryPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var (k, v) in Settings) c[k] = v;
         settings.ConfigureBuilder = b =>
         {
             b.Logging.AddProvider(new ListLoggerProvider(Logs));
@@ -112,6 +116,14 @@ public class ClusterNodes : IAsyncLifetime
         var node = Node(i);
         Nodes[i] = null;
         await node.KillAsync();
+    }
+
+    /// <summary>Stops a node cleanly, as a deployment does.</summary>
+    public async Task StopAsync(int i)
+    {
+        var node = Node(i);
+        Nodes[i] = null;
+        await node.StopAsync();
     }
 
     public virtual async Task DisposeAsync()
@@ -164,3 +176,12 @@ public class ClusterNodes : IAsyncLifetime
 
 /// <summary>One node: the grain host on its own.</summary>
 public sealed class OneNode() : ClusterNodes(1);
+
+/// <summary>One node whose turns last a second and whose players have one life: its turn timers run out in a test.</summary>
+public sealed class ShortTurns() : ClusterNodes(1)
+{
+    protected override IReadOnlyDictionary<string, string> Settings { get; } = new Dictionary<string, string>
+    {
+        ["Varkoda:Game:TurnSeconds"] = "1", ["Varkoda:Game:TurnGraceSeconds"] = "0", ["Varkoda:Game:Lives"] = "1",
+    };
+}

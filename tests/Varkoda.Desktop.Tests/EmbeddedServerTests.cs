@@ -137,4 +137,33 @@ public class EmbeddedServerTests
         var e = await Assert.ThrowsAsync<HttpRequestException>(() => server.Gate(new Transport()).SendAsync(new HttpRequestMessage(HttpMethod.Get, Api + "app_version"), 100, CancellationToken.None));
         Assert.Contains("port taken", e.Message);
     }
+
+    private sealed class Answering : HttpMessageHandler
+    {
+        public int Sent;
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Interlocked.Increment(ref Sent);
+            return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK));
+        }
+    }
+
+    [Fact]
+    public async Task A_service_client_asking_the_server_before_it_listens_waits_and_one_asking_elsewhere_does_not()
+    {
+        var release = new ManualResetEventSlim();
+        var server = EmbeddedServer.Deferred(Api, "ws://x/", () => { release.Wait(TimeSpan.FromSeconds(10)); return new Server(); });
+        var inner = new Answering();
+        using var http = new HttpClient(server.Gate(inner));
+        var elsewhere = await http.GetAsync("https://ads.example/ads/interstitial");
+        Assert.Equal(1, inner.Sent);
+        var asking = http.GetAsync(Api + "ads/interstitial");
+        await Task.Yield();
+        Assert.False(asking.IsCompleted);
+        server.Launch();
+        release.Set();
+        Assert.True((await asking.WaitAsync(TimeSpan.FromSeconds(10))).IsSuccessStatusCode);
+        Assert.Equal(2, inner.Sent);
+        Assert.True(elsewhere.IsSuccessStatusCode);
+    }
 }

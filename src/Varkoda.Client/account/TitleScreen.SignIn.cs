@@ -339,6 +339,9 @@ public sealed partial class TitleScreen
             HideLoading();
             GameDefaults.AUTH_KEY = Json.Str(root["data"], "token");
             GameDefaults.USERID = Json.Str(root["data"], "numeric_id");
+            // As after any sign-in: a channel that connected before there was an account registers now, or
+            // the first table refuses the new player ("Please sign in again").
+            RegisterSocketLater();
         }
         else
         {

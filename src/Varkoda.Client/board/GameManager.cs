@@ -179,7 +179,7 @@ public sealed partial class GameManager : MatchBoard
             var name = IsComputer(s) ? playerscolors[s].Name + " Bot (" + Level.Label() + ")"
                 : s == LOCALPLAYERID && TitleScreen.GameMode == GAMEMODE.AIMODE ? (me.Length > 0 ? me : "You")
                 : "Player " + (s + 1);
-            UIPlayer[s].txtPlayerName.Value = name;
+            NameSeat(s, name);
             MarkBot(s, IsComputer(s));
         }
     }

@@ -64,6 +64,22 @@ public abstract class MatchBoard : Component
         return colour;
     }
 
+    /// <summary>
+    /// Writes seat <paramref name="s"/>'s name on its plate, in a smaller size the longer it is, so a full name
+    /// ("Meena Player", "Blue Bot (Normal)") stays on one line inside the plate instead of wrapping over its rim.
+    /// </summary>
+    protected void NameSeat(int s, string name)
+    {
+        var label = UIPlayer[s].txtPlayerName;
+        label.Value = name;
+        // About 0.55 of the size per character in the bold face (with a margin); 34 is the plate's own size, 22 still reads.
+        var width = label.Node.Size.X;
+        label.FontSize = name.Length == 0 ? PlateNameSize : Math.Clamp(width / (0.55f * name.Length), 22, PlateNameSize);
+    }
+
+    /// <summary>The size of a seat's name on its plate.</summary>
+    public const float PlateNameSize = 34;
+
     /// <summary>Tags seat <paramref name="s"/>'s plate as a bot's (a computer player, or a bot player online), or takes the tag off.</summary>
     protected void MarkBot(int s, bool bot) => UIPlayer[s].BotTag.Node.SetActive(bot);
 

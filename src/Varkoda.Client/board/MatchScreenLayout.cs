@@ -205,7 +205,7 @@ public static class MatchScreenLayout
         ui.Timertext = Ui.Label(ui.Scorebg.Node, "Timertext", s.ToString(CultureInfo.InvariantCulture), 0, 0, 78, 60, 34, Rgba.White, bold: true);
         for (var j = 0; j < 3; j++)
             ui.Health.Add(Ui.Image(display, "Life" + j, px + (j - 1) * 46, -100, 40, 36, ui.HealthOn));
-        ui.txtPlayerName = Ui.Label(display, "txtPlayerName", "Player " + (s + 1), dx + 22 * side, 84, 200, 52, 34, Rgba.White, bold: true);
+        ui.txtPlayerName = Ui.Label(display, "txtPlayerName", "Player " + (s + 1), dx + 22 * side, 84, 200, 52, MatchBoard.PlateNameSize, Rgba.White, bold: true);
         ui.txtPlayerName.Shadow = true;
         var diceNode = Ui.Node(display, "Dice", dx - 30 * side, -6, 128, 128);
         ui.DiceImage = diceNode.Add(new Image(BoardArt.DiceIdle(0)));

@@ -19,13 +19,33 @@ public static class IPManager
     public static string? GetIP(ADDRESSFAM Addfam)
     {
         if (Addfam == ADDRESSFAM.IPv6 && !Socket.OSSupportsIPv6) return null;
-        try
+        return GetIP(Addfam, Addresses);
+    }
+
+    /// <summary>
+    /// The same rule over a list read by <paramref name="read"/>. The system's list can change while it is
+    /// read (an interface coming or going): the runtime then throws ArgumentException ("An invalid IP
+    /// address"), and another read gets the settled list; empty text when reading keeps failing.
+    /// </summary>
+    public static string GetIP(ADDRESSFAM Addfam, Func<IEnumerable<(AddressFamily Family, string Address)>> read)
+    {
+        for (var attempt = 1; ; attempt++)
         {
-            return GetIP(Addfam, Addresses());
-        }
-        catch (NetworkInformationException)
-        {
-            return "";
+            try
+            {
+                return GetIP(Addfam, read());
+            }
+            catch (NetworkInformationException)
+            {
+                return "";
+            }
+            catch (ArgumentException) when (attempt < 3)
+            {
+            }
+            catch (ArgumentException)
+            {
+                return "";
+            }
         }
     }
 

@@ -255,7 +255,7 @@ public sealed partial class OnLineGameManager
         for (var p = 0; p < 4 && p < users.Count; p++)
         {
             var user = users[p];
-            if (user.name is { } name) UIPlayer[p].txtPlayerName.Value = name;
+            if (user.name is { } name) NameSeat(p, name);
             if (!user.is_active || user.is_left) continue;
             var data = p < tokensData.Count && tokensData[p].userId == user.id ? tokensData[p] : tokensData.FirstOrDefault(d => d.userId == user.id);
             if (data is null || string.IsNullOrEmpty(user.id)) continue;

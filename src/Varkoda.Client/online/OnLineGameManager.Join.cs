@@ -28,7 +28,7 @@ public sealed partial class OnLineGameManager
         for (var p = 0; p < 4; p++)
         {
             UIPlayer[p].Parent.SetActive(false);
-            UIPlayer[p].txtPlayerName.Value = "";
+            NameSeat(p, "");
             foreach (var token in Game[p].Player) token.Node.SetActive(false);
         }
     }
@@ -289,7 +289,7 @@ public sealed partial class OnLineGameManager
         {
             var user = users[p];
             var name = user.name ?? "";
-            UIPlayer[p].txtPlayerName.Value = name;
+            NameSeat(p, name);
             MarkBot(p, user.is_bot);
             ShowSlot(p, user.is_active ? user : null);
             LoadProfilePic(user.profile_pic, UIPlayer[p].ProfilePic);
@@ -559,7 +559,7 @@ public sealed partial class OnLineGameManager
         var seat = p.Value;
         var user = rootObject!.table!.users[seat];
         UIPlayer[seat].Parent.SetActive(true);
-        UIPlayer[seat].txtPlayerName.Value = name;
+        NameSeat(seat, name);
         user.name = name;
         user.is_active = true;
         user.is_bot = m.Root.TryGetProperty("is_bot", out var bot) && bot.ValueKind == System.Text.Json.JsonValueKind.True;

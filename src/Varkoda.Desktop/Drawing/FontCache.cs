@@ -45,8 +45,10 @@ public static unsafe class FontCache
         var info = new FileInfo(fontPath);
         var key = new StringBuilder()
             .Append(Path.GetFullPath(fontPath)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks)
-            .Append('|').Append(size).Append('|').Append(string.Join(",", codepoints));
-        return Path.Combine(folder, Hex(key.ToString())[..32] + ".atlas");
+            .Append('|').Append(size).Append('|').Append(string.Join(",", codepoints)).Append("|coverage");
+        // Named after the face and size first, so a newer bake of it replaces the older file (Store).
+        var face = new string(Path.GetFileNameWithoutExtension(fontPath).Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray());
+        return Path.Combine(folder, face + "-" + size.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Hex(key.ToString())[..32] + ".atlas");
     }
 
     /// <summary>A cached font read into memory: its glyph table and atlas pixels, not yet on the GPU.</summary>
@@ -112,23 +114,67 @@ public static unsafe class FontCache
     public static bool TryUpload(Baked baked, out Font font)
     {
         font = default;
+        var texture = baked.Format == PixelFormat.UncompressedGrayscale ? UploadCoverage(baked) : Upload(baked.Pixels, baked.PixelOffset, baked);
+        if (texture.Id == 0) return false;
         var count = baked.Glyphs.Length;
-        fixed (byte* pixels = baked.Pixels)
+        // Raylib frees these tables when the font is unloaded, so they come from its allocator.
+        var g = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * count));
+        var q = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * count));
+        for (var i = 0; i < count; i++)
+        {
+            g[i] = baked.Glyphs[i];
+            q[i] = baked.Recs[i];
+        }
+        font = new Font { BaseSize = baked.BaseSize, GlyphCount = count, GlyphPadding = baked.Padding, Texture = texture, Glyphs = g, Recs = q };
+        return true;
+    }
+
+    private static Texture2D Upload(byte[] bytes, int offset, Baked baked, PixelFormat? format = null)
+    {
+        fixed (byte* pixels = bytes)
         {
             // Raylib only reads the pixels while it uploads them; the array stays ours.
-            var image = new Image { Width = baked.Width, Height = baked.Height, Mipmaps = baked.Mipmaps, Format = baked.Format, Data = pixels + baked.PixelOffset };
-            var texture = Raylib.LoadTextureFromImage(image);
-            if (texture.Id == 0) return false;
-            // Raylib frees these tables when the font is unloaded, so they come from its allocator.
-            var g = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * count));
-            var q = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * count));
-            for (var i = 0; i < count; i++)
+            var image = new Image { Width = baked.Width, Height = baked.Height, Mipmaps = baked.Mipmaps, Format = format ?? baked.Format, Data = pixels + offset };
+            return Raylib.LoadTextureFromImage(image);
+        }
+    }
+
+    // One byte a pixel, read as white with that alpha (a texture swizzle), where the GL library can be
+    // reached directly; otherwise widened back to grey-alpha here.
+    private static Texture2D UploadCoverage(Baked baked)
+    {
+        var texture = Upload(baked.Pixels, baked.PixelOffset, baked);
+        if (texture.Id != 0 && Gl.TrySwizzleWhiteAlpha(texture.Id)) return texture;
+        if (texture.Id != 0) Raylib.UnloadTexture(texture);
+        var wide = WhiteWith(baked.Pixels.AsSpan(baked.PixelOffset, baked.PixelLength));
+        return Upload(wide, 0, baked, PixelFormat.UncompressedGrayAlpha);
+    }
+
+    // The two GL 1.x calls the swizzle needs, from the system's GL library: raylib does not offer them.
+    private static class Gl
+    {
+        private const int Texture2D = 0x0DE1, TextureSwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
+        private static bool _missing;
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glBindTexture(int target, uint texture);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glTexParameteriv(int target, int name, int* values);
+
+        public static bool TrySwizzleWhiteAlpha(uint id)
+        {
+            if (_missing || !OperatingSystem.IsLinux()) return false;
+            try
             {
-                g[i] = baked.Glyphs[i];
-                q[i] = baked.Recs[i];
+                var mask = stackalloc int[] { One, One, One, Red };
+                glBindTexture(Texture2D, id);
+                glTexParameteriv(Texture2D, TextureSwizzleRgba, mask);
+                glBindTexture(Texture2D, 0);
+                return true;
             }
-            font = new Font { BaseSize = baked.BaseSize, GlyphCount = count, GlyphPadding = baked.Padding, Texture = texture, Glyphs = g, Recs = q };
-            return true;
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _missing = true;
+                return false;
+            }
         }
     }
 
@@ -150,6 +196,16 @@ public static unsafe class FontCache
                 font.Texture = texture;
             }
             var length = DataSize(image.Width, image.Height, image.Mipmaps, image.Format);
+            var pixels = new ReadOnlySpan<byte>(image.Data, length);
+            var format = image.Format;
+            // Raylib's atlases are white with the glyphs' coverage in alpha: only the coverage is kept,
+            // half the bytes to read and upload at each start.
+            if (CoverageOf(pixels, format) is { } coverage)
+            {
+                pixels = coverage;
+                format = PixelFormat.UncompressedGrayscale;
+                length = coverage.Length;
+            }
             using var ms = new MemoryStream(length + 64 + font.GlyphCount * 32);
             using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
             {
@@ -164,16 +220,61 @@ public static unsafe class FontCache
                     w.Write(g.Value); w.Write(g.OffsetX); w.Write(g.OffsetY); w.Write(g.AdvanceX);
                     w.Write(rec.X); w.Write(rec.Y); w.Write(rec.Width); w.Write(rec.Height);
                 }
-                w.Write(image.Width); w.Write(image.Height); w.Write(image.Mipmaps); w.Write((int)image.Format);
+                w.Write(image.Width); w.Write(image.Height); w.Write(image.Mipmaps); w.Write((int)format);
                 w.Write(length);
-                w.Write(new ReadOnlySpan<byte>(image.Data, length));
+                w.Write(pixels);
             }
             TryWrite(file, ms.ToArray());
+            ForgetOlder(file);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>The alpha bytes of grey-alpha pixels that are all white; null when any is not.</summary>
+    public static byte[]? CoverageOf(ReadOnlySpan<byte> pixels, PixelFormat format)
+    {
+        if (format != PixelFormat.UncompressedGrayAlpha || pixels.Length % 2 != 0) return null;
+        var alpha = new byte[pixels.Length / 2];
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            if (pixels[2 * i] != 255) return null;
+            alpha[i] = pixels[2 * i + 1];
+        }
+        return alpha;
+    }
+
+    /// <summary>Grey-alpha pixels, white, with this coverage as their alpha.</summary>
+    public static byte[] WhiteWith(ReadOnlySpan<byte> coverage)
+    {
+        var pixels = new byte[coverage.Length * 2];
+        for (var i = 0; i < coverage.Length; i++)
+        {
+            pixels[2 * i] = 255;
+            pixels[2 * i + 1] = coverage[i];
+        }
+        return pixels;
+    }
+
+    // Older bakes of the same face and size (another build's layout, a font file since updated) and the
+    // unnamed files of builds before names were kept are never read again.
+    private static void ForgetOlder(string file)
+    {
+        try
+        {
+            var name = Path.GetFileName(file);
+            var prefix = name[..(name.LastIndexOf('-') + 1)];
+            foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, "*.atlas"))
+            {
+                var other = Path.GetFileName(old);
+                if (other == name) continue;
+                if (other.StartsWith(prefix, StringComparison.Ordinal) || !other.Contains('-', StringComparison.Ordinal)) File.Delete(old);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     // Every mipmap level's bytes, largest first, as raylib lays them out.

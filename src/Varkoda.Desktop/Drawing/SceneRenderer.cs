@@ -33,6 +33,7 @@ public sealed unsafe class SceneRenderer
     private readonly Stack<Rectangle> _clips = new();
     private readonly Dictionary<Sprite, StillPicture> _stills = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sprite> _unused = new();
+    private readonly List<Task> _writes = new();
     private long _frame;
     private Matrix3x2 _view;
     private Matrix3x2 _box;
@@ -103,6 +104,8 @@ public sealed unsafe class SceneRenderer
     /// <summary>Gives back the still pictures' textures (before the window closes).</summary>
     public void Release()
     {
+        Task.WaitAll(_writes.ToArray(), TimeSpan.FromSeconds(5));
+        _writes.Clear();
         foreach (var still in _stills.Values) still.Unload();
         _stills.Clear();
     }
@@ -270,8 +273,9 @@ public sealed unsafe class SceneRenderer
         return new StillPicture(target.Texture, target, w, h, colour);
     }
 
-    // The painted pixels, read back once and written to the cache beside the frames.
-    private static void SaveStill(Texture2D texture, string file, int w, int h)
+    // The painted pixels, read back once and written to the cache beside the frames (Release waits for
+    // the writing, so a game that closes at once still leaves its cache).
+    private void SaveStill(Texture2D texture, string file, int w, int h)
     {
         var image = Raylib.LoadImageFromTexture(texture);
         if (image.Data == null) return;
@@ -279,7 +283,7 @@ public sealed unsafe class SceneRenderer
         {
             if (image.Width != w || image.Height != h || image.Format != PixelFormat.UncompressedR8G8B8A8) return;
             var pixels = new ReadOnlySpan<byte>(image.Data, w * h * 4).ToArray();
-            _ = Task.Run(() => StillArtCache.Write(file, w, h, pixels));
+            _writes.Add(Task.Run(() => StillArtCache.Write(file, w, h, pixels)));
         }
         finally
         {

@@ -13,14 +13,17 @@ public static class DesktopPlatform
     /// A configured provider wins; without one, the game's own embedded server signs players in through
     /// its development identity provider. A separate server without settings has no social sign-in.
     /// </summary>
-    public static PlatformSettings Settings(DesktopSettings s, bool embedded)
+    /// <param name="server">The embedded server when the game runs one: the clients' requests to it wait until it listens.</param>
+    public static PlatformSettings Settings(DesktopSettings s, bool embedded, EmbeddedServer? server = null)
     {
         FacebookSettings? fb = null;
         if (s.FacebookAppId.Length > 0)
             fb = new FacebookSettings(s.FacebookAppId, Or(s.FacebookDialogUrl, FacebookDialog), Or(s.FacebookGraphUrl, FacebookGraph));
         else if (embedded && s.ApiUrl.Length > 0)
             fb = FacebookSettings.Development(s.ApiUrl);
-        return new PlatformSettings { Facebook = fb, AdUrl = s.AdsUrl, PushUrl = s.PushUrl, PushAppId = s.PushAppId, AdPlacements = s.AdPlacements };
+        Func<HttpMessageHandler>? handler = server is null ? null
+            : () => server.Gate(new SocketsHttpHandler { UseCookies = false, ConnectTimeout = TimeSpan.FromSeconds(10) });
+        return new PlatformSettings { Facebook = fb, AdUrl = s.AdsUrl, PushUrl = s.PushUrl, PushAppId = s.PushAppId, AdPlacements = s.AdPlacements, Handler = handler };
     }
 
     private static string Or(string a, string b) => a.Length > 0 ? a : b;

@@ -33,6 +33,7 @@ public sealed class DesktopReachability
     private static bool Probe()
     {
         try { return NetworkInterface.GetIsNetworkAvailable(); }
-        catch (NetworkInformationException) { return true; }
+        // ArgumentException: the runtime read the interface list while it changed.
+        catch (Exception e) when (e is NetworkInformationException or ArgumentException) { return true; }
     }
 }

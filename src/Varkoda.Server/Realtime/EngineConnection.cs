@@ -25,13 +25,22 @@ internal sealed class EngineConnection
     // Both queues are guarded by _gate; each has at most one pump draining it. A queue exists only
     // while it has work: an idle connection keeps none, however long a burst grew it.
     // Text frames are strings, binary frames byte arrays.
-    private Queue<object>? _outgoing;
-    private Queue<Func<Task>>? _work;
-    private Task? _writer;
-    private Task? _handlers;
-    private readonly SemaphoreSlim _pendingEvents;
-    private readonly CancellationTokenSource _receiveCts = new();
-    private readonly CancellationTokenSource _sendCts = new();
+    private SmallQueue<object> _outgoing;
+    // Each item a Func<Task> or, for an event, its PendingEvent (one object instead of a closure and a delegate).
+    private SmallQueue<object> _work;
+    // A pump runs (inline in the caller that started it, or on the pool once it had to wait); under _gate.
+    private bool _writing;
+    private bool _handling;
+    // Made at the end of the session, when a pump still runs: the session waits for it.
+    private TaskCompletionSource? _writerDone;
+    private TaskCompletionSource? _handlersDone;
+    // Events read and not yet handled, and the reader's wait for room (made only while it waits); under _gate.
+    private int _pendingEvents;
+    private TaskCompletionSource<bool>? _eventRoom;
+    // A transport that frames on its own buffers is cancelled by a call; only others need these.
+    private readonly IBufferedFrameTransport? _buffered;
+    private readonly CancellationTokenSource? _receiveCts;
+    private readonly CancellationTokenSource? _sendCts;
     private readonly object _gate = new();
     // One socket per joined namespace, usually one: a short array costs less than a dictionary. Under _gate.
     private Socket[] _sockets = [];
@@ -55,7 +64,13 @@ internal sealed class EngineConnection
         _options = server.Options;
         Info = info;
         Sid = SocketIds.New();
-        _pendingEvents = new SemaphoreSlim(_options.PendingEventLimit);
+        _buffered = transport as IBufferedFrameTransport;
+        if (_buffered is null)
+        {
+            _receiveCts = new CancellationTokenSource();
+            _sendCts = new CancellationTokenSource();
+        }
+
         _ticket = new DeadlineScheduler.Ticket(this);
     }
 
@@ -72,13 +87,17 @@ internal sealed class EngineConnection
     {
         try
         {
-            await using var abort = cancellationToken.Register(() => Close(DisconnectReason.TransportClose, flush: false));
+            await using var abort = cancellationToken.CanBeCanceled
+                ? cancellationToken.Register(() => Close(DisconnectReason.TransportClose, flush: false))
+                : default;
             var upgrades = _transport is PollingTransport ? """["websocket"]""" : "[]";
-            var open = $$"""{"sid":"{{Sid}}","upgrades":{{upgrades}},"pingInterval":{{(long)_options.PingInterval.TotalMilliseconds}},"pingTimeout":{{(long)_options.PingTimeout.TotalMilliseconds}},"maxPayload":{{_options.MaxPayload}}}""";
+            var open = $$"""{{EnginePacket.Open}}{"sid":"{{Sid}}","upgrades":{{upgrades}},"pingInterval":{{(long)_options.PingInterval.TotalMilliseconds}},"pingTimeout":{{(long)_options.PingTimeout.TotalMilliseconds}},"maxPayload":{{_options.MaxPayload}}}""";
+            bool opened;
             lock (_gate)
             {
-                // Timers start with the open packet queued, so a test that sees the open packet sees them armed.
-                if (!_closed && Send(EnginePacket.Encode(EnginePacket.Open, open)))
+                // Timers start before the open packet is queued, so a test that sees the open packet sees them armed.
+                opened = !_closed;
+                if (opened)
                 {
                     _pingDue = Deadlines.After(_options.PingInterval);
                     Deadlines.Schedule(_ticket, _pingDue);
@@ -91,14 +110,21 @@ internal sealed class EngineConnection
                 }
             }
 
+            // Outside the gate, so the writer sends it from here rather than from a task of its own.
+            if (opened)
+            {
+                Send(open);
+            }
+
             // The reader runs here, not in a method of its own: each awaiting frame is kept by every idle connection.
             try
             {
                 while (true)
                 {
-                    var frame = await _transport.ReceiveAsync(_receiveCts.Token);
+                    var frame = await _transport.ReceiveAsync(_receiveCts?.Token ?? default);
                     var keepReading = frame.Kind switch
                     {
+                        FrameKind.Ping => Queue(new PongFrame(frame.Bytes ?? [])),
                         FrameKind.Text => await HandleFrameAsync(frame.Text!),
                         FrameKind.Binary => await HandleBinaryAsync(frame.Bytes ?? []),
                         FrameKind.Closed => Stop(DisconnectReason.TransportClose),
@@ -122,11 +148,18 @@ internal sealed class EngineConnection
 
             // The reader stops only through Close, after which no pump is started but Close's own,
             // so these are the last ones.
-            Task? writer, handlers;
+            Task? writer = null, handlers = null;
             lock (_gate)
             {
-                writer = _writer;
-                handlers = _handlers;
+                if (_writing)
+                {
+                    writer = (_writerDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+                }
+
+                if (_handling)
+                {
+                    handlers = (_handlersDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+                }
             }
 
             if (writer is not null)
@@ -151,6 +184,7 @@ internal sealed class EngineConnection
     /// A client too slow to take its frames is dropped.</summary>
     public bool Send(string text, List<byte[]>? attachments = null)
     {
+        bool start;
         lock (_gate)
         {
             if (_closed)
@@ -158,7 +192,6 @@ internal sealed class EngineConnection
                 return false;
             }
 
-            _outgoing ??= new Queue<object>();
             if (_outgoing.Count + (attachments?.Count ?? 0) < _options.OutgoingQueueLimit)
             {
                 _outgoing.Enqueue(text);
@@ -170,17 +203,76 @@ internal sealed class EngineConnection
                     }
                 }
 
-                _writer ??= Task.Run(WriteLoopAsync);
-                return true;
+                start = ClaimWriter();
+                goto queued;
             }
         }
 
         Close(DisconnectReason.SlowConsumer, flush: false);
         return false;
+
+    queued:
+        if (start)
+        {
+            StartWriter();
+        }
+
+        return true;
+    }
+
+    /// <summary>Queues a frame of the transport's own (a pong); false when the connection is closed.</summary>
+    private bool Queue(object frame)
+    {
+        bool start;
+        lock (_gate)
+        {
+            if (_closed)
+            {
+                return true;
+            }
+
+            _outgoing.Enqueue(frame);
+            start = ClaimWriter();
+        }
+
+        if (start)
+        {
+            StartWriter();
+        }
+
+        return true;
+    }
+
+    // Under _gate: true when the caller is to start the writer.
+    private bool ClaimWriter()
+    {
+        if (_writing)
+        {
+            return false;
+        }
+
+        _writing = true;
+        return true;
+    }
+
+    // Runs the writer in the caller until it has to wait (so a frame costs no thread hop), unless the caller
+    // holds the gate, where the writer would take it in turn.
+    private void StartWriter()
+    {
+        if (Monitor.IsEntered(_gate))
+        {
+            ThreadPool.QueueUserWorkItem(static c => _ = c.WriteLoopAsync(), this, preferLocal: false);
+        }
+        else
+        {
+            _ = WriteLoopAsync();
+        }
     }
 
     public void Close(string reason, bool flush)
     {
+        TaskCompletionSource<bool>? room;
+        bool startWriter;
         lock (_gate)
         {
             if (_closed)
@@ -202,14 +294,24 @@ internal sealed class EngineConnection
             }
 
             _sockets = [];
+            room = _eventRoom;
+            _eventRoom = null;
             // The writer sends the closing handshake once the queue is done with.
-            _writer ??= Task.Run(WriteLoopAsync);
+            startWriter = ClaimWriter();
         }
 
+        room?.TrySetResult(false);
         _server.Logger.LogDebug("Realtime connection {Sid} closed: {Reason}", Sid, reason);
         if (!flush)
         {
-            _sendCts.Cancel();
+            // A writer waiting on a peer that does not read gives up; one not started yet sees the close.
+            _sendCts?.Cancel();
+            _buffered?.CancelSend();
+        }
+
+        if (startWriter)
+        {
+            StartWriter();
         }
     }
 
@@ -231,6 +333,33 @@ internal sealed class EngineConnection
 
             Enqueue(() => RaiseDisconnected(socket, reason));
         }
+    }
+
+    // The sockets of other namespaces (a loop, not a lambda: its closure would be made on every CONNECT).
+    private static Socket[] Others(Socket[] sockets, SocketIoNamespace nsp)
+    {
+        var count = 0;
+        foreach (var s in sockets)
+        {
+            count += s.Namespace != nsp ? 1 : 0;
+        }
+
+        if (count == sockets.Length)
+        {
+            return sockets;
+        }
+
+        var others = new Socket[count];
+        var n = 0;
+        foreach (var s in sockets)
+        {
+            if (s.Namespace != nsp)
+            {
+                others[n++] = s;
+            }
+        }
+
+        return others;
     }
 
     private Socket? FindSocket(string nsp)
@@ -276,7 +405,7 @@ internal sealed class EngineConnection
                 Send(text);
                 return true;
             case EnginePacket.Message:
-                return await HandlePacketAsync(text[1..]);
+                return await HandlePacketAsync(text);
             default:
                 return Stop(DisconnectReason.ParseError);
         }
@@ -314,6 +443,7 @@ internal sealed class EngineConnection
     /// <summary>Queues a lone binary message (the bare Engine.IO echo).</summary>
     private void Send(byte[] bytes)
     {
+        bool start;
         lock (_gate)
         {
             if (_closed)
@@ -321,23 +451,30 @@ internal sealed class EngineConnection
                 return;
             }
 
-            _outgoing ??= new Queue<object>();
             if (_outgoing.Count < _options.OutgoingQueueLimit)
             {
                 _outgoing.Enqueue(bytes);
-                _writer ??= Task.Run(WriteLoopAsync);
-                return;
+                start = ClaimWriter();
+                goto queued;
             }
         }
 
         Close(DisconnectReason.SlowConsumer, flush: false);
+        return;
+
+    queued:
+        if (start)
+        {
+            StartWriter();
+        }
     }
 
-    private async ValueTask<bool> HandlePacketAsync(string text)
+    // The packet is the message after its Engine.IO type.
+    private async ValueTask<bool> HandlePacketAsync(string message)
     {
-        if (text.Length > _options.PacketLimit / 3 && System.Text.Encoding.UTF8.GetByteCount(text) > _options.PacketLimit)
+        if (message.Length - 1 > _options.PacketLimit / 3 && System.Text.Encoding.UTF8.GetByteCount(message.AsSpan(1)) > _options.PacketLimit)
         {
-            if (!SocketIoPacket.TryReadHead(text, out var type, out var count, out var nsp, out var ackId, out var name))
+            if (!SocketIoPacket.TryReadHead(message[1..], out var type, out var count, out var nsp, out var ackId, out var name))
             {
                 return Stop(DisconnectReason.ParseError);
             }
@@ -353,7 +490,7 @@ internal sealed class EngineConnection
             return Oversized(head, name);
         }
 
-        if (!SocketIoPacket.TryParse(text, out var packet, out var error))
+        if (!SocketIoPacket.TryParse(message, 1, out var packet, out var error))
         {
             _server.Logger.LogDebug("Realtime connection {Sid}: malformed packet ({Error})", Sid, error);
             return Stop(DisconnectReason.ParseError);
@@ -361,7 +498,7 @@ internal sealed class EngineConnection
 
         if (packet!.Attachments > 0)
         {
-            _binary = new BinaryAssembly(packet, packet.Attachments) { Bytes = System.Text.Encoding.UTF8.GetByteCount(text) };
+            _binary = new BinaryAssembly(packet, packet.Attachments) { Bytes = System.Text.Encoding.UTF8.GetByteCount(message.AsSpan(1)) };
             return true;
         }
 
@@ -403,23 +540,17 @@ internal sealed class EngineConnection
                 DisconnectSocket(socket, DisconnectReason.ClientNamespaceDisconnect, tellClient: false);
                 return true;
             case SocketIoPacketType.Event or SocketIoPacketType.BinaryEvent when socket is not null:
-                await _pendingEvents.WaitAsync(_receiveCts.Token);
+                if (!TakeEventRoom() && !await WaitForEventRoomAsync())
+                {
+                    return false;
+                }
+
                 var name = packet.EventName;
                 var args = packet.Arguments();
                 var id = packet.Id;
-                if (!Post(async () =>
-                    {
-                        try
-                        {
-                            await socket.DispatchAsync(name, args, id, attachments);
-                        }
-                        finally
-                        {
-                            _pendingEvents.Release();
-                        }
-                    }))
+                if (!Post(new PendingEvent(socket, name, args, id, attachments)))
                 {
-                    _pendingEvents.Release();
+                    ReleaseEventRoom();
                 }
 
                 return true;
@@ -430,6 +561,75 @@ internal sealed class EngineConnection
                 // A packet for a namespace this client has not joined, a second CONNECT, or a CONNECT_ERROR.
                 return Stop(DisconnectReason.ProtocolError);
         }
+    }
+
+    private async Task HandleEventAsync(Socket socket, string name, JsonElement[] args, long? id, List<byte[]>? attachments)
+    {
+        try
+        {
+            await socket.DispatchAsync(name, args, id, attachments);
+        }
+        finally
+        {
+            ReleaseEventRoom();
+        }
+    }
+
+    // Room for one more event read ahead of its handlers; false when the reader must wait for it.
+    private bool TakeEventRoom()
+    {
+        lock (_gate)
+        {
+            if (_pendingEvents < _options.PendingEventLimit)
+            {
+                _pendingEvents++;
+                return true;
+            }
+
+            return false;
+        }
+    }
+
+    // The reader waits until a handler has finished; false when the connection closed meanwhile.
+    private async ValueTask<bool> WaitForEventRoomAsync()
+    {
+        while (true)
+        {
+            Task<bool> room;
+            lock (_gate)
+            {
+                if (_closed)
+                {
+                    return false;
+                }
+
+                if (_pendingEvents < _options.PendingEventLimit)
+                {
+                    _pendingEvents++;
+                    return true;
+                }
+
+                room = (_eventRoom ??= new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+            }
+
+            if (!await room)
+            {
+                return false;
+            }
+        }
+    }
+
+    private void ReleaseEventRoom()
+    {
+        TaskCompletionSource<bool>? room;
+        lock (_gate)
+        {
+            _pendingEvents--;
+            room = _eventRoom;
+            _eventRoom = null;
+        }
+
+        room?.TrySetResult(true);
     }
 
     private bool Connect(SocketIoPacket packet)
@@ -448,9 +648,9 @@ internal sealed class EngineConnection
             }
 
             var socket = new Socket(this, nsp, packet.Data ?? EmptyObject);
-            _sockets = [.. Array.FindAll(_sockets, s => s.Namespace != nsp), socket];
+            _sockets = [.. Others(_sockets, nsp), socket];
             nsp.Add(socket);
-            Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Connect, nsp.Name, null, $$"""{"sid":"{{socket.Id}}"}"""));
+            Send(nsp.Name == "/" ? $$"""{{EnginePacket.Message}}0{"sid":"{{socket.Id}}"}""" : EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Connect, nsp.Name, null, $$"""{"sid":"{{socket.Id}}"}"""));
             Enqueue(() =>
             {
                 nsp.RaiseConnected(socket);
@@ -461,7 +661,9 @@ internal sealed class EngineConnection
         return true;
     }
 
-    private bool Post(Func<Task> work)
+    // From the reader: the handler sequence, when it is not running, runs in the reader until a handler
+    // has to wait, so an event handled at once costs no thread hop; the reader goes on reading after that.
+    private bool Post(object work)
     {
         lock (_gate)
         {
@@ -470,16 +672,28 @@ internal sealed class EngineConnection
                 return false;
             }
 
-            Enqueue(work);
-            return true;
+            _work.Enqueue(work);
+            if (_handling)
+            {
+                return true;
+            }
+
+            _handling = true;
         }
+
+        _ = HandlerLoopAsync();
+        return true;
     }
 
-    // Under _gate. Starts the handler sequence when it is not running.
+    // Under _gate. Starts the handler sequence on the pool when it is not running.
     private void Enqueue(Func<Task> work)
     {
-        (_work ??= new Queue<Func<Task>>()).Enqueue(work);
-        _handlers ??= Task.Run(HandlerLoopAsync);
+        _work.Enqueue(work);
+        if (!_handling)
+        {
+            _handling = true;
+            ThreadPool.QueueUserWorkItem(static c => _ = c.HandlerLoopAsync(), this, preferLocal: false);
+        }
     }
 
     private Task RaiseDisconnected(Socket socket, string reason)
@@ -491,22 +705,24 @@ internal sealed class EngineConnection
 
     private async Task HandlerLoopAsync()
     {
+        TaskCompletionSource? done;
         while (true)
         {
-            Func<Task> work;
+            object work;
             lock (_gate)
             {
-                if (_work is null || !_work.TryDequeue(out work!))
+                if (!_work.TryDequeue(out work))
                 {
-                    _work = null;
-                    _handlers = null;
-                    return;
+                    _work.Trim();
+                    _handling = false;
+                    done = _handlersDone;
+                    break;
                 }
             }
 
             try
             {
-                await work();
+                await (work is PendingEvent e ? HandleEventAsync(e.Socket, e.Name, e.Args, e.Id, e.Attachments) : ((Func<Task>)work)());
             }
             catch (Exception e)
             {
@@ -514,15 +730,22 @@ internal sealed class EngineConnection
                 _server.Logger.LogError(e, "Realtime handler failed on connection {Sid}", Sid);
             }
         }
+
+        done?.TrySetResult();
     }
+
+    // Frames written into a buffered transport before one flush: a burst goes out in few sends, a long one
+    // still flushes now and then so the peer gets its first frames early.
+    private const int FlushEvery = 32 * 1024;
 
     private async Task WriteLoopAsync()
     {
         try
         {
+            var unflushed = 0;
             while (true)
             {
-                object frame;
+                object? frame;
                 lock (_gate)
                 {
                     if (_closed && !_flushOnClose)
@@ -530,53 +753,93 @@ internal sealed class EngineConnection
                         break;
                     }
 
-                    if (_outgoing is null || !_outgoing.TryDequeue(out frame!))
+                    if (!_outgoing.TryDequeue(out frame!))
                     {
-                        _outgoing = null;
-                        if (_closed)
+                        frame = null;
+                        if (unflushed == 0)
                         {
-                            break;
+                            _outgoing.Trim();
+                            if (_closed)
+                            {
+                                break;
+                            }
+
+                            _writing = false;
+                            return;
                         }
-
-                        _writer = null;
-                        return;
                     }
-
-                    if (ReferenceEquals(frame, PingFrame))
+                    else if (ReferenceEquals(frame, PingFrame))
                     {
                         _pingTaken = true;
                     }
                 }
 
-                if (frame is string text)
+                if (_buffered is { } buffered)
                 {
-                    await _transport.SendAsync(text, _sendCts.Token);
+                    if (frame is not null)
+                    {
+                        buffered.Write(frame);
+                        unflushed += frame is string t ? t.Length : frame is byte[] b ? b.Length : 1;
+                        if (unflushed < FlushEvery)
+                        {
+                            continue;
+                        }
+                    }
+
+                    unflushed = 0;
+                    await buffered.FlushAsync();
                 }
-                else
+                else if (frame is string text)
                 {
-                    await _transport.SendAsync((byte[])frame, _sendCts.Token);
+                    await _transport.SendAsync(text, _sendCts!.Token);
+                }
+                else if (frame is byte[] bytes)
+                {
+                    await _transport.SendAsync(bytes, _sendCts!.Token);
                 }
             }
         }
         catch (OperationCanceledException)
         {
         }
-        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException)
         {
             Close(DisconnectReason.TransportError, flush: false);
         }
 
         // Only a closed connection gets here, so the reason is known. A peer that does not
         // answer the closing handshake in a moment is cut off.
-        using var closing = new CancellationTokenSource(CloseGrace);
         try
         {
+            using var closing = new CancellationTokenSource(CloseGrace);
             await _transport.CloseAsync(CloseStatusFor(_closeReason), _closeReason, closing.Token);
         }
         finally
         {
-            _receiveCts.CancelAfter(CloseGrace);
+            if (_receiveCts is not null)
+            {
+                _receiveCts.CancelAfter(CloseGrace);
+            }
+            else
+            {
+                _ = CancelReceiveLaterAsync();
+            }
+
+            TaskCompletionSource? done;
+            lock (_gate)
+            {
+                _writing = false;
+                done = _writerDone;
+            }
+
+            done?.TrySetResult();
         }
+    }
+
+    private async Task CancelReceiveLaterAsync()
+    {
+        await Task.Delay(CloseGrace);
+        _buffered!.CancelReceive();
     }
 
     private static WebSocketCloseStatus CloseStatusFor(string reason) => reason switch
@@ -591,6 +854,7 @@ internal sealed class EngineConnection
     internal void OnDeadline(long now)
     {
         string? reason = null;
+        var ping = false;
         lock (_gate)
         {
             if (_closed)
@@ -618,8 +882,14 @@ internal sealed class EngineConnection
                 _pingTaken = false;
                 _pongDue = Deadlines.After(_options.PingTimeout);
                 Deadlines.Schedule(_ticket, _pongDue);
-                Send(PingFrame);
+                ping = true;
             }
+        }
+
+        // Sent outside the gate, so the writer can run here rather than on a task of its own.
+        if (ping)
+        {
+            Send(PingFrame);
         }
 
         if (reason is not null)
@@ -643,6 +913,8 @@ internal sealed class EngineConnection
             Deadlines.Schedule(_ticket, _pingDue);
         }
     }
+
+    private sealed record PendingEvent(Socket Socket, string Name, JsonElement[] Args, long? Id, List<byte[]>? Attachments);
 
     private sealed class BinaryAssembly(SocketIoPacket packet, int expected)
     {

@@ -18,11 +18,11 @@ public delegate Task SocketBinaryEventHandler(object?[] args, Ack? ack);
 public sealed class Socket
 {
     private readonly EngineConnection _connection;
-    // Guarded by itself: handlers are added on connect and read per event, never contended enough
-    // to pay for a concurrent dictionary's buckets and locks on every socket.
-    // Each handler is a SocketEventHandler or a SocketBinaryEventHandler, kept as given: a wrapper per handler
-    // would cost every socket an object per event name.
-    private readonly Dictionary<string, Delegate[]> _handlers = new(StringComparer.Ordinal);
+    // Replaced whole (copy on write): handlers are added on connect and read per event, and a socket has a few
+    // names, so a short array searched in order costs less than a dictionary's buckets and entries on every socket.
+    // Each handler is a SocketEventHandler, a SocketBinaryEventHandler or an Action<JsonElement[], Ack?>, kept as
+    // given: a wrapper per handler would cost every socket an object per event name.
+    private Handlers[] _handlers = [];
     private Action<string?, Ack?>? _oversized;
     // Made on first use: most sockets never wait for an acknowledgement or store an item.
     private ConcurrentDictionary<long, TaskCompletionSource<JsonElement[]>>? _pendingAcks;
@@ -81,32 +81,59 @@ public sealed class Socket
     /// </summary>
     public void OnOversized(Action<string?, Ack?> handler) => _oversized = handler;
 
+    private readonly record struct Handlers(string Name, Delegate[] List);
+
     private void Add(string eventName, Delegate handler)
     {
-        lock (_handlers)
+        ArgumentNullException.ThrowIfNull(eventName);
+        Update(current =>
         {
-            _handlers[eventName] = _handlers.TryGetValue(eventName, out var existing) ? [.. existing, handler] : [handler];
+            var i = IndexOf(current, eventName);
+            if (i < 0)
+            {
+                return [.. current, new Handlers(eventName, [handler])];
+            }
+
+            var copy = (Handlers[])current.Clone();
+            copy[i] = new Handlers(eventName, [.. current[i].List, handler]);
+            return copy;
+        });
+    }
+
+    private void Update(Func<Handlers[], Handlers[]> change)
+    {
+        while (true)
+        {
+            var current = Volatile.Read(ref _handlers);
+            if (Interlocked.CompareExchange(ref _handlers, change(current), current) == current)
+            {
+                return;
+            }
         }
+    }
+
+    private static int IndexOf(Handlers[] handlers, string eventName)
+    {
+        for (var i = 0; i < handlers.Length; i++)
+        {
+            if (handlers[i].Name == eventName)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     public void On(string eventName, Action<JsonElement[], Ack?> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        On(eventName, (args, ack) =>
-        {
-            handler(args, ack);
-            return Task.CompletedTask;
-        });
+        Add(eventName, handler);
     }
 
     /// <summary>Removes every handler of an event.</summary>
-    public void Off(string eventName)
-    {
-        lock (_handlers)
-        {
-            _handlers.Remove(eventName);
-        }
-    }
+    public void Off(string eventName) =>
+        Update(current => IndexOf(current, eventName) is var i and >= 0 ? [.. current[..i], .. current[(i + 1)..]] : current);
 
     /// <summary>Queues an event for the client. False when the socket is no longer connected.</summary>
     public bool Emit(string eventName, params object?[] args)
@@ -117,8 +144,8 @@ public sealed class Socket
             return false;
         }
 
-        var json = SocketIoPacket.EncodeEventArguments(eventName, args, _connection.SerializerOptions, out var attachments);
-        return _connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Event, Namespace.Name, null, json, attachments?.Count ?? 0), attachments);
+        var text = SocketIoPacket.EncodeMessage(SocketIoPacketType.Event, Namespace.Name, null, eventName, args, _connection.SerializerOptions, out var attachments);
+        return _connection.Send(text, attachments);
     }
 
     /// <summary>Sends an event that the client must acknowledge; completes with the client's arguments.</summary>
@@ -130,8 +157,8 @@ public sealed class Socket
         pendingAcks[id] = pending;
         try
         {
-            var json = SocketIoPacket.EncodeEventArguments(eventName, args, _connection.SerializerOptions, out var attachments);
-            if (!Connected || !_connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Event, Namespace.Name, id, json, attachments?.Count ?? 0), attachments))
+            var text = SocketIoPacket.EncodeMessage(SocketIoPacketType.Event, Namespace.Name, id, eventName, args, _connection.SerializerOptions, out var attachments);
+            if (!Connected || !_connection.Send(text, attachments))
             {
                 throw new InvalidOperationException("The socket is not connected.");
             }
@@ -170,23 +197,28 @@ public sealed class Socket
 
     internal async Task DispatchAsync(string eventName, JsonElement[] args, long? ackId, IReadOnlyList<byte[]>? attachments)
     {
-        Delegate[]? handlers;
-        lock (_handlers)
-        {
-            _handlers.TryGetValue(eventName, out handlers);
-        }
-
-        if (!Connected || handlers is null)
+        var all = Volatile.Read(ref _handlers);
+        var i = IndexOf(all, eventName);
+        if (!Connected || i < 0)
         {
             return;
         }
 
         var ack = ackId is { } id ? CreateAck(id) : null;
-        foreach (var handler in handlers)
+        foreach (var handler in all[i].List)
         {
-            await (handler is SocketEventHandler plain
-                ? plain(args, ack)
-                : ((SocketBinaryEventHandler)handler)(SocketIoBinary.Resolve(args, attachments), ack));
+            switch (handler)
+            {
+                case SocketEventHandler plain:
+                    await plain(args, ack);
+                    break;
+                case SocketBinaryEventHandler binary:
+                    await binary(SocketIoBinary.Resolve(args, attachments), ack);
+                    break;
+                default:
+                    ((Action<JsonElement[], Ack?>)handler)(args, ack);
+                    break;
+            }
         }
     }
 
@@ -210,8 +242,8 @@ public sealed class Socket
                 return;
             }
 
-            var json = SocketIoPacket.EncodeEventArguments(null, args, _connection.SerializerOptions, out var attachments);
-            _connection.Send(EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Ack, Namespace.Name, id, json, attachments?.Count ?? 0), attachments);
+            var text = SocketIoPacket.EncodeMessage(SocketIoPacketType.Ack, Namespace.Name, id, null, args, _connection.SerializerOptions, out var attachments);
+            _connection.Send(text, attachments);
         };
     }
 

@@ -32,8 +32,7 @@ public sealed class SocketIoNamespace
     /// <summary>Sends one event to every socket of the namespace; the packet is encoded once.</summary>
     public int Emit(string eventName, params object?[] args)
     {
-        var json = SocketIoPacket.EncodeEventArguments(eventName, args, _server.Options.SerializerOptions, out var attachments);
-        var text = EnginePacket.Message + SocketIoPacket.Encode(SocketIoPacketType.Event, Name, null, json, attachments?.Count ?? 0);
+        var text = SocketIoPacket.EncodeMessage(SocketIoPacketType.Event, Name, null, eventName, args, _server.Options.SerializerOptions, out var attachments);
         var sent = 0;
         foreach (var socket in _sockets.Values)
         {

@@ -37,21 +37,25 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
     // Ack ids beyond this are not exact in a JavaScript number, so no honest client sends them.
     private const int MaxIdDigits = 15;
 
-    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 64 };
+    private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = 64 };
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Parses the text of a Socket.IO packet; false with a reason when it is malformed.</summary>
-    public static bool TryParse(string text, out SocketIoPacket? packet, out string error)
+    public static bool TryParse(string text, out SocketIoPacket? packet, out string error) => TryParse(text, 0, out packet, out error);
+
+    /// <summary>The same for the packet that starts at <paramref name="start"/> (after an Engine.IO type, say).</summary>
+    internal static bool TryParse(string text, int start, out SocketIoPacket? packet, out string error)
     {
         packet = null;
         error = "";
-        if (text.Length == 0 || text[0] < '0' || text[0] > '6')
+        if (text.Length <= start || text[start] < '0' || text[start] > '6')
         {
             error = "unknown packet type";
             return false;
         }
 
-        var type = (SocketIoPacketType)(text[0] - '0');
-        var i = 1;
+        var type = (SocketIoPacketType)(text[start] - '0');
+        var i = start + 1;
 
         var attachments = 0;
         if (type is SocketIoPacketType.BinaryEvent or SocketIoPacketType.BinaryAck)
@@ -97,12 +101,7 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
         JsonElement? data = null;
         if (i < text.Length)
         {
-            try
-            {
-                using var doc = JsonDocument.Parse(text.AsMemory(i), DocumentOptions);
-                data = doc.RootElement.Clone();
-            }
-            catch (JsonException)
+            if (!TryParseJson(text.AsSpan(i), out data))
             {
                 error = "invalid JSON payload";
                 return false;
@@ -116,6 +115,40 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
 
         packet = new SocketIoPacket(type, nsp, id, data) { Attachments = attachments };
         return true;
+    }
+
+    // The payload read once into a document of its own (no pooled document to copy out of).
+    private static bool TryParseJson(ReadOnlySpan<char> json, out JsonElement? data)
+    {
+        data = null;
+        byte[]? rented = null;
+        try
+        {
+            var max = StrictUtf8.GetMaxByteCount(json.Length);
+            var utf8 = max <= 1024 ? stackalloc byte[1024] : (rented = ArrayPool<byte>.Shared.Rent(max));
+            var length = StrictUtf8.GetBytes(json, utf8);
+            var reader = new Utf8JsonReader(utf8[..length], ReaderOptions);
+            var value = JsonElement.ParseValue(ref reader);
+            if (reader.Read())
+            {
+                return false;
+            }
+
+            data = value;
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or EncoderFallbackException)
+        {
+            // Not JSON, or text with a lone surrogate that has no UTF-8 form.
+            return false;
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
     }
 
     /// <summary>
@@ -274,6 +307,125 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
 
         sb.Append(json);
         return sb.ToString();
+    }
+
+    // One buffer and JSON writer per thread for encoding, taken out while in use (a converter could emit too).
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_json;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
+    /// <summary>
+    /// The whole Engine.IO message ("4" and the packet) of an EVENT (with <paramref name="eventName"/>) or an ACK, the
+    /// same text as <see cref="EnginePacket.Message"/> + <see cref="Encode(SocketIoPacketType, string, long?, string?, int)"/>
+    /// of <see cref="EncodeEventArguments(string?, object?[], JsonSerializerOptions?, out List{byte[]}?)"/>, built in one step.
+    /// </summary>
+    internal static string EncodeMessage(SocketIoPacketType type, string nsp, long? id, string? eventName, object?[] args,
+        JsonSerializerOptions? options, out List<byte[]>? attachments)
+    {
+        var buffer = t_json ?? new ArrayBufferWriter<byte>(256);
+        var writer = t_writer;
+        t_json = null;
+        t_writer = null;
+        var outer = SocketIoBinary.Collected;
+        SocketIoBinary.Collected = null;
+        try
+        {
+            buffer.ResetWrittenCount();
+            if (writer is null)
+            {
+                writer = new Utf8JsonWriter(buffer);
+            }
+            else
+            {
+                writer.Reset(buffer);
+            }
+
+            WriteArguments(writer, eventName, args, SocketIoBinary.OptionsFor(options));
+            writer.Flush();
+            attachments = SocketIoBinary.Collected;
+            var count = attachments?.Count ?? 0;
+            if (count > 0)
+            {
+                type = type switch
+                {
+                    SocketIoPacketType.Event => SocketIoPacketType.BinaryEvent,
+                    SocketIoPacketType.Ack => SocketIoPacketType.BinaryAck,
+                    _ => type,
+                };
+            }
+
+            var json = buffer.WrittenSpan;
+            var head = 2 + (count > 0 ? Digits(count) + 1 : 0) + (nsp != "/" ? nsp.Length + 1 : 0) + (id is { } n ? Digits(n) : 0);
+            return string.Create(head + Encoding.UTF8.GetCharCount(json), (buffer, type, count, nsp, id, head), static (chars, p) =>
+            {
+                chars[0] = EnginePacket.Message;
+                chars[1] = (char)('0' + (int)p.type);
+                var at = 2;
+                if (p.count > 0)
+                {
+                    p.count.TryFormat(chars[at..], out var w, default, CultureInfo.InvariantCulture);
+                    at += w;
+                    chars[at++] = '-';
+                }
+
+                if (p.nsp != "/")
+                {
+                    p.nsp.CopyTo(chars[at..]);
+                    at += p.nsp.Length;
+                    chars[at++] = ',';
+                }
+
+                if (p.id is { } ackId)
+                {
+                    ackId.TryFormat(chars[at..], out var w, default, CultureInfo.InvariantCulture);
+                }
+
+                Encoding.UTF8.GetChars(p.buffer.WrittenSpan, chars[p.head..]);
+            });
+        }
+        finally
+        {
+            SocketIoBinary.Collected = outer;
+            // A buffer a long message grew is not kept for the thread's life.
+            if (buffer.Capacity <= 16 * 1024)
+            {
+                t_json = buffer;
+                t_writer = writer;
+            }
+        }
+    }
+
+    private static int Digits(long value)
+    {
+        var digits = 1;
+        for (; value >= 10; value /= 10)
+        {
+            digits++;
+        }
+
+        return digits;
+    }
+
+    private static void WriteArguments(Utf8JsonWriter writer, string? eventName, object?[] args, JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        if (eventName is not null)
+        {
+            writer.WriteStringValue(eventName);
+        }
+
+        foreach (var arg in args)
+        {
+            if (arg is byte[] bytes)
+            {
+                SocketIoBinary.WritePlaceholder(writer, bytes);
+            }
+            else
+            {
+                JsonSerializer.Serialize(writer, arg, arg?.GetType() ?? typeof(object), options);
+            }
+        }
+
+        writer.WriteEndArray();
     }
 
     /// <summary>Encodes an event name and its arguments as the JSON array of an EVENT.</summary>

@@ -79,12 +79,17 @@ public static class SocketIoUpgrades
         }
     }
 
-    internal sealed record Upgrade(SocketIoServer Server, Dictionary<string, string> Query, string? Origin, string Key, long HeaderLength);
+    internal sealed record Upgrade(SocketIoServer Server, IReadOnlyDictionary<string, string> Query, string? Origin, string Key, long HeaderLength);
+
+    // The query nearly every client sends, kept by each of its connections for their life: one shared, unchangeable copy.
+    private static readonly IReadOnlyDictionary<string, string> PlainQuery =
+        System.Collections.Frozen.FrozenDictionary.ToFrozenDictionary(
+            new Dictionary<string, string>(StringComparer.Ordinal) { ["EIO"] = "4", ["transport"] = "websocket" }, StringComparer.Ordinal);
 
     private sealed class UpgradeMiddleware(ConnectionDelegate next, UpgradeRoutes routes, TimeProvider time, CancellationToken stopping)
     {
         // Returned for a client that sent part of a request head and then too little for too long.
-        private static readonly Upgrade TooSlow = new(null!, [], null, "", 0);
+        private static readonly Upgrade TooSlow = new(null!, System.Collections.Frozen.FrozenDictionary<string, string>.Empty, null, "", 0);
 
         // Kestrel's own request-header limit; a longer head is left to Kestrel to refuse.
         private const int MaxHeadBytes = 32 * 1024;
@@ -109,11 +114,10 @@ public static class SocketIoUpgrades
             // Served in this method, not a helper: each awaiting frame is kept by every open socket.
             await connection.Transport.Output.WriteAsync(SwitchingProtocols(upgrade.Key));
             var server = upgrade.Server;
-            using var socket = WebSocket.CreateFromStream(new DuplexPipeStream(connection.Transport),
-                new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
             var info = new ConnectionInfo((connection.RemoteEndPoint as IPEndPoint)?.Address.ToString(), upgrade.Query, upgrade.Origin);
             upgrade = null;
-            await server.AcceptAsync(new WebSocketFrameTransport(socket, server.Options.MaxPayload), info, connection.ConnectionClosed);
+            // Framed on the connection's own pipes. No token: a connection Kestrel aborts ends the session's read.
+            await server.AcceptAsync(new PipeWebSocketTransport(connection.Transport, server.Options.MaxPayload), info);
         }
 
         /// <summary>The upgrade to take, or null with nothing consumed so HTTP reads the same bytes.</summary>
@@ -193,7 +197,7 @@ public static class SocketIoUpgrades
             {
                 // Decide on the request line alone when it is there: most requests are not ours.
                 var line = new SequenceReader<byte>(buffer);
-                if (line.TryReadTo(out ReadOnlySequence<byte> requestLine, "\r\n"u8) && ParseRequestLine(Latin1(requestLine), routes, out _, out _) is null)
+                if (line.TryReadTo(out ReadOnlySequence<byte> requestLine, "\r\n"u8) && ParseRequestLine(Bytes(requestLine), routes, out _, out _) is null)
                 {
                     return Verdict.Pass;
                 }
@@ -201,34 +205,68 @@ public static class SocketIoUpgrades
                 return Verdict.NeedMore;
             }
 
-            var head = Latin1(headBytes).Split("\r\n");
-            var server = ParseRequestLine(head[0], routes, out var query, out var version);
-            if (server is null || version != "HTTP/1.1")
+            // Read where the bytes lie (copied only when the head spans segments); strings only for what is kept.
+            var head = Bytes(headBytes);
+            var end = head.IndexOf("\r\n"u8);
+            var server = ParseRequestLine(end < 0 ? head : head[..end], routes, out var query, out var http11);
+            if (server is null || !http11)
             {
                 return Verdict.Pass;
             }
 
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            for (var i = 1; i < head.Length; i++)
+            bool host = false, connectionUpgrade = false, upgradeWebSocket = false, version13 = false;
+            string? origin = null, key = null;
+            var keys = 0;
+            var rest = end < 0 ? [] : head[(end + 2)..];
+            while (end >= 0)
             {
-                var colon = head[i].IndexOf(':');
-                if (colon <= 0 || head[i][0] is ' ' or '\t')
+                end = rest.IndexOf("\r\n"u8);
+                var header = end < 0 ? rest : rest[..end];
+                rest = end < 0 ? [] : rest[(end + 2)..];
+                var colon = header.IndexOf((byte)':');
+                if (colon <= 0 || header[0] is (byte)' ' or (byte)'\t')
                 {
                     return Verdict.Pass; // malformed or folded: Kestrel says what is wrong
                 }
 
-                var name = head[i][..colon];
-                var value = head[i][(colon + 1)..].Trim(' ', '\t');
-                headers[name] = headers.TryGetValue(name, out var earlier) ? earlier + ", " + value : value;
+                var name = header[..colon];
+                var value = header[(colon + 1)..].Trim(" \t"u8);
+                if (Ascii.EqualsIgnoreCase(name, "Host"u8))
+                {
+                    host = true;
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Content-Length"u8) || Ascii.EqualsIgnoreCase(name, "Transfer-Encoding"u8))
+                {
+                    return Verdict.Pass;
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Connection"u8))
+                {
+                    // Repeated headers count as one joined by commas, so a token in any of them counts.
+                    connectionUpgrade |= HasToken(value, "Upgrade"u8);
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Upgrade"u8))
+                {
+                    upgradeWebSocket |= HasToken(value, "websocket"u8);
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Sec-WebSocket-Version"u8))
+                {
+                    version13 |= HasToken(value, "13"u8);
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Sec-WebSocket-Key"u8))
+                {
+                    keys++;
+                    key = Encoding.Latin1.GetString(value);
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Origin"u8))
+                {
+                    var text = Encoding.Latin1.GetString(value);
+                    origin = origin is null ? text : origin + ", " + text;
+                }
             }
 
-            var origin = headers.GetValueOrDefault("Origin") ?? "";
-            if (!headers.ContainsKey("Host")
-                || headers.ContainsKey("Content-Length") || headers.ContainsKey("Transfer-Encoding")
-                || !HasToken(headers.GetValueOrDefault("Connection"), "Upgrade")
-                || !HasToken(headers.GetValueOrDefault("Upgrade"), "websocket")
-                || !HasToken(headers.GetValueOrDefault("Sec-WebSocket-Version"), "13")
-                || !IsValidKey(headers.GetValueOrDefault("Sec-WebSocket-Key"))
+            origin ??= "";
+            if (!host || !connectionUpgrade || !upgradeWebSocket || !version13
+                || keys != 1 || !IsValidKey(key) // two keys would join into one that is not valid
                 || query.GetValueOrDefault("transport") != "websocket"
                 || query.GetValueOrDefault("EIO") != "4"
                 || !string.IsNullOrEmpty(query.GetValueOrDefault("sid"))
@@ -237,45 +275,87 @@ public static class SocketIoUpgrades
                 return Verdict.Pass;
             }
 
-            upgrade = new Upgrade(server, query, origin.Length == 0 ? null : origin, headers["Sec-WebSocket-Key"], reader.Consumed);
+            upgrade = new Upgrade(server, query, origin.Length == 0 ? null : origin, key!, reader.Consumed);
             return Verdict.Take;
         }
 
-        private static SocketIoServer? ParseRequestLine(string line, UpgradeRoutes routes, out Dictionary<string, string> query, out string version)
+        // The head's bytes as one span (a request head is short; Kestrel's own limit is 32 KB).
+        private static ReadOnlySpan<byte> Bytes(ReadOnlySequence<byte> bytes) => bytes.IsSingleSegment ? bytes.FirstSpan : bytes.ToArray();
+
+        private static SocketIoServer? ParseRequestLine(ReadOnlySpan<byte> line, UpgradeRoutes routes, out IReadOnlyDictionary<string, string> query, out bool http11)
         {
-            query = [];
-            version = "";
-            var parts = line.Split(' ');
-            if (parts.Length != 3 || parts[0] != "GET" || !parts[1].StartsWith('/'))
+            query = System.Collections.Frozen.FrozenDictionary<string, string>.Empty;
+            http11 = false;
+            // Exactly three parts split by single spaces: GET, the target, the version.
+            var space = line.IndexOf((byte)' ');
+            var last = line.LastIndexOf((byte)' ');
+            if (space < 0 || last == space || line[(space + 1)..last].Contains((byte)' ')
+                || !line[..space].SequenceEqual("GET"u8) || line.Length <= space + 1 || line[space + 1] != (byte)'/')
             {
                 return null;
             }
 
-            version = parts[2];
-            var target = parts[1];
-            var q = target.IndexOf('?');
-            var server = routes.Find(q < 0 ? target : target[..q]);
+            http11 = line[(last + 1)..].SequenceEqual("HTTP/1.1"u8);
+            var target = line[(space + 1)..last];
+            var q = target.IndexOf((byte)'?');
+            var server = routes.Find(Encoding.Latin1.GetString(q < 0 ? target : target[..q]));
             if (server is null)
             {
                 return null;
             }
 
+            var search = q < 0 ? [] : target[q..];
+            if (search.SequenceEqual("?EIO=4&transport=websocket"u8) || search.SequenceEqual("?transport=websocket&EIO=4"u8))
+            {
+                query = PlainQuery;
+                return server;
+            }
+
             // The same reading (and joining of repeated keys) as the HTTP path's.
-            query = QueryHelpers.ParseQuery(q < 0 ? "" : target[q..])
+            var parsed = QueryHelpers.ParseQuery(Encoding.Latin1.GetString(search))
                 .ToDictionary(p => p.Key, p => p.Value.ToString(), StringComparer.Ordinal);
+            query = parsed.Count == PlainQuery.Count && parsed.All(p => PlainQuery.TryGetValue(p.Key, out var v) && v == p.Value) ? PlainQuery : parsed;
             return server;
         }
 
-        private static bool HasToken(string? value, string token) =>
-            value is not null && value.Split(',').Any(t => t.Trim().Equals(token, StringComparison.OrdinalIgnoreCase));
+        // A comma-separated token, in any case, with white space around it.
+        private static bool HasToken(ReadOnlySpan<byte> value, ReadOnlySpan<byte> token)
+        {
+            foreach (var range in value.Split((byte)','))
+            {
+                if (Ascii.EqualsIgnoreCase(TrimWhiteSpace(value[range]), token))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        // What string.Trim() takes off a Latin-1 text.
+        private static ReadOnlySpan<byte> TrimWhiteSpace(ReadOnlySpan<byte> text)
+        {
+            static bool White(byte b) => char.IsWhiteSpace((char)b);
+            var from = 0;
+            var to = text.Length;
+            while (from < to && White(text[from]))
+            {
+                from++;
+            }
+
+            while (to > from && White(text[to - 1]))
+            {
+                to--;
+            }
+
+            return text[from..to];
+        }
 
         private static bool IsValidKey(string? key)
         {
             Span<byte> bytes = stackalloc byte[24];
             return key is not null && Convert.TryFromBase64String(key, bytes, out var n) && n == 16;
         }
-
-        private static string Latin1(ReadOnlySequence<byte> bytes) => Encoding.Latin1.GetString(bytes);
 
         private static byte[] SwitchingProtocols(string key)
         {
@@ -285,50 +365,5 @@ public static class SocketIoUpgrades
 #pragma warning restore CA5350
                 $"HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: {accept}\r\n\r\n");
         }
-    }
-
-    /// <summary>One stream over both directions of a connection's pipe, as a WebSocket needs.</summary>
-    private sealed class DuplexPipeStream(IDuplexPipe pipe) : Stream
-    {
-        private readonly Stream _input = pipe.Input.AsStream(leaveOpen: true);
-        private readonly Stream _output = pipe.Output.AsStream(leaveOpen: true);
-
-        public override bool CanRead => true;
-
-        public override bool CanWrite => true;
-
-        public override bool CanSeek => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => throw new NotSupportedException();
-            set => throw new NotSupportedException();
-        }
-
-        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
-            _input.ReadAsync(buffer, cancellationToken);
-
-        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            _input.ReadAsync(buffer, offset, count, cancellationToken);
-
-        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>
-            _output.WriteAsync(buffer, cancellationToken);
-
-        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            _output.WriteAsync(buffer, offset, count, cancellationToken);
-
-        public override Task FlushAsync(CancellationToken cancellationToken) => _output.FlushAsync(cancellationToken);
-
-        public override void Flush() => _output.Flush();
-
-        public override int Read(byte[] buffer, int offset, int count) => _input.Read(buffer, offset, count);
-
-        public override void Write(byte[] buffer, int offset, int count) => _output.Write(buffer, offset, count);
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

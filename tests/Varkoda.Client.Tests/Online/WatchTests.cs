@@ -190,3 +190,21 @@ public class WatchTests
         Assert.Empty(g.Channel.SentOf("join_previous"));
     }
 }
+
+public class AddressReadTests
+{
+    [Fact]
+    public void An_interface_list_that_changes_while_it_is_read_is_read_again_and_one_that_keeps_failing_gives_no_address()
+    {
+        var reads = 0;
+        IEnumerable<(System.Net.Sockets.AddressFamily, string)> Changing()
+        {
+            reads++;
+            yield return (System.Net.Sockets.AddressFamily.InterNetwork, "10.0.0." + reads);
+            if (reads == 1) throw new ArgumentException("An invalid IP address was specified.", "address");
+        }
+        Assert.Equal("10.0.0.2", IPManager.GetIP(ADDRESSFAM.IPv4, Changing));
+        Assert.Equal(2, reads);
+        Assert.Equal("", IPManager.GetIP(ADDRESSFAM.IPv4, () => throw new ArgumentException("An invalid IP address was specified.", "address")));
+    }
+}

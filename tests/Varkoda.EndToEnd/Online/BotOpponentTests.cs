@@ -105,4 +105,36 @@ public sealed class BotOpponentTests(OnlineServer server) : IClassFixture<Online
         await _world.Server.Services.GetRequiredService<GameContext>().Settlements.DrainAsync();
         Assert.Equal((80f, 0f), await _world.BalanceAsync(host.Account));
     }
+
+    [Fact]
+    public async Task A_new_player_signs_up_in_the_game_creates_a_room_and_a_bot_given_its_code_fills_it()
+    {
+        // As the README has it: an account made through the panels (registered on the channel with no sign-in
+        // after it), money from the payment page, a room, and the bots program with the room's code.
+        var player = _world.SignUp("Meena Player");
+        await _world.PayAsync(player.Get(() => Varkoda.Client.Shell.GameDefaults.USERID), 100);
+        var code = player.CreateRoom(2, 20);
+        player.EnterCreatedRoom();
+        var m = player.Seated();
+
+        var key = (await File.ReadAllTextAsync(_world.Server.Services.GetRequiredService<BotRegistry>().KeyPath)).Trim();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        var bots = Task.Run(() => BotRun.RunAsync(new RunOptions
+        {
+            Plan = new BotPlan { Server = new Uri(_world.Server.BaseAddress.ToString()), Seats = 2, Fee = 20, Room = code, Matches = 1 },
+            Bots = 1,
+            BotKey = key,
+            AccountsFile = Path.Combine(player.Folder, "bots.tsv"),
+        }, new RunStats(), null, stop.Token));
+        player.Until(() => m.ISGameStarted, "the match with the bot", realSeconds: 40);
+        var me = player.Get(() => m.LOCALPLAYERID);
+        Assert.Equal([(me + 2) % 4], player.Get(() => Enumerable.Range(0, 4).Where(p => Tagged(m, p)).ToArray()));
+
+        var left = false;
+        player.Do(() => player.Socket!.Emit("leaveTable", Payload.Of(("token", Varkoda.Client.Shell.GameDefaults.AUTH_KEY), ("room", code)), r => left = r.Status == 1));
+        player.Until(() => left, "the leave");
+        var report = await bots;
+        Assert.Equal(1, report.MatchesCompleted);
+        Assert.Empty(report.Errors);
+    }
 }

@@ -94,6 +94,36 @@ public sealed class OnlinePlayer : IDisposable
         Until(() => TitleScreen.Instance is { ISRegistred: true } t && t.LobbyUI.ActiveSelf, "the lobby and the registration");
     }
 
+    /// <summary>
+    /// Creates the account through the sign-up panel as a new player does, with the code from the outbox, and waits
+    /// for the lobby and the realtime registration.
+    /// </summary>
+    internal void SignUp(Func<string, string?> codeFor)
+    {
+        Until(() => TitleScreen.Instance is not null, "the title screen");
+        Do(() =>
+        {
+            var t = TitleScreen.Instance!;
+            t.Action_SignupOpen();
+            t.inpsignname.Text = Account.Name;
+            t.inpsignusername.Text = "p" + Account.Mobile;
+            t.inpsignnemail.Text = $"p{Account.Mobile}@example.in";
+            t.inpmobile.Text = Account.Mobile;
+            t.inpsignpass1.Text = t.inpsignpass2.Text = Account.Password;
+            t.tglSinupT_C.IsOn = true;
+            t.Action_SignUp();
+        });
+        // The sign-up's reply (its token) is in, and the code has reached the outbox.
+        Until(() => GameDefaults.AUTH_KEY.Length > 0 && codeFor(Account.Mobile) is not null, "the code panel and the code");
+        var code = codeFor(Account.Mobile)!;
+        Do(() =>
+        {
+            TitleScreen.Instance!.inpOtp.Text = code;
+            TitleScreen.Instance.Action_Otp_Ok();
+        });
+        Until(() => TitleScreen.Instance is { ISRegistred: true } t && t.LobbyUI.ActiveSelf, "the lobby and the registration", realSeconds: 30);
+    }
+
     /// <summary>The lobby's money-table panel: table size index, fee, colour, then PLAY.</summary>
     public void JoinPublic(int sizeIndex, int fee, int colour = 0)
     {

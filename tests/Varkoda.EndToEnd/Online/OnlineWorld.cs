@@ -113,6 +113,18 @@ public sealed class OnlineWorld : IAsyncDisposable
         return p;
     }
 
+    /// <summary>A game client whose player creates his account through the sign-up panel (nothing is made beforehand).</summary>
+    public OnlinePlayer SignUp(string name)
+    {
+        var n = Interlocked.Increment(ref _seq);
+        var mobile = "96" + (10000000 + Environment.ProcessId % 1000 * 10000 + n).ToString("D8", CultureInfo.InvariantCulture)[^8..];
+        var p = new OnlinePlayer(this, new PlayerAccount(name, mobile, "secret12", "", ""));
+        Players.Add(p);
+        p.SignUp(to => Server.Services.GetRequiredService<OutboxSender>().Recent().LastOrDefault(m => m.To == to) is { } m
+            ? Regex.Match(m.Body, @"\b\d{6}\b").Value : null);
+        return p;
+    }
+
     /// <summary>Real time that only a hung test reaches: game time is the manual clock, held while the network works.</summary>
     public const double HungSeconds = 120;
 

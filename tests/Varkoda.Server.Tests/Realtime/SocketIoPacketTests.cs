@@ -42,6 +42,7 @@ public class SocketIoPacketTests
     [InlineData("2[1]")] // the name must be text
     [InlineData("2[\"a\"")] // cut JSON
     [InlineData("2[\"a\"]junk")]
+    [InlineData("2[\"a\"] [1]")] // a second value after the payload
     [InlineData("2[\"connect\"]")] // reserved names
     [InlineData("2[\"disconnect\",1]")]
     [InlineData("21234567890123456[\"a\"]")] // ack id past what a client can count
@@ -54,6 +55,15 @@ public class SocketIoPacketTests
     public void Refuses_malformed_packets(string text)
     {
         Assert.False(SocketIoPacket.TryParse(text, out var packet, out var error));
+        Assert.Null(packet);
+        Assert.NotEmpty(error);
+    }
+
+    [Fact]
+    public void A_lone_surrogate_in_the_text_itself_is_refused_not_thrown()
+    {
+        // Made in code: an attribute's text cannot hold one. Escaped ("\\ud800") it is valid JSON, left to the handlers.
+        Assert.False(SocketIoPacket.TryParse("2[\"a" + (char)0xD800 + "\"]", out var packet, out var error));
         Assert.Null(packet);
         Assert.NotEmpty(error);
     }
@@ -72,5 +82,22 @@ public class SocketIoPacketTests
         var element = JsonDocument.Parse("{\"k\":[1]}").RootElement;
         var json = SocketIoPacket.EncodeEventArguments("ev", ["t\"x", 3, null, element, new { status = 1 }], null);
         Assert.Equal("[\"ev\",\"t\\u0022x\",3,null,{\"k\":[1]},{\"status\":1}]", json);
+    }
+
+    [Theory]
+    [InlineData(SocketIoPacketType.Event, "/", null, "ev")]
+    [InlineData(SocketIoPacketType.Event, "/custom", 12L, "ev")]
+    [InlineData(SocketIoPacketType.Ack, "/", 999999999999999L, null)]
+    [InlineData(SocketIoPacketType.Ack, "/custom", 0L, null)]
+    public void A_message_encoded_in_one_step_is_the_packet_encoded_in_parts(SocketIoPacketType type, string nsp, long? id, string? name)
+    {
+        object?[][] cases = [["é\"x", 3, null, new { status = 1 }], [new byte[] { 1 }, new { b = new byte[] { 2 } }], []];
+        foreach (var args in cases)
+        {
+            var json = SocketIoPacket.EncodeEventArguments(name, args, null, out var parts);
+            var text = SocketIoPacket.EncodeMessage(type, nsp, id, name, args, null, out var attachments);
+            Assert.Equal(EnginePacket.Message + SocketIoPacket.Encode(type, nsp, id, json, parts?.Count ?? 0), text);
+            Assert.Equal(parts, attachments);
+        }
     }
 }
