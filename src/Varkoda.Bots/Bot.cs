@@ -222,6 +222,14 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
             // At the end of a run every bot gets up at once: a reply missing then is counted apart from the run's errors.
             if (teardown) Interlocked.Increment(ref stats.TeardownUnanswered);
             else if (_io == io && io.Connected) stats.Error($"no reply to \"{ev}\" in {plan.AckTimeout.TotalSeconds:0} s");
+            // Over a cluster a node that stopped answering is taken as gone (its socket may never say so): the bot
+            // comes back through another node, as a player's game does behind a load balancer.
+            if (!teardown && plan.Servers.Count > 1 && _io == io)
+            {
+                _nodeShift++;
+                SetConnected(false);
+                _inbox.Writer.TryWrite(("__lost", default));
+            }
             return null;
         }
         var r = reply.Task.Result;
@@ -332,7 +340,10 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
                 case "wallet_update":
                     account.BalanceMinor = AccountClient.Minor(d, "main_wallet") + AccountClient.Minor(d, "win_wallet");
                     break;
-                case "__disconnected":
+                case "__disconnected" or "__lost":
+                    // Over a cluster the game comes back through another node, as a load balancer sends it past a dead
+                    // one ("__lost": a reply that never came has moved it on already).
+                    if (e.Event == "__disconnected" && plan.Servers.Count > 1) _nodeShift++;
                     SetConnected(false);
                     if (!await ConnectAsync(stop)) return Finish(Outcome.Stopped);
                     if (!_atTable) return Finish(Outcome.Lost);

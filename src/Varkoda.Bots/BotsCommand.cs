@@ -37,6 +37,12 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         [CommandOption("--think <SECONDS>"), Description("Pause before each roll and move (about 1 to 2 for a human pace)"), DefaultValue(0.0)]
         public double Think { get; init; }
 
+        [CommandOption("--ack-timeout <SECONDS>"), Description("How long a bot waits for a reply before taking it as lost"), DefaultValue(15.0)]
+        public double AckTimeout { get; init; } = 15;
+
+        [CommandOption("--watchdog <SECONDS>"), Description("With nothing heard in a match for this long, a bot asks for the table's state again"), DefaultValue(45.0)]
+        public double Watchdog { get; init; } = 45;
+
         [CommandOption("--duration <SECONDS>"), Description("Stop sitting down after this; matches in progress are played to the end. 0 = no limit"), DefaultValue(0.0)]
         public double Duration { get; init; }
 
@@ -83,6 +89,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             if (Matches < 0 || Think < 0 || Duration < 0 || Drain < 0 || Ramp < 0) return ValidationResult.Error("counts and times cannot be negative");
             if (Processes < 1) return ValidationResult.Error("--processes must be at least 1");
             if (Think > 25) return ValidationResult.Error("--think must leave time within the 30 s turn");
+            if (AckTimeout < 1 || Watchdog < 1) return ValidationResult.Error("--ack-timeout and --watchdog must be at least 1 second");
             if (BotKey is { } k && !File.Exists(k)) return ValidationResult.Error($"--bot-key: no file {k}");
             if (Server is { } s && !(Uri.TryCreate(s, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
                 return ValidationResult.Error("--server must be an http(s) address such as http://127.0.0.1:5080");
@@ -110,7 +117,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             Plan = new BotPlan
             {
                 Server = server, Servers = nodes, Seats = s.Seats, Fee = s.Fee, Room = s.Room ?? "", Matches = s.Matches,
-                Think = TimeSpan.FromSeconds(s.Think),
+                Think = TimeSpan.FromSeconds(s.Think), AckTimeout = TimeSpan.FromSeconds(s.AckTimeout), Watchdog = TimeSpan.FromSeconds(s.Watchdog),
             },
             Bots = s.Bots,
             Duration = TimeSpan.FromSeconds(s.Duration),

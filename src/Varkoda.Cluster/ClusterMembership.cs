@@ -21,6 +21,9 @@ internal static class ClusterMembership
     /// <summary>Orleans' membership timings by their own names, e.g. Cluster:Liveness:ProbeTimeout = 00:00:01.</summary>
     public const string LivenessSection = "Cluster:Liveness";
 
+    /// <summary>Orleans' messaging options of a silo by their own names.</summary>
+    public const string MessagingSection = "Cluster:Messaging";
+
     public static string? Problem(NodeOptions o) => o.Membership.ToLowerInvariant() switch
     {
         Localhost => null,
@@ -43,6 +46,8 @@ internal static class ClusterMembership
                 silo.ConfigureEndpoints(IPAddress.Parse(o.Address), o.SiloPort, o.GatewayPort, listenOnAnyHostAddress: true);
                 // How soon a silent node is voted dead (Orleans' defaults, about half a minute, unless set here).
                 silo.Services.AddOptions<ClusterMembershipOptions>().Bind(silo.Configuration.GetSection(LivenessSection));
+                // How long a call to another node waits for its answer (Orleans' default 30 s), e.g. Cluster:Messaging:ResponseTimeout.
+                silo.Services.AddOptions<SiloMessagingOptions>().Bind(silo.Configuration.GetSection(MessagingSection));
                 break;
             default:
                 var primary = new IPEndPoint(IPAddress.Loopback, o.PrimaryPort > 0 ? o.PrimaryPort : o.SiloPort);

@@ -68,6 +68,46 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
         Assert.True(driver.Checks > 10);
     }
 
+    [SkippableFact]
+    public async Task Four_players_two_on_each_node_finish_a_match_with_every_board_the_tables()
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var accounts = new List<Account>();
+        var clients = new List<Varkoda.Server.Tests.Game.Client>();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                accounts.Add(await cluster.NewAccount());
+                clients.Add(await cluster.Connect(i % 2, accounts[i]));
+            }
+            string? room = null;
+            for (int i = 0; i < 4; i++)
+            {
+                var j = await clients[i].Ask("joinPublicTabel", ("token", accounts[i].Token), ("no_of_players", "4"), ("room_fee", "50"));
+                Assert.Equal(1, GameJson.Status(j));
+                Assert.Equal(room ??= j.GetProperty("table").Str("room"), j.GetProperty("table").Str("room"));
+            }
+            foreach (var c in clients) await c.Next("startGame");
+            var grains = () => cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
+            var table = (await grains().GetGrain<IRoomGrain>(room!).Table())!;
+            var driver = new MatchDriver(grains, table, room!, Enumerable.Range(0, 4).ToDictionary(i => Key(accounts[i]), i => clients[i]));
+            var final = await driver.PlayAsync();
+            Assert.Equal("Ended", final.Phase);
+            // Three places paid, each once; the fourth lost his fee.
+            var paid = 0;
+            foreach (var a in accounts)
+                paid += (await cluster.Store.ListWalletTxnsAsync(a.UserId)).Count(t => t.Reference.StartsWith("prize:", StringComparison.Ordinal));
+            Assert.Equal(3, paid);
+            Assert.DoesNotContain(await cluster.Store.ListOpenTablesAsync(), r => r.Id == table);
+            await cluster.AssertLedgerBalanced();
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
+
     internal async Task AssertPaidOnce(TableStatus final, Account a, Account b, long houseBefore)
     {
         var winner = final.Ranks[Array.IndexOf(final.SeatUsers, Key(a))] == 1 ? a : b;
@@ -94,7 +134,15 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
 public sealed class NodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
 {
     [SkippableFact]
-    public async Task The_node_of_the_table_dies_mid_match_and_its_players_rejoin_on_the_other_node_and_finish()
+    public Task The_node_of_the_table_dies_mid_match_and_its_players_rejoin_on_the_other_node_and_finish() =>
+        NodeGoesMidMatch(cluster, hard: true);
+
+    /// <summary>
+    /// The node of a table goes mid-match (killed, or stopped cleanly as in a deployment); its player comes back
+    /// through the other node with "join_previous", the table resumes there from its last saved turn, the match
+    /// finishes and the prize is paid once. Nobody is refunded on the way.
+    /// </summary>
+    internal static async Task NodeGoesMidMatch(ClusterNodes cluster, bool hard)
     {
         Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
         var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
@@ -115,9 +163,10 @@ public sealed class NodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterN
         var node1 = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
         Assert.Equal(node1.ToString(), before.Silo);
 
-        await cluster.KillAsync(1);
+        if (hard) await cluster.KillAsync(1);
+        else await cluster.StopAsync(1);
         await cb.DisposeAsync();
-        await DeclaredDead(node1);
+        await DeclaredDead(cluster, node1);
         // The holds stay where they were: nobody was refunded.
         foreach (var p in new[] { a, b }) Assert.Equal(Money.FromUnits(80), (await cluster.Ledger.GetBalanceAsync(p.UserId)).DepositMinor);
 
@@ -139,8 +188,6 @@ public sealed class NodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterN
     }
 
     /// <summary>Waits until node 0 has declared the silo dead (membership's own signal, bounded).</summary>
-    private Task DeclaredDead(SiloAddress silo) => DeclaredDead(cluster, silo);
-
     internal static async Task DeclaredDead(ClusterNodes cluster, SiloAddress silo)
     {
         var membership = cluster.Node(0).Services.GetRequiredService<IClusterMembershipService>();
@@ -149,6 +196,14 @@ public sealed class NodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterN
         await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(patience.Token))
             if (snapshot.GetSiloStatus(silo) == SiloStatus.Dead) return;
     }
+}
+
+/// <summary>A node stopped cleanly, as in a deployment: its running tables go on on the other node, not refunded.</summary>
+public sealed class CleanNodeStopTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    [SkippableFact]
+    public Task The_node_of_the_table_stops_cleanly_mid_match_and_the_match_goes_on_on_the_other_node() =>
+        NodeLossTests.NodeGoesMidMatch(cluster, hard: false);
 }
 
 /// <summary>A table whose saved state cannot be read when its node dies is settled by its journal row: every fee refunded.</summary>

@@ -118,6 +118,14 @@ public class ClusterNodes : IAsyncLifetime
         await node.KillAsync();
     }
 
+    /// <summary>Stops a node cleanly, as a deployment does.</summary>
+    public async Task StopAsync(int i)
+    {
+        var node = Node(i);
+        Nodes[i] = null;
+        await node.StopAsync();
+    }
+
     public virtual async Task DisposeAsync()
     {
         // The primary last: the others leave its membership first.

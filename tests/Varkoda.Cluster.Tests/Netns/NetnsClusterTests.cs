@@ -13,9 +13,10 @@ public sealed class NetnsCollection;
 
 /// <summary>
 /// The real thing on one machine: three node processes, each in a network namespace of its own on one bridge, a
-/// PostgreSQL that holds their store and their membership, and bot players over real sockets. One node is cut off with
-/// nftables in the middle of a match: the others vote it dead in the membership table, the match goes on to its end,
-/// and the ledger balances. Skipped, with the reason, where namespaces, nftables or PostgreSQL are missing.
+/// PostgreSQL that holds their store and their membership, and bot players over real sockets on two nodes. The node of
+/// their table is cut off with nftables in the middle of the match: the others vote it dead in the membership table,
+/// the table comes back on a living node from its last saved turn, the player of the dead node reconnects through
+/// another and rejoins, the match goes on to its end, and the ledger balances with one prize paid. Skipped, with the reason, where namespaces, nftables or PostgreSQL are missing.
 /// </summary>
 [Collection("netns")]
 [Trait("Category", "Netns")]
@@ -95,6 +96,11 @@ public sealed class NetnsClusterTests : IAsyncLifetime
             ["Cluster__Liveness__NumMissedProbesLimit"] = "2",
             ["Cluster__Liveness__NumVotesForDeathDeclaration"] = "1",
             ["Cluster__Liveness__TableRefreshTimeout"] = "00:00:01",
+            // A call into the cut-off node gives up after seconds, not half a minute.
+            ["Cluster__Messaging__ResponseTimeout"] = "00:00:05",
+            // A player whose node went silent is told within seconds, so he comes back through another.
+            ["SocketIo__PingInterval"] = "00:00:02",
+            ["SocketIo__PingTimeout"] = "00:00:03",
             ["Logging__LogLevel__Default"] = "Warning",
             ["Logging__LogLevel__Orleans.Runtime.MembershipService"] = "Information",
             ["Varkoda__Security__PasswordIterations"] = "1000",
@@ -140,7 +146,7 @@ public sealed class NetnsClusterTests : IAsyncLifetime
         $"--- {Path.GetFileName(f)} (end)\n" + string.Join("\n", File.ReadLines(f).TakeLast(30))));
 
     [SkippableFact]
-    public async Task A_node_cut_off_mid_match_is_voted_dead_by_the_others_and_the_match_ends_with_the_ledger_balanced()
+    public async Task The_node_of_a_table_cut_off_mid_match_is_voted_dead_its_table_comes_back_elsewhere_and_the_match_ends_with_the_ledger_balanced()
     {
         Skip.If(_skip is not null, _skip);
         for (int i = 1; i <= Nodes; i++) StartNode(i);
@@ -152,12 +158,13 @@ public sealed class NetnsClusterTests : IAsyncLifetime
         }
         await Until(async () => (await Membership()).Count(m => m.Value == Active) == Nodes, "three active silos in the membership table");
 
-        // Two bot players sit at one table on node 1, thinking a moment before each roll and move.
+        // Two bot players, the first on node 3 and the second, a second later, on node 1: the table opens on node 3, the
+        // node of the player who opened it. They think a moment before each roll and move, so the match lasts.
         var report = Path.Combine(_folder, "bots.json");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Program("Varkoda.Bots"), "--server", Url(1), "--servers", Url(1), "--bots", "2", "--seats", "2",
-                     "--fee", "20", "--matches", "1", "--think", "0.05", "--accounts", Path.Combine(_folder, "bots.tsv"),
-                     "--report", report, "--quiet" })
+        foreach (var a in new[] { Program("Varkoda.Bots"), "--server", Url(1), "--servers", $"{Url(3)},{Url(1)}", "--bots", "2",
+                     "--ramp", "1", "--seats", "2", "--fee", "20", "--matches", "1", "--think", "0.05", "--ack-timeout", "10", "--watchdog", "6",
+                     "--accounts", Path.Combine(_folder, "bots.tsv"), "--report", report })
             psi.ArgumentList.Add(a);
         _bots = Process.Start(psi)!;
         var botsOutput = _bots.StandardOutput.ReadToEndAsync();
@@ -173,17 +180,30 @@ public sealed class NetnsClusterTests : IAsyncLifetime
         using (var timeout = new CancellationTokenSource(Patience))
         {
             try { await _bots.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException) { Assert.Fail("the bots' match did not end\n" + Logs()); }
+            catch (OperationCanceledException)
+            {
+                // Interrupted as with Ctrl+C, the bots print what they met before they go.
+                await TestNetwork.RunAsync("kill", "-INT", _bots.Id.ToString(CultureInfo.InvariantCulture));
+                using (var grace = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
+                    try { await _bots.WaitForExitAsync(grace.Token); } catch (OperationCanceledException) { _bots.Kill(entireProcessTree: true); }
+                Assert.Fail($"the bots' match did not end\n{Logs()}\n--- bots\n{await botsOutput}{await botsErrors}");
+            }
         }
         var summary = JsonDocument.Parse(await File.ReadAllTextAsync(report)).RootElement;
         Assert.True(_bots.ExitCode == 0 && summary.GetProperty("matches_completed").GetInt64() == 1,
             $"bots: exit {_bots.ExitCode}, {summary}\n{await botsOutput}{await botsErrors}");
         Assert.Equal(0, summary.GetProperty("matches_aborted").GetInt64());
+        // Each bot plays one match and stops only at its end ("end_game"), and no seat was lost: the player of node 3 came
+        // back through node 1, took his seat again with "join_previous" and saw the match end with his partner.
+        Assert.Equal(0, summary.GetProperty("removed").GetInt64());
+        Assert.True(summary.GetProperty("acks").GetProperty("join_previous").GetProperty("count").GetInt64() >= 1, summary.ToString());
 
         await using var store = new PostgresStore(_pg!.ConnectionString("127.0.0.1"));
         var (sum, mismatched) = await store.CheckLedgerAsync();
         Assert.Equal((0L, 0), (sum, mismatched.Count));
         Assert.Empty(await store.ListOpenTablesAsync());
         Assert.Equal(0, await Query("SELECT COUNT(*) FROM holds WHERE state = 'held'", r => r.Read() ? r.GetInt64(0) : -1));
+        // One prize, paid once, whatever the failover repeated.
+        Assert.Equal(1, await Query("SELECT COUNT(*) FROM wallet_txns WHERE reference LIKE 'prize:%'", r => r.Read() ? r.GetInt64(0) : -1));
     }
 }
