@@ -1,13 +1,19 @@
 #!/usr/bin/env bash
 # The account service's read path against a bare minimal API, side by side with the same load
 # generator: wrk (installed from the system's packages when missing: apt-get install wrk), POSTing
-# auto_login with a signed-in player's token at CONNECTIONS connections for SECONDS_EACH seconds, the
-# two servers alternately for ROUNDS rounds. Prints requests/s and p99 of each run, the medians and
-# the ratios. Loopback only; every server stops by itself.
-#   bench/auth-bench.sh [ROUNDS]      (default 5; CONNECTIONS=64 THREADS=4 SECONDS_EACH=10; BASE=REV adds that revision's server)
+# auto_login with a signed-in player's token at CONNECTIONS connections for SECONDS_EACH seconds, after
+# WARMUP seconds of the same load, the two servers alternately for ROUNDS rounds, each server in a
+# process of its own with the same settings. Prints requests/s and p99 of each run, each round's ratios,
+# the medians and their ratios. Loopback only; every server stops by itself.
+#   bench/auth-bench.sh [ROUNDS]      (default 5; CONNECTIONS=64 THREADS=4 SECONDS_EACH=10 WARMUP=2;
+#                                      BASE=REV adds that revision's server; SERVER_CPUS=LIST and WRK_CPUS=LIST
+#                                      pin every server and wrk to those cores with taskset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-rounds=${1:-5}; conns=${CONNECTIONS:-64}; threads=${THREADS:-4}; secs=${SECONDS_EACH:-10}
+rounds=${1:-5}; conns=${CONNECTIONS:-64}; threads=${THREADS:-4}; secs=${SECONDS_EACH:-10}; warmup=${WARMUP:-2}
+on_server_cpus=(); on_wrk_cpus=()
+[ -n "${SERVER_CPUS:-}" ] && on_server_cpus=(taskset -c "$SERVER_CPUS")
+[ -n "${WRK_CPUS:-}" ] && on_wrk_cpus=(taskset -c "$WRK_CPUS")
 command -v wrk >/dev/null || { apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq wrk >/dev/null; }
 work=$(mktemp -d "${TMPDIR:-/tmp}/auth-bench.XXXXXX")
 base=${BASE:-}
@@ -30,7 +36,7 @@ first_port=${PORT:-$(( 20000 + RANDOM % 20000 ))}
 # prints "<requests/s> <p99 ms>".
 measure() {
   local build=$1 mode=$2 port=$3 token=""
-  coproc SERVER { exec dotnet "$work/$build/Varkoda.Server.Bench.dll" "$mode" "$port" $(( secs + 60 )); }
+  coproc SERVER { exec "${on_server_cpus[@]}" dotnet "$work/$build/Varkoda.Server.Bench.dll" "$mode" "$port" $(( warmup + secs + 60 )); }
   pid=$SERVER_PID
   while read -r line <&"${SERVER[0]}"; do
     case "$line" in token\ *) token=${line#token };; ready) break;; esac
@@ -40,7 +46,10 @@ wrk.method = "POST"
 wrk.body = "token=$token"
 wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
 LUA
-  wrk -t"$threads" -c"$conns" -d"${secs}s" --latency -s "$work/post.lua" "http://127.0.0.1:$port/auto_login" > "$work/wrk.txt"
+  # The same load first, so both are measured with their code compiled and tiered up and their pools grown.
+  : > "$work/warm.txt"
+  [ "$warmup" -gt 0 ] && "${on_wrk_cpus[@]}" wrk -t"$threads" -c"$conns" -d"${warmup}s" -s "$work/post.lua" "http://127.0.0.1:$port/auto_login" > "$work/warm.txt"
+  "${on_wrk_cpus[@]}" wrk -t"$threads" -c"$conns" -d"${secs}s" --latency -s "$work/post.lua" "http://127.0.0.1:$port/auto_login" > "$work/wrk.txt"
   kill -TERM "$pid" 2>/dev/null || true
   local allocated=""
   while read -r line <&"${SERVER[0]}"; do
@@ -52,20 +61,24 @@ LUA
   rps=$(awk '/^Requests\/sec:/ {print $2}' "$work/wrk.txt")
   p99=$(awk '$1 == "99%" {v=$2; if (v ~ /us$/) {sub(/us$/, "", v); v/=1000} else if (v ~ /ms$/) {sub(/ms$/, "", v)} else if (v ~ /s$/) {sub(/s$/, "", v); v*=1000}; print v}' "$work/wrk.txt")
   grep -q "Non-2xx" "$work/wrk.txt" && echo "warning: $(grep Non-2xx "$work/wrk.txt")" >&2
+  # Allocations are counted from "ready", so over the warm-up's requests too.
   local requests
-  requests=$(awk '/requests in/ {print $1}' "$work/wrk.txt")
+  requests=$(cat "$work/warm.txt" "$work/wrk.txt" | awk '/requests in/ {n += $1} END {print n}')
   [ -n "$allocated" ] && echo "  $mode at $build: $(( allocated / requests )) bytes allocated per request" >&2
   echo "$rps $p99"
 }
 median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
 declare -a bare_r bare_p ours_r ours_p old_r old_p
+echo "wrk -t$threads -c$conns, ${warmup} s warm-up then ${secs} s per run; server cores: ${SERVER_CPUS:-all $(nproc)}; wrk cores: ${WRK_CPUS:-all}; $(uptime)"
 for r in $(seq 1 "$rounds"); do
   read -r a b < <(measure after bare $(( first_port + 3 * r ))); bare_r+=("$a"); bare_p+=("$b")
   read -r a b < <(measure after serve $(( first_port + 3 * r + 1 ))); ours_r+=("$a"); ours_p+=("$b")
   line="round $r: bare ${bare_r[-1]} req/s p99 ${bare_p[-1]} ms; auto_login ${ours_r[-1]} req/s p99 ${ours_p[-1]} ms"
+  line="$line (bare/it $(awk -v a="${bare_r[-1]}" -v b="${ours_r[-1]}" 'BEGIN {printf "%.2f", a/b}'), p99 it/bare $(awk -v a="${ours_p[-1]}" -v b="${bare_p[-1]}" 'BEGIN {printf "%.2f", a/b}'))"
   if [ -n "$base" ]; then
     read -r a b < <(measure before serve $(( first_port + 3 * r + 2 ))); old_r+=("$a"); old_p+=("$b")
     line="$line; auto_login at $base ${old_r[-1]} req/s p99 ${old_p[-1]} ms"
+    line="$line (bare/it $(awk -v a="${bare_r[-1]}" -v b="${old_r[-1]}" 'BEGIN {printf "%.2f", a/b}'), p99 it/bare $(awk -v a="${old_p[-1]}" -v b="${bare_p[-1]}" 'BEGIN {printf "%.2f", a/b}'))"
   fi
   echo "$line"
 done

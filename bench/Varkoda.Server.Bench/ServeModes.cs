@@ -18,10 +18,11 @@ internal static class ServeModes
         using var profile = AllocProfile.Start();
         if (mode == "bare")
         {
-            // The yardstick: what Kestrel and minimal APIs cost with no work behind them.
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.Logging.ClearProviders();
+            // The yardstick: what Kestrel and minimal APIs cost with no work behind them, built as the template and the
+            // server build theirs (the full builder, the same content root and so the same appsettings.json and logging).
+            var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
             builder.WebHost.UseUrls(url);
+            builder.Configuration["AllowedHosts"] = "127.0.0.1";
             var app = builder.Build();
             app.MapPost("/auto_login", () => Results.Text("{\"status\":1,\"message\":\"Welcome back.\",\"data\":{}}", "application/json"));
             await app.StartAsync();
@@ -35,8 +36,8 @@ internal static class ServeModes
         var dir = Path.Combine(Path.GetTempPath(), "varkoda-auth-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // As a production start: not Development, the shipped appsettings.json, its logging levels.
             var settings = new ServerSettings { DataDirectory = dir, Urls = url };
-            settings.Configuration["Logging:LogLevel:Default"] = "Warning";
             // What a deployment must set; here the loopback address the load comes to.
             settings.Configuration["Varkoda:PublicUrl"] = url + "/";
             settings.Configuration["AllowedHosts"] = "127.0.0.1";

@@ -116,6 +116,9 @@ public interface IPlayerGrain : IGrainWithIntegerKey
 
     Task Unseat(string tableId);
 
+    /// <summary>Unseats him from that table if he was held to it long enough ago that no join of his can be on its way.</summary>
+    Task UnseatStale(string tableId);
+
     Task<string?> Table();
 
     /// <summary>His connection is on this node now; returns his table.</summary>

@@ -97,9 +97,10 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
         var player = _grains.GetGrain<IPlayerGrain>(userId);
         if (await player.Table() is not { } table) return false;
         if (await Table(table).Holds(userId)) return true;
-        // The table let him go but could not tell his player grain (its node died at that moment): he is free.
-        await player.Unseat(table);
-        return false;
+        // The table let him go but could not tell his player grain (its node died at that moment), or his join
+        // never reached it: he is free once no join of his can still be on its way.
+        await player.UnseatStale(table);
+        return await player.Table() is not null;
     }
 
     public Task<bool> HasTableAsync(long userId) => IsSeatedAsync(userId);

@@ -117,6 +117,7 @@ internal sealed class PlayerState
 {
     public string? Table { get; set; }
     public string? CreatedRoom { get; set; }
+    public DateTimeOffset ReservedAt { get; set; }
     /// <summary>The node observer of his connection (its grain id), so a table that comes back elsewhere finds him.</summary>
     public string? Node { get; set; }
 }
@@ -128,9 +129,15 @@ internal sealed class PlayerGrain([PersistentState("player", StoreGrainStorage.N
     public async Task<int> Reserve(string tableId)
     {
         if (state.State.Table is { } current) return current == tableId ? 1 : 2;
-        state.State.Table = tableId;
+        (state.State.Table, state.State.ReservedAt) = (tableId, DateTimeOffset.UtcNow);
         await state.WriteStateAsync();
         return 0;
+    }
+
+    public async Task UnseatStale(string tableId)
+    {
+        // A join takes moments; one reserved a minute ago that the table does not hold is not coming.
+        if (DateTimeOffset.UtcNow - state.State.ReservedAt > TimeSpan.FromMinutes(1)) await Unseat(tableId);
     }
 
     public async Task Unseat(string tableId)

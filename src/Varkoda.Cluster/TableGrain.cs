@@ -315,7 +315,12 @@ internal sealed class TableGrain(
     private async Task FollowRefereeAsync(bool closing)
     {
         var gone = S.Held.Where(uid => closing || _table?.IsSeated(Key(uid)) != true).ToArray();
-        await Task.WhenAll(gone.Select(uid => GrainFactory.GetGrain<IPlayerGrain>(uid).Unseat(Id)));
+        await Task.WhenAll(gone.Select(async uid =>
+        {
+            // A player grain that cannot be told now frees him itself when he next asks (see GrainTables.IsSeatedAsync).
+            try { await GrainFactory.GetGrain<IPlayerGrain>(uid).Unseat(Id); }
+            catch (Exception e) { log.LogWarning(e, "Player {User} not told he left table {Id}", uid, Id); }
+        }));
         S.Held.RemoveAll(gone.Contains);
         if (!closing) return;
         S.Closed = true;

@@ -18,7 +18,7 @@ internal static class StartupTrace
         if (!On) return;
         if (_t0 < 0) _t0 = Origin();
         // With what the JIT has done so far (methods, time), which precompiled code did not spare.
-        Console.Error.WriteLine($"startup {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - _t0,5} ms  {phase}  [jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms, this thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)}; gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms; cpu {Environment.CpuUsage.TotalTime.TotalMilliseconds:F0} ms]");
+        Console.Error.WriteLine($"startup {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - _t0,5} ms  {phase}  [jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms, this thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F1} ms; gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms; cpu {Environment.CpuUsage.TotalTime.TotalMilliseconds:F0} ms]");
     }
 
     private static long Origin()

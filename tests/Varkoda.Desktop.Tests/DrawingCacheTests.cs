@@ -34,6 +34,20 @@ public sealed class DrawingCacheTests : IDisposable
         Assert.Equal(names.Length, names.Distinct().Count());
     }
 
+    [Fact]
+    public void A_new_picture_of_the_same_art_and_size_replaces_the_old_one_and_leaves_other_sizes()
+    {
+        var old = StillArtCache.FileFor(_folder, "Backdrop", Paint, 2, 2, Rgba.White);
+        var otherSize = StillArtCache.FileFor(_folder, "Backdrop", Paint, 2, 3, Rgba.White);
+        var rebuilt = StillArtCache.FileFor(_folder, "Backdrop", OtherPaint, 2, 2, Rgba.White); // as a new build's painter
+        StillArtCache.Write(old, 2, 2, new byte[16]);
+        StillArtCache.Write(otherSize, 2, 3, new byte[24]);
+        StillArtCache.Write(rebuilt, 2, 2, new byte[16]);
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(otherSize));
+        Assert.NotNull(StillArtCache.Read(rebuilt, 2, 2));
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("longer")]

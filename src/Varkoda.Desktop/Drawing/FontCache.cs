@@ -46,7 +46,9 @@ public static unsafe class FontCache
         var key = new StringBuilder()
             .Append(Path.GetFullPath(fontPath)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks)
             .Append('|').Append(size).Append('|').Append(string.Join(",", codepoints)).Append("|coverage");
-        return Path.Combine(folder, Hex(key.ToString())[..32] + ".atlas");
+        // Named after the face and size first, so a newer bake of it replaces the older file (Store).
+        var face = new string(Path.GetFileNameWithoutExtension(fontPath).Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray());
+        return Path.Combine(folder, face + "-" + size.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Hex(key.ToString())[..32] + ".atlas");
     }
 
     /// <summary>A cached font read into memory: its glyph table and atlas pixels, not yet on the GPU.</summary>
@@ -223,6 +225,7 @@ public static unsafe class FontCache
                 w.Write(pixels);
             }
             TryWrite(file, ms.ToArray());
+            ForgetOlder(file);
         }
         finally
         {
@@ -253,6 +256,25 @@ public static unsafe class FontCache
             pixels[2 * i + 1] = coverage[i];
         }
         return pixels;
+    }
+
+    // Older bakes of the same face and size (another build's layout, a font file since updated) and the
+    // unnamed files of builds before names were kept are never read again.
+    private static void ForgetOlder(string file)
+    {
+        try
+        {
+            var name = Path.GetFileName(file);
+            var prefix = name[..(name.LastIndexOf('-') + 1)];
+            foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, "*.atlas"))
+            {
+                var other = Path.GetFileName(old);
+                if (other == name) continue;
+                if (other.StartsWith(prefix, StringComparison.Ordinal) || !other.Contains('-', StringComparison.Ordinal)) File.Delete(old);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     // Every mipmap level's bytes, largest first, as raylib lays them out.

@@ -21,7 +21,14 @@ public static class StillArtCache
     {
         var key = string.Create(CultureInfo.InvariantCulture,
             $"{name}|{width}x{height}|{colour.R:R},{colour.G:R},{colour.B:R},{colour.A:R}|{painter.Method.Module.ModuleVersionId}|{painter.Method.MetadataToken}");
-        return Path.Combine(folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..32] + ".art");
+        return Path.Combine(folder, Prefix(name, width, height) + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..32] + ".art");
+    }
+
+    // Files of the same art at the same size share it, so a new build's picture replaces the old one's.
+    private static string Prefix(string name, int width, int height)
+    {
+        var safe = new string(name.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray());
+        return string.Create(CultureInfo.InvariantCulture, $"{safe}-{width}x{height}-");
     }
 
     /// <summary>The pixels (4 bytes each, as the texture holds them) of a cached picture of that size; null when there is no usable file.</summary>
@@ -57,6 +64,17 @@ public static class StillArtCache
             var temp = file + "." + Environment.ProcessId + ".tmp";
             File.WriteAllBytes(temp, ms.ToArray());
             File.Move(temp, file, overwrite: true);
+            // Older builds' pictures of the same art and size, and the unnamed files of the first builds
+            // that kept art, are never read again.
+            var name = Path.GetFileName(file);
+            var cut = name.LastIndexOf('-');
+            if (cut < 0) return;
+            var prefix = name[..(cut + 1)];
+            foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, "*.art"))
+            {
+                var other = Path.GetFileName(old);
+                if (other != name && (other.StartsWith(prefix, StringComparison.Ordinal) || !other.Contains('-', StringComparison.Ordinal))) File.Delete(old);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

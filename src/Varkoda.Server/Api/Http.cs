@@ -40,7 +40,7 @@ internal static class Http
             var form = FormCollection.Empty;
             if (request.ContentLength != 0)
             {
-                var limits = ctx.RequestServices.GetRequiredService<IOptions<FormOptions>>().Value;
+                var limits = AccountServices.Of(ctx).FormLimits;
                 var reader = new FormPipeReader(request.BodyReader)
                 {
                     ValueCountLimit = limits.ValueCountLimit, KeyLengthLimit = limits.KeyLengthLimit, ValueLengthLimit = limits.ValueLengthLimit,
@@ -91,7 +91,7 @@ internal static class Http
     /// <summary>The client's APIURL as seen from this request: every endpoint is this plus its path.</summary>
     public static string ApiUrl(HttpContext ctx)
     {
-        var configured = ctx.RequestServices.GetRequiredService<IOptions<VarkodaOptions>>().Value.PublicUrl;
+        var configured = AccountServices.Of(ctx).Options.PublicUrl;
         if (configured.Length > 0) return configured.EndsWith('/') ? configured : configured + "/";
         var r = ctx.Request;
         return $"{r.Scheme}://{r.Host}{r.PathBase}/";

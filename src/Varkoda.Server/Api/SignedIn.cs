@@ -49,7 +49,7 @@ internal sealed class SignedIn
     {
         var form = await Http.FormAsync(ctx);
         var token = form.Field("token");
-        var (found, maintenance) = await ctx.RequestServices.GetRequiredService<SessionService>().ResolveSignedInAsync(token, MaintenanceState.Key);
+        var (found, maintenance) = await AccountServices.Of(ctx).Sessions.ResolveSignedInAsync(token, MaintenanceState.Key);
         return new SignedIn(found, maintenance, token, form);
     }
 }

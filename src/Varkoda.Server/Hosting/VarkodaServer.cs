@@ -158,7 +158,7 @@ public static class VarkodaServer
         return await Admit(ctx, next, form, await Maintenance(ctx).IsOnAsync());
     }
 
-    private static MaintenanceState Maintenance(EndpointFilterInvocationContext ctx) => ctx.HttpContext.RequestServices.GetRequiredService<MaintenanceState>();
+    private static MaintenanceState Maintenance(EndpointFilterInvocationContext ctx) => AccountServices.Of(ctx.HttpContext).Maintenance;
 
     private static ValueTask<object?> Admit(EndpointFilterInvocationContext ctx, EndpointFilterDelegate next, IFormCollection form, bool maintenanceOn)
     {
@@ -170,7 +170,7 @@ public static class VarkodaServer
 
     private static void MapAccountService(this WebApplication app)
     {
-        var api = app.MapGroup("/").AddEndpointFilter((ctx, next) =>
+        var api = app.MapGroup("/").WithMetadata(new AccountServices(app.Services)).AddEndpointFilter((ctx, next) =>
         {
             // Said plainly here; a cut-off form would otherwise read as empty and be refused for the wrong reason.
             if (ctx.HttpContext.Request.ContentLength > FormLimit)

@@ -5,11 +5,22 @@ using SQLitePCL;
 namespace Varkoda.Server.Storage;
 
 // The reads every request makes: the maintenance switch, and for a signed-in one its session, player
-// and balances in one statement; prepared once on connections kept open for them. Such connections are
-// handed out from a lock-free queue, one per request at a time; WAL lets them read while the writer writes.
+// and balances in one statement; prepared once on connections kept open for them, one request at a time on
+// each; WAL lets them read while the writer writes. An idle connection waits in a slot of the core that last
+// used it, so the next read there finds its statement, pages and memory still in that core's caches (handed out
+// in turn from one queue, every read got the coldest of dozens, and missed the caches on most of what it
+// touched); a core whose slot is empty takes one from the shared queue. Slots and queue are taken and filled
+// by atomic swaps, without a lock.
+// (Tried and dropped: all requests' reads on one connection in shared read transactions, run by whichever
+// request found none running. Handing each result back through the thread pool cost two to three times the
+// read itself, while readers on connections of their own scale with the cores.)
 public sealed partial class SqliteStore
 {
     private const int MaxIdleReaders = 64;
+    // Slots a cache line and more apart, so cores swapping their own never share a line.
+    private const int SlotStride = 16;
+    private static readonly int SlotCount = Environment.ProcessorCount;
+    private readonly SignedInReader?[] _slots = new SignedInReader?[SlotCount * SlotStride];
     private readonly ConcurrentQueue<SignedInReader> _readers = new();
     private int _idleReaders;
     private int _readersClosed;
@@ -33,13 +44,7 @@ public sealed partial class SqliteStore
     // The state goes in as arguments, so the hot path builds no closure.
     private T WithReader<T, TA, TB>(TA a, TB b, Func<SignedInReader, TA, TB, T> read)
     {
-        SignedInReader reader;
-        if (Volatile.Read(ref _readersClosed) == 0 && _readers.TryDequeue(out var idle))
-        {
-            Interlocked.Decrement(ref _idleReaders);
-            reader = idle;
-        }
-        else reader = new SignedInReader(_connectionString);
+        var reader = TakeReader();
         T found;
         try
         {
@@ -50,13 +55,45 @@ public sealed partial class SqliteStore
             reader.Dispose();
             throw;
         }
-        if (Volatile.Read(ref _readersClosed) == 0 && Interlocked.Increment(ref _idleReaders) <= MaxIdleReaders) _readers.Enqueue(reader);
+        PutBack(reader);
+        return found;
+    }
+
+    private static int HomeSlot => Thread.GetCurrentProcessorId() % SlotCount * SlotStride;
+
+    private SignedInReader TakeReader()
+    {
+        if (Volatile.Read(ref _readersClosed) == 0)
+        {
+            if (Interlocked.Exchange(ref _slots[HomeSlot], null) is { } home) return home;
+            if (_readers.TryDequeue(out var idle))
+            {
+                Interlocked.Decrement(ref _idleReaders);
+                return idle;
+            }
+        }
+        return new SignedInReader(_connectionString);
+    }
+
+    private void PutBack(SignedInReader reader)
+    {
+        var slot = HomeSlot;
+        if (Volatile.Read(ref _readersClosed) != 0) reader.Dispose();
+        else if (Interlocked.CompareExchange(ref _slots[slot], reader, null) is null)
+        {
+            // Closed meanwhile: whatever is in the slot now is closed here, since the store's close may have passed it.
+            if (Volatile.Read(ref _readersClosed) != 0) Interlocked.Exchange(ref _slots[slot], null)?.Dispose();
+        }
+        else if (Interlocked.Increment(ref _idleReaders) <= MaxIdleReaders)
+        {
+            _readers.Enqueue(reader);
+            if (Volatile.Read(ref _readersClosed) != 0) DrainReaders();
+        }
         else
         {
             Interlocked.Decrement(ref _idleReaders);
             reader.Dispose();
         }
-        return found;
     }
 
     private static readonly int UserColumnCount = UserColumns.Split(", ").Length;
@@ -64,42 +101,66 @@ public sealed partial class SqliteStore
     private void CloseReaders()
     {
         Volatile.Write(ref _readersClosed, 1);
+        DrainReaders();
+    }
+
+    private void DrainReaders()
+    {
+        for (var i = 0; i < _slots.Length; i += SlotStride) Interlocked.Exchange(ref _slots[i], null)?.Dispose();
         while (_readers.TryDequeue(out var r)) r.Dispose();
     }
 
     // The signed-in read runs on SQLite's own statement, prepared once per connection: the provider's data reader,
-    // records and parameter binder would be made anew for every request.
+    // records and parameter binder would be made anew for every request. The connection is opened without SQLite's
+    // per-connection mutex, which every call would take (one request at a time uses it), and refuses writes.
     private sealed class SignedInReader : IDisposable
     {
-        private readonly SqliteConnection _connection;
         private readonly sqlite3 _db;
         private readonly sqlite3_stmt _signedIn;
         private readonly int _hashIndex;
         private readonly int _keyIndex;
-        private readonly SqliteCommand _setting;
-        private readonly SqliteParameter _key;
+        private readonly sqlite3_stmt _setting;
         private readonly int _timeoutMs;
 
         public SignedInReader(string connectionString)
         {
-            _connection = new SqliteConnection(connectionString);
-            _connection.Open();
-            _timeoutMs = _connection.DefaultTimeout * 1000;
-            _db = _connection.Handle!;
-            SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v2(_db, SignedInSql, out _signedIn), _db);
-            _hashIndex = raw.sqlite3_bind_parameter_index(_signedIn, "$h");
-            _keyIndex = raw.sqlite3_bind_parameter_index(_signedIn, "$k");
-            _setting = _connection.CreateCommand();
-            _setting.CommandText = "SELECT value FROM settings WHERE key = $k";
-            _key = _setting.Parameters.Add("$k", SqliteType.Text);
-            _setting.Prepare();
+            var settings = new SqliteConnectionStringBuilder(connectionString);
+            _timeoutMs = settings.DefaultTimeout * 1000;
+            // As the provider does before it opens anything; at most once per process.
+            Batteries_V2.Init();
+            var rc = raw.sqlite3_open_v2(settings.DataSource, out _db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_NOMUTEX, null);
+            try
+            {
+                SqliteException.ThrowExceptionForRC(rc, _db);
+                Check(raw.sqlite3_exec(_db, "PRAGMA query_only = ON"));
+                Check(raw.sqlite3_prepare_v2(_db, SignedInSql, out _signedIn));
+                _hashIndex = raw.sqlite3_bind_parameter_index(_signedIn, "$h");
+                _keyIndex = raw.sqlite3_bind_parameter_index(_signedIn, "$k");
+                Check(raw.sqlite3_prepare_v2(_db, "SELECT value FROM settings WHERE key = $k", out _setting));
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
         }
 
         public string? Setting(string key)
         {
-            _key.Value = key;
-            using var r = _setting.ExecuteReader();
-            return r.Read() ? r.GetString(0) : null;
+            var st = _setting;
+            try
+            {
+                Check(raw.sqlite3_bind_text(st, 1, key));
+                var rc = Step(st);
+                if (rc == raw.SQLITE_DONE) return null;
+                if (rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, _db);
+                return Text(st, 0);
+            }
+            finally
+            {
+                raw.sqlite3_reset(st);
+                raw.sqlite3_clear_bindings(st);
+            }
         }
 
         public (SignedInRecord? SignedIn, string? Setting) Read(string tokenHash, string settingKey)
@@ -158,9 +219,10 @@ public sealed partial class SqliteStore
 
         public void Dispose()
         {
-            _signedIn.Dispose();
-            _setting.Dispose();
-            _connection.Dispose();
+            // Null only when the constructor failed part way.
+            _signedIn?.Dispose();
+            _setting?.Dispose();
+            _db?.Dispose();
         }
     }
 }
