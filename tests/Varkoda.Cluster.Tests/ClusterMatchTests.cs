@@ -68,6 +68,46 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
         Assert.True(driver.Checks > 10);
     }
 
+    [SkippableFact]
+    public async Task Four_players_two_on_each_node_finish_a_match_with_every_board_the_tables()
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var accounts = new List<Account>();
+        var clients = new List<Varkoda.Server.Tests.Game.Client>();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                accounts.Add(await cluster.NewAccount());
+                clients.Add(await cluster.Connect(i % 2, accounts[i]));
+            }
+            string? room = null;
+            for (int i = 0; i < 4; i++)
+            {
+                var j = await clients[i].Ask("joinPublicTabel", ("token", accounts[i].Token), ("no_of_players", "4"), ("room_fee", "50"));
+                Assert.Equal(1, GameJson.Status(j));
+                Assert.Equal(room ??= j.GetProperty("table").Str("room"), j.GetProperty("table").Str("room"));
+            }
+            foreach (var c in clients) await c.Next("startGame");
+            var grains = () => cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
+            var table = (await grains().GetGrain<IRoomGrain>(room!).Table())!;
+            var driver = new MatchDriver(grains, table, room!, Enumerable.Range(0, 4).ToDictionary(i => Key(accounts[i]), i => clients[i]));
+            var final = await driver.PlayAsync();
+            Assert.Equal("Ended", final.Phase);
+            // Three places paid, each once; the fourth lost his fee.
+            var paid = 0;
+            foreach (var a in accounts)
+                paid += (await cluster.Store.ListWalletTxnsAsync(a.UserId)).Count(t => t.Reference.StartsWith("prize:", StringComparison.Ordinal));
+            Assert.Equal(3, paid);
+            Assert.DoesNotContain(await cluster.Store.ListOpenTablesAsync(), r => r.Id == table);
+            await cluster.AssertLedgerBalanced();
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
+
     internal async Task AssertPaidOnce(TableStatus final, Account a, Account b, long houseBefore)
     {
         var winner = final.Ranks[Array.IndexOf(final.SeatUsers, Key(a))] == 1 ? a : b;
