@@ -241,6 +241,12 @@ def load_steps(opts, work):
             a = paid["acks"].get("payment page submit", {})
             print(f"payment page: {paid['funded']} credits by 64 clients in {paid['seconds']:.1f} s = {paid['events_per_second']:.0f}/s, "
                   f"submit p50 {a.get('p50_ms', 0):.1f} ms, p99 {a.get('p99_ms', 0):.1f} ms, max {a.get('max_ms', 0):.1f} ms", flush=True)
+        if opts.warmup > 0:
+            # A server that has run for a while has compiled its paths and filled its pools: a few tables play
+            # first, uncounted, so the first step does not measure the first call of each path.
+            print(f"warm-up: 20 {opts.seats}-seat tables at full speed for {opts.warmup:.0f} s (not counted)", flush=True)
+            run_bots(server, work, "warmup", 20 * opts.seats, opts.seats, opts.fee, 0, opts.warmup, 5, opts.ramp,
+                     os.path.join(work, "warmup.tsv"), Sampler(server), procs=1)
         for pace in opts.paces:
             think = opts.think if pace == "human" else 0
             for tables in opts.steps:
@@ -437,6 +443,7 @@ def main():
     p.add_argument("--step-seconds", type=float, default=90, help="seating time of a step")
     p.add_argument("--drain", type=float, default=20, help="time for matches in progress to end after a step")
     p.add_argument("--ramp", type=int, default=250, help="bots started per second")
+    p.add_argument("--warmup", type=float, default=15, help="seconds of uncounted play before the first step (0 = none)")
     p.add_argument("--port", type=int, default=5500)
     p.add_argument("--payments", type=int, default=50, help="payment page submits per client (64 clients) before the steps; 0 = none")
     p.add_argument("--bot-procs", type=int, default=0, help="bot processes to split the bots over (default: one per 500 bots, at most 12)")

@@ -6,14 +6,14 @@
 # Each phase: tables refereed (matches completed), acknowledgement p50/p99 of rolls and moves, and for the third
 # the matches completed, the players who came back ("resumed"), the refunds posted, and the ledger check.
 # Run it alone on the machine:  flock /tmp/varkoda-bench.lock bench/run-cluster-bots.sh
-# Settings from the environment: BOTS (default 200), SECONDS_EACH (default 40), THINK (default 1.5),
+# Settings from the environment: BOTS (default 200), SECONDS_EACH (default 45), THINK (default 0.2 s: a match lasts about a minute),
 # CLUSTER_PORT (default 6100), OUT (default /tmp/$USER/cluster-bench).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 bots="${BOTS:-200}"
-each="${SECONDS_EACH:-40}"
-think="${THINK:-1.5}"
+each="${SECONDS_EACH:-45}"
+think="${THINK:-0.2}"
 export CLUSTER_PORT="${CLUSTER_PORT:-6100}"
 out="${OUT:-/tmp/${USER:-bench}/cluster-bench}"
 export CLUSTER_DIR="$out/cluster"
@@ -47,7 +47,7 @@ phase() {
   NODES="$nodes" deploy/local-cluster.sh start >/dev/null
   for n in $(seq 1 "$nodes"); do servers="$servers${servers:+,}$(node_url "$n")"; done
   dotnet "$bots_dll" --server "$(node_url 1)" --servers "$servers" --bots "$bots" --seats 2 --fee 20 --think "$think" \
-    --duration "$each" --drain 60 --ramp 50 --ack-timeout 10 --watchdog 20 --accounts "$out/accounts-$name.tsv" \
+    --duration "$each" --drain 90 --ramp 50 --ack-timeout 10 --watchdog 20 --accounts "$out/accounts-$name.tsv" \
     --report "$out/$name.json" --quiet >"$out/$name.log" 2>&1 &
   local pid=$!
   if [ "$kill" = yes ]; then

@@ -35,6 +35,22 @@ public class SoundTests
     }
 
     [Fact]
+    public void Applying_the_kept_master_switch_writes_no_settings_and_changing_it_does()
+    {
+        using var t = new TestGame();
+        t.ToTitle(); // the title screen applies the switch as it wakes
+        var saves = t.Store.SaveCount;
+        Assert.False(t.Store.HasKey("SoundStateMusic"));
+        SoundManager.SetSoundStateMusic(true); // already on (the default)
+        Assert.Equal(saves, t.Store.SaveCount);
+        SoundManager.SetSoundStateMusic(false);
+        Assert.Equal(saves + 1, t.Store.SaveCount);
+        SoundManager.SetSoundStateMusic(false);
+        Assert.Equal(saves + 1, t.Store.SaveCount);
+        Assert.Equal(0, t.Store.GetInt("SoundStateMusic", 1));
+    }
+
+    [Fact]
     public void Home_sound_comes_a_tenth_of_a_second_later_and_the_clock_ticks_in_a_loop()
     {
         using var t = new TestGame();

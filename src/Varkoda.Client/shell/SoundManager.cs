@@ -88,7 +88,9 @@ public sealed class SoundManager : KeepAlive<SoundManager>
     {
         SoundStateMusic = value;
         if (Game.Current is { } g) g.Platform.Audio.MasterVolume = value ? 1f : 0f;
-        GameDefaults.SetPlainInt("SoundStateMusic", value ? 1 : 0);
+        // Written only when it changes: the title screen applies the kept switch at every wake, and each
+        // write of the settings is a flush to disk before the title's first frame.
+        if (GameDefaults.GetPlainInt("SoundStateMusic", 1) != (value ? 1 : 0)) GameDefaults.SetPlainInt("SoundStateMusic", value ? 1 : 0);
     }
 
     /// <summary>Music switch (not kept across restarts).</summary>

@@ -47,6 +47,11 @@ public sealed class DesktopHost : IDisposable
         var regular = Task.Run(() => FontFace.Prepare("sans", fontCacheFolder));
         var bold = Task.Run(() => FontFace.Prepare("sans:bold", fontCacheFolder));
         var glfw = Task.Run(() => GlfwEvents.Find(_log));
+        if (!DisplayReachable())
+        {
+            _log.WriteLine("varkoda: could not open a window (is there a display? try xvfb-run -a).");
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_options.Width, _options.Height, "Varkoda");
@@ -69,6 +74,27 @@ public sealed class DesktopHost : IDisposable
         GlfwEvents.TryInstall(_window, glfw.GetAwaiter().GetResult());
         return true;
     }
+
+    // Raylib crashes inside InitWindow when its window system cannot start (no X display), so on Linux the
+    // display is tried first. Where X's library is missing the window system is left to say so itself.
+    private static bool DisplayReachable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            _ = XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Runs until the window closes, the game quits, or the timed run ends. Returns the exit code.</summary>
     /// <param name="frameStats">Frame timings on the console.</param>
