@@ -58,11 +58,20 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
 
         var grains = () => cluster.Node(1).Services.GetRequiredService<IGrainFactory>();
         var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
+        Assert.Equal(1, await cluster.TableStateRows(table));
         var driver = new MatchDriver(grains, table, room, new() { [Key(a)] = ca, [Key(b)] = cb });
         var final = await driver.PlayAsync();
 
         Assert.Equal("Ended", final.Phase);
         await AssertPaidOnce(final, a, b, house);
+        // Settled: its saved state is gone, its code names nothing, and nothing opens it again.
+        Assert.Equal(0, await cluster.TableStateRows(table));
+        Assert.Null(await grains().GetGrain<IRoomGrain>(room).Table());
+        Assert.False((await grains().GetGrain<ITableGrain>(table).Open(new TableSpec(2, 20, room, privateRoom, ""))).Ok);
+        // As a table whose state is gone comes back after its activation went: a code naming another table opens nothing.
+        var stranger = Guid.NewGuid().ToString("N")[..16];
+        Assert.False((await grains().GetGrain<ITableGrain>(stranger).Open(new TableSpec(2, 20, room, privateRoom, ""))).Ok);
+        Assert.Equal((0L, 0L), (await cluster.TableStateRows(table), await cluster.TableStateRows(stranger)));
         foreach (var c in new[] { ca, cb }) await c.Next("end_game");
         // Both are free again, on either node.
         Assert.Equal(0, GameJson.Int(await cb.Ask("join", ("token", b.Token)), "joined"));
@@ -220,6 +229,7 @@ public sealed class NodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterN
         var final = await driver.PlayAsync();
         Assert.Equal("Ended", final.Phase);
         await new ClusterMatchTests(cluster).AssertPaidOnce(final, a, b, house);
+        Assert.Equal(0, await cluster.TableStateRows(table));
     }
 
     /// <summary>Waits until node 0 has declared the silo dead (membership's own signal, bounded).</summary>
