@@ -52,6 +52,8 @@ internal sealed class TableGrain(
             try
             {
                 _table = Table.Restore(snapshot, ctx.Clock, options.TableOptions(snapshot.IsPrivate));
+                // Its node stopped (or the whole cluster did): that time costs the player to move nothing.
+                _table.Resumed();
                 log.LogInformation("Table {Id} ({Room}) resumed from its last saved turn ({Rolls} rolls)", Id, snapshot.Room, snapshot.Rolls.Length);
             }
             catch (Exception e)
@@ -101,7 +103,7 @@ internal sealed class TableGrain(
         if (_table is not { } table || Closed || (spec is null && !table.IsPrivate)) return Refusal(GameTexts.RoomNotFound, retry: true);
         var key = Key(p.UserId);
         _nodes[key] = node;
-        var player = new TablePlayer(key, p.Name, p.NumericId, p.ProfilePic);
+        var player = new TablePlayer(key, p.Name, p.NumericId, p.ProfilePic, p.IsBot);
         var check = table.CanJoin(player);
         if (!check.Ok) return new TableReply(0, check.Reply.ToJsonString()) { Retry = !table.IsOpenForJoin };
 
