@@ -27,8 +27,14 @@ static int Usage()
 
 static async Task<int> Serve(string[] args)
 {
-    var builder = WebApplication.CreateBuilder(args.Where(a => a != "--http-upgrades").ToArray());
+    var builder = WebApplication.CreateBuilder(args.Where(a => a is not ("--http-upgrades" or "--inline-scheduling")).ToArray());
     builder.Logging.ClearProviders();
+    if (args.Contains("--inline-scheduling"))
+    {
+        // For comparison only: application code on the socket threads, which no server of ours runs with.
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
+    }
+
     if (!args.Contains("--http-upgrades"))
     {
         builder.WebHost.UseSocketIoUpgrades();

@@ -112,7 +112,8 @@ public static class SocketIoUpgrades
             }
 
             // Served in this method, not a helper: each awaiting frame is kept by every open socket.
-            await connection.Transport.Output.WriteAsync(SwitchingProtocols(upgrade.Key));
+            WriteSwitchingProtocols(connection.Transport.Output, upgrade.Key);
+            await connection.Transport.Output.FlushAsync();
             var server = upgrade.Server;
             var info = new ConnectionInfo((connection.RemoteEndPoint as IPEndPoint)?.Address.ToString(), upgrade.Query, upgrade.Origin);
             upgrade = null;
@@ -357,13 +358,25 @@ public static class SocketIoUpgrades
             return key is not null && Convert.TryFromBase64String(key, bytes, out var n) && n == 16;
         }
 
-        private static byte[] SwitchingProtocols(string key)
+        // The 101 answer written straight into the connection's output: no strings or arrays per upgrade.
+        private static void WriteSwitchingProtocols(PipeWriter output, string key)
         {
+            var head = "HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: "u8;
+            var tail = "\r\n\r\n"u8;
+            Span<byte> keyed = stackalloc byte[key.Length + WebSocketGuid.Length];
+            Encoding.ASCII.GetBytes(key, keyed);
+            WebSocketGuid.CopyTo(keyed[key.Length..]);
+            Span<byte> hash = stackalloc byte[20];
 #pragma warning disable CA5350 // The WebSocket handshake (RFC 6455) defines its accept key with SHA-1.
-            var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
-            return Encoding.ASCII.GetBytes(
+            SHA1.HashData(keyed, hash);
 #pragma warning restore CA5350
-                $"HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: {accept}\r\n\r\n");
+            var span = output.GetSpan(head.Length + 28 + tail.Length);
+            head.CopyTo(span);
+            System.Buffers.Text.Base64.EncodeToUtf8(hash, span[head.Length..], out _, out var written);
+            tail.CopyTo(span[(head.Length + written)..]);
+            output.Advance(head.Length + written + tail.Length);
         }
+
+        private static ReadOnlySpan<byte> WebSocketGuid => "258EAFA5-E914-47DA-95CA-C5AB0DC85B11"u8;
     }
 }
