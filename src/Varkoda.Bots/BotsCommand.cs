@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Spectre.Console;
 using Spectre.Console.Cli;
@@ -129,11 +130,7 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
             BotKey = ReadBotKey(s),
         };
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
+        using var signals = StopOnSignals(stop);
         var stats = new RunStats();
         bool live = !s.Quiet && !Console.IsOutputRedirected;
         var lastPrinted = DateTime.MinValue;
@@ -163,6 +160,33 @@ internal sealed class BotsCommand : AsyncCommand<BotsCommand.Settings>
         Print(report);
         if (s.Report is { } file) await File.WriteAllTextAsync(file, JsonSerializer.Serialize(report, Indented), CancellationToken.None);
         return report.Ledger is { Clean: false } ? 3 : 0;
+    }
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM (a service manager's or a load script's stop) both end the run the same way: no more
+    /// seats, waiting tables left, the summary printed. The process is not killed by them.
+    /// </summary>
+    internal static IDisposable StopOnSignals(CancellationTokenSource stop)
+    {
+        var held = new List<IDisposable>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                held.Add(PosixSignalRegistration.Create(signal, c =>
+                {
+                    c.Cancel = true;
+                    try { stop.Cancel(); } catch (ObjectDisposedException) { }
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Signals(held);
+    }
+
+    private sealed class Signals(List<IDisposable> held) : IDisposable
+    {
+        public void Dispose() => held.ForEach(h => h.Dispose());
     }
 
     private static string Fit(string line)

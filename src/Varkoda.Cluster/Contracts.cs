@@ -2,10 +2,10 @@ using Orleans.Concurrency;
 
 namespace Varkoda.Cluster;
 
-/// <summary>A player asking for a seat: his account id and what his seat shows.</summary>
+/// <summary>A player asking for a seat: his account id and what his seat shows (a house bot's seat is shown as one).</summary>
 [GenerateSerializer, Immutable]
 public sealed record SeatRequest([property: Id(0)] long UserId, [property: Id(1)] string Name, [property: Id(2)] string NumericId,
-    [property: Id(3)] string ProfilePic = "");
+    [property: Id(3)] string ProfilePic = "", [property: Id(4)] bool IsBot = false);
 
 /// <summary>What a new table is: opened by the first call that names it.</summary>
 [GenerateSerializer, Immutable]

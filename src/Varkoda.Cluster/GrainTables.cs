@@ -162,7 +162,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
         TableReply? reply = null;
         try
         {
-            reply = await CallAsync(ack, id => Table(table).Join(spec, new SeatRequest(p.UserId, seat.Name, seat.NumericId, seat.ProfilePic),
+            reply = await CallAsync(ack, id => Table(table).Join(spec, new SeatRequest(p.UserId, seat.Name, seat.NumericId, seat.ProfilePic, seat.IsBot),
                 claimed, id, _self), answerRefusals: false);
             return reply;
         }

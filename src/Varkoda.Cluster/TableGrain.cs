@@ -34,11 +34,16 @@ internal sealed class TableGrain(
     GameContext ctx, GameOptions options, ITableDiceFactory dice, ILogger<TableGrain> log) : Grain, ITableGrain
 {
     private static readonly TimeSpan DeliveryPatience = TimeSpan.FromSeconds(3);
+    /// <summary>How long a closed table still answers from memory (its final board) before it goes.</summary>
+    private static readonly TimeSpan ClosedLinger = TimeSpan.FromMinutes(1);
     private readonly Dictionary<string, INodeObserver> _nodes = new(StringComparer.Ordinal);
     private Table? _table;
     private IGrainTimer? _timer;
     private PublicTableState? _reported;
     private bool _moneyFailed;
+    // What keeps a closed table's saved state: a settlement not written anywhere, a room code still naming it.
+    private bool _settlementUnwritten;
+    private bool _roomKept;
 
     private string Id => this.GetPrimaryKeyString();
     private TableGrainState S => state.State;
@@ -52,6 +57,8 @@ internal sealed class TableGrain(
             try
             {
                 _table = Table.Restore(snapshot, ctx.Clock, options.TableOptions(snapshot.IsPrivate));
+                // Its node stopped (or the whole cluster did): that time costs the player to move nothing.
+                _table.Resumed();
                 log.LogInformation("Table {Id} ({Room}) resumed from its last saved turn ({Rolls} rolls)", Id, snapshot.Room, snapshot.Rolls.Length);
             }
             catch (Exception e)
@@ -87,6 +94,9 @@ internal sealed class TableGrain(
     private async Task EnsureOpenAsync(TableSpec spec)
     {
         if (_table is not null || Closed) return;
+        // Only a table its room code names opens: a late call for a table that closed (its state gone with it)
+        // must not open it again under the same id.
+        if (await GrainFactory.GetGrain<IRoomGrain>(spec.Room).Table() != Id) return;
         _table = new Table(Id, spec.Room, spec.Size, spec.Fee, spec.IsPrivate, spec.CreatedBy, dice.Create(Id), ctx.Clock,
             options.TableOptions(spec.IsPrivate));
         S.Record = new OpenTableRecord { Id = Id, Room = spec.Room, FeeMinor = Money.FromUnits(spec.Fee), Node = GrainTables.JournalNode };
@@ -101,7 +111,7 @@ internal sealed class TableGrain(
         if (_table is not { } table || Closed || (spec is null && !table.IsPrivate)) return Refusal(GameTexts.RoomNotFound, retry: true);
         var key = Key(p.UserId);
         _nodes[key] = node;
-        var player = new TablePlayer(key, p.Name, p.NumericId, p.ProfilePic);
+        var player = new TablePlayer(key, p.Name, p.NumericId, p.ProfilePic, p.IsBot);
         var check = table.CanJoin(player);
         if (!check.Ok) return new TableReply(0, check.Reply.ToJsonString()) { Retry = !table.IsOpenForJoin };
 
@@ -214,7 +224,9 @@ internal sealed class TableGrain(
         var reply = result.Reply.ToJsonString();
         await DeliverAsync(callId, caller, reply,
             result.Messages.Select(m => new TableEvent(m.Event, [.. m.Recipients], m.Payload.ToJsonString())).ToArray());
-        if (closing) DeactivateOnIdle();
+        // It goes a while after the end, so who asks just then still sees the final board.
+        if (closing) this.RegisterGrainTimer(_ => { DeactivateOnIdle(); return Task.CompletedTask; },
+            new GrainTimerCreationOptions(ClosedLinger, Timeout.InfiniteTimeSpan) { KeepAlive = false });
         return new TableReply(1, reply);
     }
 
@@ -274,7 +286,11 @@ internal sealed class TableGrain(
                 r.CommissionMinor = record.CommissionMinor; r.Ranks = record.Ranks; }, () => record);
             log.LogCritical("Payouts of table {Id} ({Room}) wait in the journal", Id, table.Room);
         }
-        catch (Exception e) { log.LogCritical(e, "Settlement of table {Id} ({Room}) could not be written", Id, table.Room); }
+        catch (Exception e)
+        {
+            _settlementUnwritten = true;
+            log.LogCritical(e, "Settlement of table {Id} ({Room}) could not be written", Id, table.Room);
+        }
     }
 
     private async Task<bool> TryApplyAsync(IReadOnlyList<LedgerStep> steps, JournalWrite write)
@@ -329,15 +345,28 @@ internal sealed class TableGrain(
         if (_table is { } t)
         {
             try { await GrainFactory.GetGrain<IRoomGrain>(t.Room).Release(Id); }
-            catch (Exception e) { log.LogWarning(e, "Room {Room} of table {Id} was not released", t.Room, Id); }
+            catch (Exception e)
+            {
+                _roomKept = true;
+                log.LogWarning(e, "Room {Room} of table {Id} was not released", t.Room, Id);
+            }
         }
     }
 
     private async Task SaveAsync()
     {
-        // A closed table keeps its last board for who asks after the end; it never runs again.
         S.Table = _table?.Snapshot() ?? S.Table;
         if (S.Closed) S.Record = null;
+        if (S.Closed && !_moneyFailed && !_settlementUnwritten && !_roomKept)
+        {
+            // Settled for good (the ledger, or the journal row that settles it, has its money) and its room code
+            // released: nothing needs the saved state any more. The last board stays in memory for a while.
+            var last = S.Table;
+            await state.ClearStateAsync();
+            state.State = new TableGrainState { Table = last, Closed = true };
+            return;
+        }
+        // A closed table whose money or room code is still out keeps its state, for the operator to see.
         await state.WriteStateAsync();
     }
 

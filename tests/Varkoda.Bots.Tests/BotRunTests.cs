@@ -98,3 +98,53 @@ public sealed class BotRunTests(BotServer server) : IClassFixture<BotServer>
         Assert.True(report.Ledger!.Clean, JsonSerializer.Serialize(report.Ledger));
     }
 }
+
+/// <summary>The bots program itself, run as a service manager or a load script runs it.</summary>
+public sealed class BotsProgramTests(BotServer server) : IClassFixture<BotServer>
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    [Fact]
+    public async Task Sigterm_leaves_the_waiting_table_and_prints_the_summary_as_ctrl_c_does()
+    {
+        if (!OperatingSystem.IsLinux()) return; // signal numbers
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Varkoda.Bots.dll"), "--server", server.Server.BaseAddress.ToString(),
+                "--bots", "1", "--seats", "2", "--fee", "20", "--data", server.DataDirectory },
+        };
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(server.DataDirectory, "home");
+        using var bots = System.Diagnostics.Process.Start(start)!;
+        var output = new System.Text.StringBuilder();
+        var seated = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        bots.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            // One bot alone at a 2-seat table: seated, and nobody comes.
+            if (e.Data.Contains(" seated 1 ")) seated.TrySetResult();
+        };
+        bots.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        bots.BeginOutputReadLine();
+        bots.BeginErrorReadLine();
+        try
+        {
+            // Real-time bounds only end a hung run.
+            await seated.Task.WaitAsync(TimeSpan.FromSeconds(90));
+            Assert.Equal(0, kill(bots.Id, 15));
+            await bots.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            bots.WaitForExit(); // the rest of the output
+        }
+        finally
+        {
+            if (!bots.HasExited) bots.Kill(entireProcessTree: true);
+        }
+        var said = output.ToString();
+        Assert.True(bots.ExitCode == 0, said);
+        Assert.Contains("0 matches completed", said);
+        Assert.Contains("leaveTable (end of the run) │ 1 ", said);
+        Assert.Contains("ledger check: balanced", said);
+    }
+}

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
 using Orleans.Runtime;
+using Varkoda.Server.Accounts;
 using Varkoda.Server.Realtime.Game;
 using Varkoda.Server.Tests.Game;
 using Varkoda.Server.Wallet;
@@ -57,11 +58,20 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
 
         var grains = () => cluster.Node(1).Services.GetRequiredService<IGrainFactory>();
         var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
+        Assert.Equal(1, await cluster.TableStateRows(table));
         var driver = new MatchDriver(grains, table, room, new() { [Key(a)] = ca, [Key(b)] = cb });
         var final = await driver.PlayAsync();
 
         Assert.Equal("Ended", final.Phase);
         await AssertPaidOnce(final, a, b, house);
+        // Settled: its saved state is gone, its code names nothing, and nothing opens it again.
+        Assert.Equal(0, await cluster.TableStateRows(table));
+        Assert.Null(await grains().GetGrain<IRoomGrain>(room).Table());
+        Assert.False((await grains().GetGrain<ITableGrain>(table).Open(new TableSpec(2, 20, room, privateRoom, ""))).Ok);
+        // As a table whose state is gone comes back after its activation went: a code naming another table opens nothing.
+        var stranger = Guid.NewGuid().ToString("N")[..16];
+        Assert.False((await grains().GetGrain<ITableGrain>(stranger).Open(new TableSpec(2, 20, room, privateRoom, ""))).Ok);
+        Assert.Equal((0L, 0L), (await cluster.TableStateRows(table), await cluster.TableStateRows(stranger)));
         foreach (var c in new[] { ca, cb }) await c.Next("end_game");
         // Both are free again, on either node.
         Assert.Equal(0, GameJson.Int(await cb.Ask("join", ("token", b.Token)), "joined"));
@@ -106,6 +116,40 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
         {
             foreach (var c in clients) await c.DisposeAsync();
         }
+    }
+
+    [SkippableFact]
+    public async Task A_house_bots_seat_is_tagged_on_the_clients_of_the_other_node()
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var (human, bot, late) = (await cluster.NewAccount(), await cluster.NewAccount(), await cluster.NewAccount());
+        var registry = cluster.Node(0).Services.GetRequiredService<BotRegistry>();
+        Assert.True(await registry.RegisterAsync(bot.UserId, (await File.ReadAllTextAsync(registry.KeyPath)).Trim()));
+        await using var ch = await cluster.Connect(1, human);
+        await using var cbot = await cluster.Connect(0, bot);
+        await using var cl = await cluster.Connect(1, late);
+        var join = (Client c, Account a) => c.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "4"), ("room_fee", "100"));
+
+        var jh = await join(ch, human);
+        string room = jh.GetProperty("table").Str("room");
+        // The bot sits down through node 0: the human on node 1 hears a bot join ...
+        var jbot = await join(cbot, bot);
+        Assert.Equal(room, jbot.GetProperty("table").Str("room"));
+        int botSeat = GameJson.Int(jbot, "position");
+        var heard = await ch.NextWhere("playerJoin", e => GameJson.Int(e, "position") == botSeat);
+        Assert.True(heard.GetProperty("is_bot").GetBoolean());
+        // ... and whoever comes next through node 1 finds the bot's seat tagged, and only that one.
+        var jl = await join(cl, late);
+        var tagged = jl.GetProperty("table").GetProperty("users").EnumerateArray()
+            .Where(u => u.GetProperty("is_bot").GetBoolean()).Select(u => u.GetProperty("position").GetInt32()).ToArray();
+        Assert.Equal([botSeat], tagged);
+        // The bot's node hears that a player, not a bot, came.
+        Assert.False((await cbot.NextWhere("playerJoin", e => GameJson.Int(e, "position") == GameJson.Int(jl, "position"))).GetProperty("is_bot").GetBoolean());
+
+        foreach (var (c, a) in new[] { (ch, human), (cbot, bot), (cl, late) })
+            Assert.Equal(1, GameJson.Status(await c.Ask("leaveTable", ("token", a.Token), ("room", room))));
+        foreach (var a in new[] { human, bot, late }) Assert.Equal((Rs(100), 0L), await Balance(a));
+        await cluster.AssertLedgerBalanced();
     }
 
     internal async Task AssertPaidOnce(TableStatus final, Account a, Account b, long houseBefore)
@@ -185,6 +229,7 @@ public sealed class NodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterN
         var final = await driver.PlayAsync();
         Assert.Equal("Ended", final.Phase);
         await new ClusterMatchTests(cluster).AssertPaidOnce(final, a, b, house);
+        Assert.Equal(0, await cluster.TableStateRows(table));
     }
 
     /// <summary>Waits until node 0 has declared the silo dead (membership's own signal, bounded).</summary>
@@ -250,5 +295,72 @@ public sealed class UnrestorableTableTests(ClusterNodes cluster) : IClassFixture
     {
         var w = await cluster.Ledger.GetBalanceAsync(a.UserId);
         return (w.DepositMinor, w.WinningsMinor);
+    }
+}
+
+/// <summary>
+/// A table that no node ran until long past its turn's deadline (the whole cluster was down, or its node was and
+/// took long to be declared dead) resumes with a whole turn for the player to move: the downtime costs him no life.
+/// </summary>
+public sealed class OutageTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    [SkippableFact]
+    public async Task A_table_resumed_long_after_its_turns_deadline_gives_the_player_to_move_a_whole_turn()
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
+        await using var ca = await cluster.Connect(0, a);
+        var cb = await cluster.Connect(1, b);
+        long house = await cluster.Store.GetBalanceAsync("house");
+        var jb = await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "20"));
+        string room = jb.GetProperty("table").Str("room");
+        Assert.Equal(1, GameJson.Status(await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"))));
+        foreach (var c in new[] { ca, cb }) await c.Next("startGame");
+        var grains = () => cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
+        var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
+        var driver = new MatchDriver(grains, table, room, new() { [ClusterMatchTests.Key(a)] = ca, [ClusterMatchTests.Key(b)] = cb });
+        var before = await driver.PlayAsync((s, step) => step >= 10 && s.TurnType == "Roll");
+        Assert.Equal("Running", before.Phase);
+        var silo = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+
+        // Its last saved turn ran out an hour ago (as after a night's outage); then its node dies.
+        await using (var db = new Npgsql.NpgsqlConnection(cluster.ConnectionString))
+        {
+            await db.OpenAsync();
+            await using var read = new Npgsql.NpgsqlCommand("SELECT id, data FROM grain_state WHERE id LIKE 'table/%' || @t", db);
+            read.Parameters.AddWithValue("t", table);
+            string id, data;
+            await using (var r = await read.ExecuteReaderAsync())
+            {
+                Assert.True(await r.ReadAsync());
+                (id, data) = (r.GetString(0), r.GetString(1));
+            }
+            var saved = System.Text.Json.Nodes.JsonNode.Parse(data)!;
+            saved["Table"]!["turn_ends_at"] = DateTimeOffset.UtcNow.AddHours(-1).ToString("O", CultureInfo.InvariantCulture);
+            await using var write = new Npgsql.NpgsqlCommand("UPDATE grain_state SET data = @d WHERE id = @k", db);
+            write.Parameters.AddWithValue("d", saved.ToJsonString());
+            write.Parameters.AddWithValue("k", id);
+            Assert.Equal(1, await write.ExecuteNonQueryAsync());
+        }
+        await cluster.KillAsync(1);
+        await cb.DisposeAsync();
+        await NodeLossTests.DeclaredDead(cluster, silo);
+
+        await using var cb2 = await cluster.Connect(0, b);
+        var back = await cb2.Ask("join_previous");
+        Assert.Equal(1, GameJson.Status(back));
+        var options = cluster.Node(0).Services.GetRequiredService<GameOptions>();
+        // A whole turn from the resume (the bound only allows for a busy machine), every life still there.
+        Assert.InRange(GameJson.Int(back, "turn_start_at"), options.TurnSeconds - 10, options.TurnSeconds);
+        foreach (var u in back.GetProperty("table").GetProperty("users").EnumerateArray().Where(u => u.GetProperty("is_active").GetBoolean()))
+            Assert.Equal(options.Lives, u.GetProperty("life").GetInt32());
+        var resumed = await driver.StatusAsync();
+        Assert.Equal((before.Rolls, before.CurrentTurn), (resumed.Rolls, resumed.CurrentTurn));
+        Assert.Equal(before.Tokens, resumed.Tokens);
+
+        driver.Clients[ClusterMatchTests.Key(b)] = cb2;
+        var final = await driver.PlayAsync();
+        Assert.Equal("Ended", final.Phase);
+        await new ClusterMatchTests(cluster).AssertPaidOnce(final, a, b, house);
     }
 }

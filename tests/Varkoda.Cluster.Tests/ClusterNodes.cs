@@ -159,6 +159,16 @@ public class ClusterNodes : IAsyncLifetime
         return client;
     }
 
+    /// <summary>The saved-state rows of a table grain (one while it runs; none once it closed and settled).</summary>
+    public async Task<long> TableStateRows(string tableId)
+    {
+        await using var db = new Npgsql.NpgsqlConnection(_connection);
+        await db.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand("SELECT count(*) FROM grain_state WHERE id LIKE 'table/%' || @t", db);
+        cmd.Parameters.AddWithValue("t", tableId);
+        return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
     public async Task AssertLedgerBalanced()
     {
         var (sum, mismatched) = await Store.CheckLedgerAsync();

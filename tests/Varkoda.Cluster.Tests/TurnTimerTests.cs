@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Varkoda.Server.Tests.Game;
 using Varkoda.Server.Wallet;
 using TestPostgres = Varkoda.Server.Tests.Support.TestPostgres;
@@ -14,7 +15,10 @@ public sealed class TurnTimerTests(ShortTurns cluster) : IClassFixture<ShortTurn
         var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
         await using var ca = await cluster.Connect(0, a);
         await using var cb = await cluster.Connect(0, b);
-        Assert.Equal(0, GameJson.Int(await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20")), "position"));
+        var ja = await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"));
+        Assert.Equal(0, GameJson.Int(ja, "position"));
+        var grains = cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
+        var table = (await grains.GetGrain<IRoomGrain>(ja.GetProperty("table").Str("room")).Table())!;
         Assert.Equal(1, GameJson.Status(await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "20"))));
         // Nobody rolls: seat 0's turn runs out on the table's own timer, his one life with it, and the match ends.
         Assert.Equal(0, GameJson.Int(await cb.Next("life_deduct"), "position"));
@@ -23,6 +27,8 @@ public sealed class TurnTimerTests(ShortTurns cluster) : IClassFixture<ShortTurn
         Assert.Equal((Money.FromUnits(80), Money.FromUnits(36)), await Balance(b));
         Assert.Equal((Money.FromUnits(80), 0L), await Balance(a));
         Assert.Empty(await cluster.Store.ListOpenTablesAsync());
+        // Ended on its own timer, settled: its saved state went with it.
+        Assert.Equal(0, await cluster.TableStateRows(table));
         await cluster.AssertLedgerBalanced();
     }
 

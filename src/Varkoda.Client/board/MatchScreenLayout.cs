@@ -320,6 +320,7 @@ public static class MatchScreenLayout
             var amount = Ui.Label(row, "txtWinamount", "", 300, 0, 160, 70, 40, Palette.GoldDeep, TextAlign.Right, bold: true);
             result.lossers.Add(new LosserUI { Parent = row, txtName = name, txtWinamount = amount, ProfilePic = pic });
         }
+        result.KeepRowSlots();
         ResultButtons(lcard, -430, back, playAgain, result);
         loss.SetActive(false);
 

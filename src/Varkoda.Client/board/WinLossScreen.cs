@@ -67,6 +67,7 @@ public sealed partial class WinLossScreen : Component
             for (var j = 0; j < winners.Count && j < lossers.Count; j++) Fill(lossers[j], UIPlayer[winners[j]]);
             if (lossers.Count > 0) lossers[^1].ProfilePic.Sprite = UIPlayer[LOCALPLAYERID].ProfilePic.Sprite;
         }
+        StackRows();
     }
 
     /// <summary>Result from the server's ranking; noofplayer is the table's size.</summary>
@@ -122,12 +123,19 @@ public sealed partial class WinLossScreen : Component
         {
             HideMiddleRows();
             lossers[^1].Parent.SetActive(true);
-            if (ranked.Count > 0) FillEntry(lossers[0], ranked[0], UIPlayer);
+            // The opponent on top, the local player on the "YOU" row, each by the name the server gave the seat
+            // (the player's name, as the seat plates and the offline result show it).
+            if (ranked.Find(e => e.player_index != LOCALPLAYERID) is { } other) FillEntry(lossers[0], other, UIPlayer);
             var last = lossers[^1];
-            last.txtName.Value = GameDefaults.USERNAME;
-            last.txtWinamount.Value = ranked.Count > 1 ? ranked[1].amount.ToString(CultureInfo.InvariantCulture) : "";
+            if (ranked.Find(e => e.player_index == LOCALPLAYERID) is { } mine) FillEntry(last, mine, UIPlayer);
+            else
+            {
+                last.txtName.Value = GameDefaults.FULLNAME is { Length: > 0 } full ? full : GameDefaults.USERNAME;
+                last.txtWinamount.Value = "";
+            }
             last.ProfilePic.Sprite = UIPlayer[LOCALPLAYERID].ProfilePic.Sprite;
         }
+        StackRows();
     }
 
     private void ShowWin(string rankLine)
@@ -144,6 +152,26 @@ public sealed partial class WinLossScreen : Component
         Node.SetActive(true);
         WinUI.SetActive(false);
         LossUI.SetActive(true);
+    }
+
+    // Where the four rows of a full table sit (the layout records them once it has built them).
+    private System.Numerics.Vector2[] _rowSlots = [];
+
+    /// <summary>Records the rows' places as laid out, for <see cref="StackRows"/>.</summary>
+    public void KeepRowSlots() => _rowSlots = lossers.Select(r => r.Parent.LocalPosition).ToArray();
+
+    /// <summary>
+    /// The rows shown sit one under the other, centred where the four rows of a full table sit, so a table
+    /// of two or three leaves no empty rows between its places.
+    /// </summary>
+    private void StackRows()
+    {
+        var shown = lossers.Where(r => r.Parent.ActiveSelf).ToList();
+        if (shown.Count == 0 || _rowSlots.Length < 2) return;
+        var step = _rowSlots[1] - _rowSlots[0];
+        var centre = (_rowSlots[0] + _rowSlots[^1]) / 2;
+        for (var i = 0; i < shown.Count; i++)
+            shown[i].Parent.LocalPosition = centre + (i - (shown.Count - 1) / 2f) * step;
     }
 
     private void HideMiddleRows()

@@ -55,6 +55,11 @@ public sealed class PushStore
 
     public void Initialize()
     {
+        // Push keys are secrets: the file is the service user's only, like the game's database. SQLite gives
+        // its -wal and -shm files the database file's mode; ones an older version left are made private too.
+        if (Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(_path))))
+            foreach (var name in new[] { _path, _path + "-wal", _path + "-shm" })
+                if (name == _path || File.Exists(name)) Hosting.PrivateFiles.FileAt(name);
         using var c = Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = """

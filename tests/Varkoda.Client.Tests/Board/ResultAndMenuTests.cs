@@ -78,16 +78,17 @@ public class ResultAndMenuTests
     }
 
     [Fact]
-    public void A_two_seat_loss_shows_the_signed_in_name_in_row_3_and_no_entry_means_a_loss()
+    public void A_two_seat_loss_without_an_entry_for_the_local_seat_shows_the_signed_in_players_name_in_row_3_and_no_one_elses_amount()
     {
         using var m = Named();
         GameDefaults.USERNAME = "asha";
+        GameDefaults.FULLNAME = "Asha Rao";
         var w = m.Gm.WinLoss;
         w.ShowLocalWinnerLosserOnline(Ranking((1, 1, 90), (3, 2, 5)), 0, m.Gm.UIPlayer, 2);
         Assert.True(w.IsLossShowing);
         Assert.Equal("N1", w.lossers[0].txtName.Value);
-        Assert.Equal("asha", w.lossers[3].txtName.Value);
-        Assert.Equal("5", w.lossers[3].txtWinamount.Value);
+        Assert.Equal("Asha Rao", w.lossers[3].txtName.Value);
+        Assert.Equal("", w.lossers[3].txtWinamount.Value);
     }
 
     [Fact]

@@ -369,6 +369,24 @@ public class MatchTurnTests
     }
 
     [Fact]
+    public void A_two_seat_loss_shows_both_players_by_the_names_the_server_gave_one_under_the_other()
+    {
+        var (g, m) = Started();
+        using var _ = g;
+        Varkoda.Client.Shell.GameDefaults.USERNAME = "asha_77";
+        g.Channel.Push("end_game", $"{{\"room\":\"{Room}\",\"game_data\":[{{\"player_index\":0,\"rank\":2,\"amount\":0,\"name\":\"Asha Rao\",\"numeric_id\":1000}},{{\"player_index\":2,\"rank\":1,\"amount\":36,\"name\":\"Ravi Kumar\",\"numeric_id\":1002}}]}}");
+        g.Host.Advance(0.6);
+        Assert.True(m.WinLoss.IsLossShowing);
+        var rows = m.WinLoss.lossers.Where(r => r.Parent.ActiveInHierarchy).ToList();
+        Assert.Equal(new[] { ("Ravi Kumar", "36"), ("Asha Rao", "0") }, rows.Select(r => (r.txtName.Value, r.txtWinamount.Value)));
+        Assert.Equal("YOU", rows[1].Parent.Find("Place")!.Get<Varkoda.Runtime.Controls.Text>()!.Value);
+        Assert.False(g.Host.Shows("asha_77"));
+        // Neighbours: no empty row between the two places, and the pair sits in the middle of where four would.
+        var step = m.WinLoss.lossers[0].Parent.Size.Y + 20;
+        Assert.Equal(step, Math.Abs(rows[0].Parent.Position.Y - rows[1].Parent.Position.Y), 1);
+    }
+
+    [Fact]
     public void Emoji_go_out_with_text_numbers_play_over_the_sender_and_numbers_sent_as_numbers_are_not_played()
     {
         var (g, m) = Started();

@@ -75,8 +75,20 @@ public sealed class StartupTests : IDisposable
             const UnixFileMode folder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
             const UnixFileMode file = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             Assert.Equal(folder, File.GetUnixFileMode(_data));
-            foreach (var name in new[] { "varkoda.db", "varkoda.db-wal", "outbox.jsonl" })
+            foreach (var name in new[] { "varkoda.db", "varkoda.db-wal", "outbox.jsonl", "push.db", "push.db-wal" })
                 Assert.Equal(file, File.GetUnixFileMode(Path.Combine(_data, name)));
         }
+    }
+
+    [Fact]
+    public void A_push_store_an_older_version_left_readable_is_made_private_by_the_operator_tool_too()
+    {
+        if (OperatingSystem.IsWindows()) return; // Unix file modes
+        Directory.CreateDirectory(_data);
+        var db = Path.Combine(_data, "push.db");
+        File.WriteAllBytes(db, []);
+        File.SetUnixFileMode(db, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Assert.True(Varkoda.Server.Platform.PushAdmin.Send(_data, "all", "Hello", []).Ok);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(db));
     }
 }

@@ -45,6 +45,26 @@ public sealed class SqliteStoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Kept_read_connections_see_a_revocation_at_once_and_close_with_the_store()
+    {
+        var store = new SqliteStore(DbPath);
+        await store.InitializeAsync();
+        var user = await store.CreateUserAsync(new NewUser("123456", "reader", "Reader", null, "9876500000", null, null, "REF1", null, null, 1));
+        await store.CreateSessionAsync(new SessionRecord("hash-1", user.Id, 1, long.MaxValue, null));
+        // Many reads at once, so connections are kept in several cores' slots and in the shared queue.
+        async Task<int> LiveReads() => (await Task.WhenAll(Enumerable.Range(0, 256).Select(_ => Task.Run(async () =>
+            (await store.FindSignedInWithSettingAsync("hash-1", "maintenance")).SignedIn is { Session.RevokedAt: null } ? 1 : 0)))).Sum();
+        Assert.Equal(256, await LiveReads());
+
+        await store.RevokeSessionAsync("hash-1", 2);
+        Assert.Equal(0, await LiveReads());
+
+        await store.DisposeAsync();
+        // SQLite removes the -wal file at the database's last close: no kept connection is left open.
+        Assert.False(File.Exists(DbPath + "-wal"));
+    }
+
+    [Fact]
     public async Task The_open_tables_of_the_old_single_setting_become_one_row_each()
     {
         await using (var store = new SqliteStore(DbPath)) await store.InitializeAsync();

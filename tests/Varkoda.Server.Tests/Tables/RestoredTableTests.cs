@@ -80,4 +80,42 @@ public class RestoredTableTests
         Assert.DoesNotContain(seed, Trace(rolled));
         Assert.Equal(running.SeedHash, again.SeedHash);
     }
+
+    /// <summary>
+    /// A table brought back after no server ran it for a while (seconds into the turn, or long past its deadline):
+    /// the player to move gets a whole turn from now, his lives intact; the turn after that runs out as any other.
+    /// </summary>
+    [Theory]
+    [InlineData(10)] [InlineData(29)] [InlineData(3600)]
+    public void A_resumed_table_gives_the_player_to_move_a_whole_turn_and_charges_him_nothing_for_the_time_it_was_down(int downSeconds)
+    {
+        var f = new TableFixture(2).Fill();
+        int p = f.Table.CurrentTurn;
+        var saved = JsonSerializer.Serialize(f.Table.Snapshot());
+        f.Clock.Advance(TimeSpan.FromSeconds(downSeconds));
+        var back = Table.Restore(JsonSerializer.Deserialize<TableSnapshot>(saved)!, f.Clock, dice: f.Dice);
+        back.Resumed();
+
+        Assert.Equal(f.Clock.GetUtcNow() + back.Options.TurnTime + back.Options.TurnGrace, back.DueAt);
+        Assert.Empty(back.Tick().Messages);
+        var rejoin = back.JoinPrevious(TableFixture.User(p)).Reply;
+        Assert.Equal((int)back.Options.TurnTime.TotalSeconds, rejoin.Int("turn_start_at"));
+        Assert.Equal((p, back.Options.Lives), (back.CurrentTurn, back.Seats[p].Life));
+
+        f.Clock.SetUtcNow(back.DueAt!.Value);
+        Assert.Equal(p, back.Tick().Single("life_deduct").Payload.Int("position"));
+        Assert.Equal(back.Options.Lives - 1, back.Seats[p].Life);
+    }
+
+    [Fact]
+    public void A_resumed_waiting_table_keeps_its_deadline()
+    {
+        var f = new TableFixture(4);
+        f.Ok(f.Table.Join(new TablePlayer("u0", "P0", "100")));
+        var due = f.Table.DueAt;
+        f.Clock.Advance(TimeSpan.FromSeconds(20));
+        var back = SaveAndRestore(f.Table, f, f.Dice);
+        back.Resumed();
+        Assert.Equal(due, back.DueAt);
+    }
 }

@@ -98,4 +98,14 @@ public sealed partial class Table
         }
         return t;
     }
+
+    /// <summary>
+    /// The table ran nowhere for a while (restored after its host stopped, or after the whole cluster did): the turn in
+    /// progress starts again in full, so the time no server ran it is charged to no player. A waiting table keeps its
+    /// deadline (its fees are given back if nobody came).
+    /// </summary>
+    public void Resumed()
+    {
+        if (Phase == TablePhase.Running && TurnEndsAt is not null) TurnEndsAt = _clock.GetUtcNow() + Options.TurnTime;
+    }
 }
