@@ -121,8 +121,8 @@ internal sealed class GuardedWebSocket(Func<bool> released, Action<Exception> fa
             using var doc = JsonDocument.Parse(open.AsMemory(1));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("pingInterval", out var interval) || !interval.TryGetInt64(out var i)
-                || !root.TryGetProperty("pingTimeout", out var timeout) || !timeout.TryGetInt64(out var t)
+                || !root.TryGetProperty("pingInterval", out var interval) || interval.ValueKind != JsonValueKind.Number || !interval.TryGetInt64(out var i)
+                || !root.TryGetProperty("pingTimeout", out var timeout) || timeout.ValueKind != JsonValueKind.Number || !timeout.TryGetInt64(out var t)
                 || i <= 0 || t <= 0 || i + t > int.MaxValue)
                 return null;
             return TimeSpan.FromMilliseconds(i + t);
