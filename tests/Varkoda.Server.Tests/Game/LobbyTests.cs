@@ -19,9 +19,9 @@ public class LobbyTests(GameServer game) : IClassFixture<GameServer>
         ca.Clear();
 
         var cb = await game.Connect(b);
-        Assert.Equal(online + 1, (await ca.Next("broadcast_count")).GetProperty("count").GetInt32());
+        await CountReaches(ca, online + 1, online);
         await cb.DisposeAsync();
-        Assert.Equal(online, (await ca.Next("broadcast_count")).GetProperty("count").GetInt32());
+        await CountReaches(ca, online, online + 1);
 
         var ping = await ca.Ask("ping", ("pingCount", "7"));
         Assert.Equal((1, "7"), (ping.Status(), ping.Str("pingCount")));
@@ -33,6 +33,21 @@ public class LobbyTests(GameServer game) : IClassFixture<GameServer>
         await game.Ledger.CreditAsync(a.UserId, Money.FromUnits(5), CreditKind.Bonus, true, "bonus-" + a.UserId);
         var wallet = await ca.Next("wallet_update");
         Assert.Equal((100m, 5m), (wallet.GetProperty("main_wallet").GetDecimal(), wallet.GetProperty("win_wallet").GetDecimal()));
+    }
+
+    /// <summary>
+    /// Waits for the count <paramref name="expected"/>. Counts are paced (the latest at most once a second), so one
+    /// sent late for an earlier change (this player's own join, a connection of the test before) may come first:
+    /// it may only say <paramref name="before"/>.
+    /// </summary>
+    private static async Task CountReaches(Client c, int expected, int before)
+    {
+        while (true)
+        {
+            int count = (await c.Next("broadcast_count")).GetProperty("count").GetInt32();
+            if (count == expected) return;
+            Assert.Equal(before, count);
+        }
     }
 
     [Fact]
