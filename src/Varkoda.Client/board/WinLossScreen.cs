@@ -123,16 +123,13 @@ public sealed partial class WinLossScreen : Component
         {
             HideMiddleRows();
             lossers[^1].Parent.SetActive(true);
-            // The opponent on top, the local player on the "YOU" row, each by the name the server gave the seat
-            // (the player's name, as the seat plates and the offline result show it).
+            // The opponent on top; the "YOU" row names the signed-in player by his user name and shows his own
+            // seat's amount (none when the server sent no entry for it, never another seat's).
             if (ranked.Find(e => e.player_index != LOCALPLAYERID) is { } other) FillEntry(lossers[0], other, UIPlayer);
             var last = lossers[^1];
-            if (ranked.Find(e => e.player_index == LOCALPLAYERID) is { } mine) FillEntry(last, mine, UIPlayer);
-            else
-            {
-                last.txtName.Value = GameDefaults.FULLNAME is { Length: > 0 } full ? full : GameDefaults.USERNAME;
-                last.txtWinamount.Value = "";
-            }
+            var mine = ranked.Find(e => e.player_index == LOCALPLAYERID);
+            last.txtName.Value = GameDefaults.USERNAME;
+            last.txtWinamount.Value = mine is null ? "" : mine.amount.ToString(CultureInfo.InvariantCulture);
             last.ProfilePic.Sprite = UIPlayer[LOCALPLAYERID].ProfilePic.Sprite;
         }
         StackRows();

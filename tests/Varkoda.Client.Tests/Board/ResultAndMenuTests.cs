@@ -78,7 +78,7 @@ public class ResultAndMenuTests
     }
 
     [Fact]
-    public void A_two_seat_loss_without_an_entry_for_the_local_seat_shows_the_signed_in_players_name_in_row_3_and_no_one_elses_amount()
+    public void A_two_seat_loss_without_an_entry_for_the_local_seat_shows_the_signed_in_user_name_in_row_3_and_no_one_elses_amount()
     {
         using var m = Named();
         GameDefaults.USERNAME = "asha";
@@ -87,7 +87,7 @@ public class ResultAndMenuTests
         w.ShowLocalWinnerLosserOnline(Ranking((1, 1, 90), (3, 2, 5)), 0, m.Gm.UIPlayer, 2);
         Assert.True(w.IsLossShowing);
         Assert.Equal("N1", w.lossers[0].txtName.Value);
-        Assert.Equal("Asha Rao", w.lossers[3].txtName.Value);
+        Assert.Equal("asha", w.lossers[3].txtName.Value);
         Assert.Equal("", w.lossers[3].txtWinamount.Value);
     }
 

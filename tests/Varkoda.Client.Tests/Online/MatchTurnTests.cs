@@ -369,7 +369,7 @@ public class MatchTurnTests
     }
 
     [Fact]
-    public void A_two_seat_loss_shows_both_players_by_the_names_the_server_gave_one_under_the_other()
+    public void A_two_seat_loss_shows_the_opponent_by_his_seat_name_and_you_by_your_user_name_one_under_the_other()
     {
         var (g, m) = Started();
         using var _ = g;
@@ -378,9 +378,8 @@ public class MatchTurnTests
         g.Host.Advance(0.6);
         Assert.True(m.WinLoss.IsLossShowing);
         var rows = m.WinLoss.lossers.Where(r => r.Parent.ActiveInHierarchy).ToList();
-        Assert.Equal(new[] { ("Ravi Kumar", "36"), ("Asha Rao", "0") }, rows.Select(r => (r.txtName.Value, r.txtWinamount.Value)));
+        Assert.Equal(new[] { ("Ravi Kumar", "36"), ("asha_77", "0") }, rows.Select(r => (r.txtName.Value, r.txtWinamount.Value)));
         Assert.Equal("YOU", rows[1].Parent.Find("Place")!.Get<Varkoda.Runtime.Controls.Text>()!.Value);
-        Assert.False(g.Host.Shows("asha_77"));
         // Neighbours: no empty row between the two places, and the pair sits in the middle of where four would.
         var step = m.WinLoss.lossers[0].Parent.Size.Y + 20;
         Assert.Equal(step, Math.Abs(rows[0].Parent.Position.Y - rows[1].Parent.Position.Y), 1);
