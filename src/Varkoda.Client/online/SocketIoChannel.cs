@@ -13,7 +13,8 @@ namespace Varkoda.Client.Online;
 /// bad state is never reused.
 /// A client is let go in one order only: it is marked released (its events no longer reach the game), its
 /// connect attempt is ended and awaited, it is disconnected, its receive loop has ended, and only then is it
-/// disposed. The library's own reconnection stays off: its reconnect runs in an async void after a drop and
+/// disposed. A server that goes silent without a close is dropped at its ping deadline (see
+/// <see cref="GuardedWebSocket"/>) and reconnected like any other drop. The library's own reconnection stays off: its reconnect runs in an async void after a drop and
 /// throws ObjectDisposedException, which ends the process, when the client was disposed meanwhile.
 /// </summary>
 public sealed class SocketIoChannel : IRealtimeChannel
@@ -22,6 +23,8 @@ public sealed class SocketIoChannel : IRealtimeChannel
     private static readonly TimeSpan CloseTime = TimeSpan.FromSeconds(2);
     private readonly Uri _server;
     private readonly string _path;
+    private readonly TimeProvider _time;
+    private int _silentDrops;
     private readonly object _gate = new();
     private Link? _link;
     private volatile bool _closed;
@@ -38,10 +41,15 @@ public sealed class SocketIoChannel : IRealtimeChannel
         public object Sync => Socket?.Sync ?? this;
     }
 
-    public SocketIoChannel(string socketUrl)
+    /// <param name="time">The clock of the ping deadline (tests pass a manual one).</param>
+    public SocketIoChannel(string socketUrl, TimeProvider? time = null)
     {
         (_server, _path) = Split(socketUrl);
+        _time = time ?? TimeProvider.System;
     }
+
+    /// <summary>How many connections were dropped because the server stayed silent past its ping deadline.</summary>
+    internal int SilentDrops => Volatile.Read(ref _silentDrops);
 
     /// <summary>The server's base address and the Socket.IO path of a SOCKETURL.</summary>
     public static (Uri Server, string Path) Split(string socketUrl)
@@ -123,7 +131,8 @@ public sealed class SocketIoChannel : IRealtimeChannel
             ConnectionTimeout = AttemptTime,
         });
         var link = new Link { Io = io };
-        io.ClientWebSocketProvider = () => link.Socket = new GuardedWebSocket(() => link.Released, Report);
+        io.ClientWebSocketProvider = () => link.Socket = new GuardedWebSocket(() => link.Released, Report, _time,
+            () => Interlocked.Increment(ref _silentDrops));
         var up = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         io.OnConnected += (_, _) =>
         {

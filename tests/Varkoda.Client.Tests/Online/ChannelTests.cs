@@ -116,4 +116,17 @@ public class ChannelTests
         Assert.Same(socket, g.Socket);
         Assert.Single(g.Channels);
     }
+
+    [Theory]
+    [InlineData("""0{"sid":"s","upgrades":[],"pingInterval":25000,"pingTimeout":20000,"maxPayload":1000000}""", 45000)]
+    [InlineData("""0{"pingInterval":300,"pingTimeout":200}""", 500)]
+    [InlineData("""0{"sid":"s","pingInterval":25000}""", null)] // no time-out given: nothing to measure against
+    [InlineData("""0{"pingInterval":0,"pingTimeout":20000}""", null)]
+    [InlineData("""0{"pingInterval":"25000","pingTimeout":20000}""", null)]
+    [InlineData("""0[25000,20000]""", null)]
+    [InlineData("""0{not json""", null)]
+    public void The_silence_limit_is_the_open_packets_ping_interval_and_time_out_together(string open, int? milliseconds)
+    {
+        Assert.Equal(milliseconds is { } ms ? TimeSpan.FromMilliseconds(ms) : null, GuardedWebSocket.OpenLimit(open));
+    }
 }

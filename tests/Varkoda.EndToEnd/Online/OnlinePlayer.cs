@@ -20,7 +20,7 @@ public sealed class OnlinePlayer : IDisposable
     private static int _devices;
     private readonly OnlineWorld _world;
 
-    internal OnlinePlayer(OnlineWorld world, PlayerAccount account)
+    internal OnlinePlayer(OnlineWorld world, PlayerAccount account, Func<string, IRealtimeChannel>? channel = null)
     {
         _world = world;
         Account = account;
@@ -31,6 +31,7 @@ public sealed class OnlinePlayer : IDisposable
         Do(() =>
         {
             PlayerPrefsX.Bind(Game, Store, Folder, device);
+            if (channel is not null) Game.ClaimSingle(new RealtimeChannelFactory(channel));
             VarkodaApp.Install(Game, new AppOptions { ApiUrl = world.ApiUrl, SocketUrl = world.SocketUrl });
         });
     }

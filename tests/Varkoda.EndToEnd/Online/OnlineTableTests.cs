@@ -1,7 +1,12 @@
+using System.Diagnostics;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
+using Microsoft.Extensions.Time.Testing;
 using Varkoda.Client.Lobby;
 using Varkoda.Client.Online;
 using Varkoda.Client.Shell;
+using Varkoda.Server.Realtime;
 
 namespace Varkoda.EndToEnd.Online;
 
@@ -141,6 +146,48 @@ public sealed class OnlineTableTests(OnlineServer server) : IClassFixture<Online
         a.Until(() => drops == 1 && OnLineGameManager.Instance is { IsJoinSuccess: true, ISSeated: true } g && g.JoinWaitScreen.ActiveSelf
             && a.Socket!.IsConnected, "the rejoined waiting room");
         Assert.Equal(code, a.Get(() => m.Room));
+
+        b.JoinRoom(code);
+        b.Seated();
+        foreach (var p in new[] { a, b }) p.Until(() => OnLineGameManager.Instance is { ISGameStarted: true }, "startGame after the rejoin");
+        AssertBoardsMatchServer(a, b);
+    }
+
+    [Fact]
+    public async Task A_server_gone_silent_is_dropped_at_its_ping_deadline_and_the_seat_comes_back()
+    {
+        // A node cut off from the network: its packets stop, nothing closes. The relay makes that of the first connection.
+        using var relay = new SilentProxy(new Uri(_world.SocketUrl).Port);
+        var clock = new FakeTimeProvider();
+        SocketIoChannel? channel = null;
+        var a = _world.SignIn(await _world.NewAccountAsync("Asha", 100), url => channel = new SocketIoChannel(relay.Through(url), clock));
+        var b = SignIn(("Ravi", 100))[0];
+        var code = a.CreateRoom(2, 20);
+        a.EnterCreatedRoom();
+        var m = a.Seated();
+        var drops = 0;
+        a.Do(() => a.Socket!.On("disconnect", _ => drops++));
+        var ping = _world.Server.Services.GetRequiredService<IOptions<SocketIoOptions>>().Value;
+        var limit = ping.PingInterval + ping.PingTimeout;
+
+        relay.Silence();
+        clock.Advance(limit - TimeSpan.FromMilliseconds(1));
+        Assert.Equal(0, channel!.SilentDrops); // a ping is not late before the sum of both
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        // A frame still on its way when the relay fell silent starts the deadline again: then it takes one more.
+        var real = Stopwatch.StartNew();
+        while (channel.SilentDrops == 0)
+        {
+            if (real.Elapsed > TimeSpan.FromSeconds(OnlineWorld.HungSeconds)) throw new TimeoutException("the silent server was never noticed");
+            await Task.WhenAny(channel.NextChange, Task.Delay(TimeSpan.FromSeconds(1)));
+            if (channel.SilentDrops == 0) clock.Advance(limit);
+        }
+
+        a.Until(() => drops == 1 && OnLineGameManager.Instance is { IsJoinSuccess: true, ISSeated: true } g && g.JoinWaitScreen.ActiveSelf
+            && a.Socket!.IsConnected, "the rejoined waiting room");
+        Assert.Equal(1, channel.SilentDrops);
+        Assert.Equal(code, a.Get(() => m.Room));
+        Assert.Equal(2, channel.ConnectionSerial); // one new connection, not a churn of them
 
         b.JoinRoom(code);
         b.Seated();

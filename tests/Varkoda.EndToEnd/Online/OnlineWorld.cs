@@ -104,10 +104,13 @@ public sealed class OnlineWorld : IAsyncDisposable
 
     // ---- game clients ----
 
-    /// <summary>A game client signed in as <paramref name="account"/> through the sign-in panel and registered on the channel.</summary>
-    public OnlinePlayer SignIn(PlayerAccount account)
+    /// <summary>
+    /// A game client signed in as <paramref name="account"/> through the sign-in panel and registered on the channel;
+    /// <paramref name="channel"/> makes its realtime channel from the game's SOCKETURL instead of the game's default.
+    /// </summary>
+    public OnlinePlayer SignIn(PlayerAccount account, Func<string, Varkoda.Client.Online.IRealtimeChannel>? channel = null)
     {
-        var p = new OnlinePlayer(this, account);
+        var p = new OnlinePlayer(this, account, channel);
         Players.Add(p);
         p.SignIn();
         return p;
