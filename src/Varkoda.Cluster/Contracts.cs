@@ -9,7 +9,7 @@ public sealed record SeatRequest([property: Id(0)] long UserId, [property: Id(1)
 
 /// <summary>What a new table is: opened by the first call that names it.</summary>
 [GenerateSerializer, Immutable]
-public sealed record TableSpec([property: Id(0)] int Size, [property: Id(1)] int Fee, [property: Id(2)] string Room,
+public sealed record TableTerms([property: Id(0)] int Size, [property: Id(1)] int Fee, [property: Id(2)] string Room,
     [property: Id(3)] bool IsPrivate, [property: Id(4)] string CreatedBy);
 
 /// <summary>One event for the players of one node (payload as JSON text).</summary>
@@ -65,10 +65,10 @@ public interface INodeObserver : IGrainObserver
 public interface ITableGrain : IGrainWithStringKey
 {
     /// <summary>Opens the table if it is not yet (the first call names what it is).</summary>
-    Task<TableReply> Open(TableSpec spec);
+    Task<TableReply> Open(TableTerms terms);
 
     /// <summary>Seats a player (his fee held); <paramref name="claimed"/>: the lobby promised him this seat.</summary>
-    Task<TableReply> Join(TableSpec? spec, SeatRequest player, bool claimed, long callId, INodeObserver node);
+    Task<TableReply> Join(TableTerms? terms, SeatRequest player, bool claimed, long callId, INodeObserver node);
 
     /// <summary>A referee call of a seated player (TableCallKind as a number; <paramref name="room"/> null: any).</summary>
     Task<TableReply> Call(long userId, int kind, string? a, string? b, string? c, string? room, long callId, INodeObserver node);

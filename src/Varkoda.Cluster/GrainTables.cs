@@ -117,7 +117,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
         if (await IsSeatedAsync(p.UserId)) return TableHost.Refusal(GameTexts.OtherTable);
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         var room = await RoomCodes.ClaimAsync(_grains, id);
-        await Table(id).Open(new TableSpec(size, fee, room, true, p.Key));
+        await Table(id).Open(new TableTerms(size, fee, room, true, p.Key));
         // One unjoined room per creator, so nobody fills the cluster with empty rooms.
         if (await Player(p).CreatedRoom(id) is { } previous) await Table(previous).AbortIfEmpty();
         return new JsonObject { ["status"] = 1, ["message"] = "", ["room"] = room };
@@ -133,7 +133,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
         for (int attempt = 0; attempt < 8; attempt++)
         {
             var at = await lobby.Claim(fee, [.. skip]);
-            var reply = await SeatAsync(p, seat, at.TableId, new TableSpec(size, fee, at.Room, false, ""), claimed: true, ack);
+            var reply = await SeatAsync(p, seat, at.TableId, new TableTerms(size, fee, at.Room, false, ""), claimed: true, ack);
             if (reply.Ok) return null;
             if (!reply.Retry) return Parse(reply.Reply);
             skip.Add(at.TableId);
@@ -151,18 +151,18 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
         return reply.Ok ? null : Parse(reply.Reply);
     }
 
-    private async Task<TableReply> SeatAsync(PlayerSession p, TablePlayer seat, string table, TableSpec? spec, bool claimed, Ack? ack)
+    private async Task<TableReply> SeatAsync(PlayerSession p, TablePlayer seat, string table, TableTerms? terms, bool claimed, Ack? ack)
     {
         var reservation = await Player(p).Reserve(table);
         if (reservation == 2)
         {
-            if (claimed) await _grains.GetGrain<ILobbyGrain>(spec!.Size).Release(table);
+            if (claimed) await _grains.GetGrain<ILobbyGrain>(terms!.Size).Release(table);
             return new TableReply(0, TableHost.Refusal(GameTexts.OtherTable).ToJsonString());
         }
         TableReply? reply = null;
         try
         {
-            reply = await CallAsync(ack, id => Table(table).Join(spec, new SeatRequest(p.UserId, seat.Name, seat.NumericId, seat.ProfilePic, seat.IsBot),
+            reply = await CallAsync(ack, id => Table(table).Join(terms, new SeatRequest(p.UserId, seat.Name, seat.NumericId, seat.ProfilePic, seat.IsBot),
                 claimed, id, _self), answerRefusals: false);
             return reply;
         }
@@ -171,7 +171,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
             if (reply is not { Ok: true })
             {
                 if (reservation == 0) await Player(p).Unseat(table);
-                if (claimed) await _grains.GetGrain<ILobbyGrain>(spec!.Size).Release(table);
+                if (claimed) await _grains.GetGrain<ILobbyGrain>(terms!.Size).Release(table);
             }
         }
     }

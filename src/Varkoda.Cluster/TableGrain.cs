@@ -85,30 +85,30 @@ internal sealed class TableGrain(
         await ReportAsync(false);
     }
 
-    public async Task<TableReply> Open(TableSpec spec)
+    public async Task<TableReply> Open(TableTerms terms)
     {
-        await EnsureOpenAsync(spec);
+        await EnsureOpenAsync(terms);
         return Closed || _table is null ? Refusal(GameTexts.RoomNotFound) : new TableReply(1, "{\"status\":1,\"message\":\"\"}");
     }
 
-    private async Task EnsureOpenAsync(TableSpec spec)
+    private async Task EnsureOpenAsync(TableTerms terms)
     {
         if (_table is not null || Closed) return;
         // Only a table its room code names opens: a late call for a table that closed (its state gone with it)
         // must not open it again under the same id.
-        if (await GrainFactory.GetGrain<IRoomGrain>(spec.Room).Table() != Id) return;
-        _table = new Table(Id, spec.Room, spec.Size, spec.Fee, spec.IsPrivate, spec.CreatedBy, dice.Create(Id), ctx.Clock,
-            options.TableOptions(spec.IsPrivate));
-        S.Record = new OpenTableRecord { Id = Id, Room = spec.Room, FeeMinor = Money.FromUnits(spec.Fee), Node = GrainTables.JournalNode };
+        if (await GrainFactory.GetGrain<IRoomGrain>(terms.Room).Table() != Id) return;
+        _table = new Table(Id, terms.Room, terms.Size, terms.Fee, terms.IsPrivate, terms.CreatedBy, dice.Create(Id), ctx.Clock,
+            options.TableOptions(terms.IsPrivate));
+        S.Record = new OpenTableRecord { Id = Id, Room = terms.Room, FeeMinor = Money.FromUnits(terms.Fee), Node = GrainTables.JournalNode };
         await SaveAsync();
         Reschedule();
     }
 
-    public async Task<TableReply> Join(TableSpec? spec, SeatRequest p, bool claimed, long callId, INodeObserver node)
+    public async Task<TableReply> Join(TableTerms? terms, SeatRequest p, bool claimed, long callId, INodeObserver node)
     {
         // Public tables open with their first joiner; a room code names a private table that is open already.
-        if (spec is not null && !spec.IsPrivate) await EnsureOpenAsync(spec);
-        if (_table is not { } table || Closed || (spec is null && !table.IsPrivate)) return Refusal(GameTexts.RoomNotFound, retry: true);
+        if (terms is not null && !terms.IsPrivate) await EnsureOpenAsync(terms);
+        if (_table is not { } table || Closed || (terms is null && !table.IsPrivate)) return Refusal(GameTexts.RoomNotFound, retry: true);
         var key = Key(p.UserId);
         _nodes[key] = node;
         var player = new TablePlayer(key, p.Name, p.NumericId, p.ProfilePic, p.IsBot);

@@ -67,10 +67,10 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
         // Settled: its saved state is gone, its code names nothing, and nothing opens it again.
         Assert.Equal(0, await cluster.TableStateRows(table));
         Assert.Null(await grains().GetGrain<IRoomGrain>(room).Table());
-        Assert.False((await grains().GetGrain<ITableGrain>(table).Open(new TableSpec(2, 20, room, privateRoom, ""))).Ok);
+        Assert.False((await grains().GetGrain<ITableGrain>(table).Open(new TableTerms(2, 20, room, privateRoom, ""))).Ok);
         // As a table whose state is gone comes back after its activation went: a code naming another table opens nothing.
         var stranger = Guid.NewGuid().ToString("N")[..16];
-        Assert.False((await grains().GetGrain<ITableGrain>(stranger).Open(new TableSpec(2, 20, room, privateRoom, ""))).Ok);
+        Assert.False((await grains().GetGrain<ITableGrain>(stranger).Open(new TableTerms(2, 20, room, privateRoom, ""))).Ok);
         Assert.Equal((0L, 0L), (await cluster.TableStateRows(table), await cluster.TableStateRows(stranger)));
         foreach (var c in new[] { ca, cb }) await c.Next("end_game");
         // Both are free again, on either node.
