@@ -446,25 +446,7 @@ public sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, l
             var binaryOptions = SocketIoBinary.OptionsFor(options);
             using (var writer = new Utf8JsonWriter(buffer))
             {
-                writer.WriteStartArray();
-                if (eventName is not null)
-                {
-                    writer.WriteStringValue(eventName);
-                }
-
-                foreach (var arg in args)
-                {
-                    if (arg is byte[] bytes)
-                    {
-                        SocketIoBinary.WritePlaceholder(writer, bytes);
-                    }
-                    else
-                    {
-                        JsonSerializer.Serialize(writer, arg, arg?.GetType() ?? typeof(object), binaryOptions);
-                    }
-                }
-
-                writer.WriteEndArray();
+                WriteArguments(writer, eventName, args, binaryOptions);
             }
 
             attachments = SocketIoBinary.Collected;
