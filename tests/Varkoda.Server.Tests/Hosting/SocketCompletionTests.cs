@@ -24,13 +24,19 @@ public sealed class SocketCompletionTests
         {
             var inner = new OffPoolHandler("{\"id\":\"42\"}"u8.ToArray());
             using var client = new HttpClient(throughHandler ? new ResumeOnPoolHandler { InnerHandler = inner } : inner);
-            var call = client.GetAsync("http://graph.test/me", HttpCompletionOption.ResponseHeadersRead);
+            // The caller waits on the call before the answer comes.
+            var caller = Use(client.GetAsync("http://graph.test/me", HttpCompletionOption.ResponseHeadersRead));
             inner.Answer.Set();
+            return await caller.ConfigureAwait(false);
+        });
+
+        static async Task<(bool, bool, string)> Use(Task<HttpResponseMessage> call)
+        {
             using var response = await call.ConfigureAwait(false);
             var pool = Thread.CurrentThread.IsThreadPoolThread;
             var read = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             return (pool, Thread.CurrentThread.IsThreadPoolThread, read);
-        });
+        }
 
         Assert.Equal(expectPool, afterAnswer);
         Assert.Equal(expectPool, afterBody);
