@@ -51,11 +51,13 @@ public sealed partial class SqliteStore
     {
         var ran = new List<WriteUnit>(group.Count);
         int next = 0;
+        // Entered before the transaction begins and left after it ends, committed or not: see ChangeCounters.
+        using var window = Changes is { } changes ? await changes.EnterAsync() : null;
         try
         {
             await using var c = await OpenAsync();
             await using var tx = c.BeginTransaction(deferred: false);
-            var ltx = new SqliteLedgerTransaction(c, tx);
+            var ltx = new SqliteLedgerTransaction(c, tx, window);
             for (; next < group.Count; next++)
             {
                 var unit = group[next];
@@ -155,8 +157,18 @@ public sealed partial class SqliteStore
     public async Task<IReadOnlyList<(string Id, string Record)>> ListOpenTablesAsync() =>
         await ReadAsync("SELECT id, record FROM open_tables ORDER BY id", r => (r.GetString(0), r.GetString(1)));
 
-    private sealed class SqliteLedgerTransaction(SqliteConnection c, SqliteTransaction tx) : ILedgerTransaction
+    private sealed class SqliteLedgerTransaction(SqliteConnection c, SqliteTransaction tx, ChangeCounters.Window? window) : ILedgerTransaction
     {
+        // A player's balances are read with his session: their change marks his slot before the commit.
+        private void TouchBalance(string account)
+        {
+            if (window is null || !account.StartsWith(LedgerAccountRules.PlayerPrefix, StringComparison.Ordinal)) return;
+            var rest = account.AsSpan(LedgerAccountRules.PlayerPrefix.Length);
+            var colon = rest.IndexOf(':');
+            if (colon > 0 && long.TryParse(rest[..colon], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var userId))
+                window.Touch(ChangeCounters.PlayerSlot(userId));
+        }
+
         private SqliteCommand Cmd(string sql, params (string, object?)[] ps)
         {
             var cmd = SqliteStore.Cmd(c, sql, ps);
@@ -196,6 +208,7 @@ public sealed partial class SqliteStore
             foreach (var e in entries)
             {
                 if (e.AmountMinor == 0) continue;
+                TouchBalance(e.Account);
                 await Exec("INSERT INTO ledger_accounts (code, allow_negative) VALUES ($c, $n) ON CONFLICT(code) DO NOTHING",
                     ("$c", e.Account), ("$n", LedgerAccountRules.MayGoNegative(e.Account) ? 1 : 0));
                 var accountId = await One(
@@ -269,6 +282,7 @@ public sealed partial class SqliteStore
             if (await Exec("INSERT INTO games (user_id, room, fee, profit, created_at, game_ref) VALUES ($u, $r, $f, $p, $at, $g) " +
                            "ON CONFLICT DO NOTHING", ("$u", g.UserId), ("$r", g.Room), ("$f", g.FeeMinor), ("$p", g.ProfitMinor),
                     ("$at", g.CreatedAt), ("$g", gameRef)) == 0) return false;
+            window?.Touch(ChangeCounters.PlayerSlot(g.UserId));
             await Exec("UPDATE users SET total_match = total_match + 1, total_win = total_win + $w WHERE id = $id",
                 ("$w", won ? 1 : 0), ("$id", g.UserId));
             return true;
