@@ -51,10 +51,11 @@ public sealed partial class SqliteStore
     {
         var ran = new List<WriteUnit>(group.Count);
         int next = 0;
-        // Entered before the transaction begins and left after it ends, committed or not: see ChangeCounters.
-        using var window = Changes is { } changes ? await changes.EnterAsync() : null;
+        ChangeCounters.Window? window = null;
         try
         {
+            // Entered before the transaction begins and left once it has ended, committed or not: see ChangeCounters.
+            window = Changes is { } changes ? await changes.EnterAsync() : null;
             await using var c = await OpenAsync();
             await using var tx = c.BeginTransaction(deferred: false);
             var ltx = new SqliteLedgerTransaction(c, tx, window);
@@ -81,6 +82,7 @@ public sealed partial class SqliteStore
         }
         catch (Exception e)
         {
+            window?.Dispose();
             // Nothing of this transaction is kept: whoever ran in it hears of the failure; the rest wait for the next one.
             foreach (var unit in ran) unit.Fail(e);
             if (next < group.Count)
@@ -95,6 +97,8 @@ public sealed partial class SqliteStore
             }
             return;
         }
+        // Its callers hear of success once the marks are done, so their own next reads can be kept again.
+        window?.Dispose();
         foreach (var unit in ran) unit.Complete();
     }
 
