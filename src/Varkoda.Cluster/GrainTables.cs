@@ -232,11 +232,14 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
         if (d.CallId != 0 && d.Reply is not null && _pending.TryRemove(d.CallId, out var ack)) ack(Parse(d.Reply));
         foreach (var e in d.Events)
         {
+            // Read and encoded once for all of the event's recipients on this node.
             JsonObject? payload = null;
+            EncodedEvent? packet = null;
             foreach (var user in e.Recipients)
             {
                 if (!long.TryParse(user, NumberStyles.None, CultureInfo.InvariantCulture, out var uid)) continue;
-                foreach (var socket in _directory.SocketsOf(uid)) socket.Emit(e.Event, payload ??= Parse(e.Payload));
+                foreach (var socket in _directory.SocketsOf(uid))
+                    socket.Emit(EncodedEvent.For(socket, ref packet, e.Event, payload ??= Parse(e.Payload)));
             }
         }
         return Task.CompletedTask;

@@ -194,5 +194,10 @@ public static class VarkodaServer
             }).Reverse()));
         if (app.Environment.IsDevelopment())
             app.MapGet("/dev/event-times", (Realtime.Game.EventTimes times, bool? reset) => Results.Json(times.Read(reset == true)));
+        if (app.Environment.IsDevelopment() && AllocationSampler.FromEnvironment() is { } sampler)
+        {
+            app.MapGet("/dev/alloc", (int? top) => Results.Text(sampler.TakeReport(Math.Clamp(top ?? 40, 1, 500))));
+            app.Lifetime.ApplicationStopped.Register(sampler.Dispose);
+        }
     }
 }
