@@ -125,4 +125,10 @@ public sealed partial class SqliteStore
     public Task SetSettingAsync(string key, string value) => WriteChangingAsync(ChangeCounters.SettingSlot(key),
         "INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
         ("$k", key), ("$v", value));
+
+    public async Task<string> AddSettingAsync(string key, string value)
+    {
+        await WriteAsync("INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO NOTHING", ("$k", key), ("$v", value));
+        return await GetSettingAsync(key) ?? throw new InvalidOperationException($"setting {key} was not kept");
+    }
 }
