@@ -12,14 +12,28 @@ public sealed partial class SqliteStore
         r.GetString(8), Long(r, 9), Str(r, 10), r.GetInt64(11) != 0, r.GetInt64(12) != 0, r.GetInt64(13) != 0,
         r.GetInt32(14), r.GetInt32(15), r.GetInt64(16));
 
+    // The new player's slot is marked in the insert's own transaction, once his id is known.
     public async Task<UserRecord> CreateUserAsync(NewUser u)
     {
-        await WriteAsync(
-            "INSERT INTO users (numeric_id, username, name, email, mobile_no, password_hash, facebook_id, referral_code, " +
-            "referred_by, profile_pic, created_at) VALUES ($n, $u, $name, $e, $m, $p, $f, $r, $rb, $pic, $at)",
-            ("$n", u.NumericId), ("$u", u.Username), ("$name", u.Name), ("$e", u.Email), ("$m", u.MobileNo),
-            ("$p", u.PasswordHash), ("$f", u.FacebookId), ("$r", u.ReferralCode), ("$rb", u.ReferredBy),
-            ("$pic", u.ProfilePic), ("$at", u.CreatedAt));
+        await ChangingAsync(async window =>
+        {
+            await using var c = await OpenAsync();
+            await using var tx = c.BeginTransaction(deferred: false);
+            await using var cmd = Cmd(c,
+                "INSERT INTO users (numeric_id, username, name, email, mobile_no, password_hash, facebook_id, referral_code, " +
+                "referred_by, profile_pic, created_at) VALUES ($n, $u, $name, $e, $m, $p, $f, $r, $rb, $pic, $at) RETURNING id",
+                ("$n", u.NumericId), ("$u", u.Username), ("$name", u.Name), ("$e", u.Email), ("$m", u.MobileNo),
+                ("$p", u.PasswordHash), ("$f", u.FacebookId), ("$r", u.ReferralCode), ("$rb", u.ReferredBy),
+                ("$pic", u.ProfilePic), ("$at", u.CreatedAt));
+            cmd.Transaction = tx;
+            try
+            {
+                window?.Touch(ChangeCounters.PlayerSlot(Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture)));
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e) when (DuplicateOf(e) is { } field) { throw new DuplicateException(field); }
+            await tx.CommitAsync();
+            return 0;
+        });
         return (await FindUserAsync(UserKey.NumericId, u.NumericId))!;
     }
 
@@ -128,7 +142,8 @@ public sealed partial class SqliteStore
 
     public async Task<string> AddSettingAsync(string key, string value)
     {
-        await WriteAsync("INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO NOTHING", ("$k", key), ("$v", value));
+        await WriteChangingAsync(ChangeCounters.SettingSlot(key), "INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO NOTHING",
+            ("$k", key), ("$v", value));
         return await GetSettingAsync(key) ?? throw new InvalidOperationException($"setting {key} was not kept");
     }
 }

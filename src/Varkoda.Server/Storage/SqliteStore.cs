@@ -91,8 +91,18 @@ public sealed partial class SqliteStore : IVarkodaStore
     private Task<int> WriteChangingAsync(int slot, string sql, params (string, object?)[] ps) => ChangingAsync(window =>
     {
         window?.Touch(slot);
-        return WriteAsync(sql, ps);
+        return ExecuteWriteAsync(sql, ps);
     });
+
+    // The tables whose rows the kept reads return: a write of them that marks nothing would leave kept reads stale in
+    // every process, so the plain write refuses it (a test that runs such a write fails at once).
+    private static readonly System.Text.RegularExpressions.Regex KeptTables =
+        new(@"\b(users|sessions|settings|ledger_accounts)\b", System.Text.RegularExpressions.RegexOptions.Compiled);
+
+    private static void RefuseUnmarked(string sql)
+    {
+        if (KeptTables.IsMatch(sql)) throw new InvalidOperationException("A write of kept rows must mark the change counters: " + sql);
+    }
 
     private async Task<SqliteConnection> OpenAsync()
     {
@@ -121,7 +131,14 @@ public sealed partial class SqliteStore : IVarkodaStore
         await cmd.ExecuteNonQueryAsync();
     }
 
-    private async Task<int> WriteAsync(string sql, params (string, object?)[] ps)
+    /// <summary>A write of rows that no kept read returns.</summary>
+    private Task<int> WriteAsync(string sql, params (string, object?)[] ps)
+    {
+        RefuseUnmarked(sql);
+        return ExecuteWriteAsync(sql, ps);
+    }
+
+    private async Task<int> ExecuteWriteAsync(string sql, params (string, object?)[] ps)
     {
         await using var c = await OpenAsync();
         await using var cmd = Cmd(c, sql, ps);

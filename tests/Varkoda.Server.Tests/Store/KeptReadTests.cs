@@ -70,7 +70,7 @@ public sealed class KeptReadTests : IAsyncLifetime
     }
 
     private static readonly string[] Writes =
-        ["sign-out", "others signed out", "deposit", "withdrawal", "profile", "match", "game result", "maintenance", "new session"];
+        ["sign-out", "others signed out", "deposit", "withdrawal", "profile", "match", "game result", "maintenance", "first setting", "new session"];
 
     public static TheoryData<string, string> WritersAndWrites()
     {
@@ -120,6 +120,10 @@ public sealed class KeptReadTests : IAsyncLifetime
             case "maintenance":
                 await store.SetSettingAsync("maintenance", "Y");
                 seen = (_, m) => m == "Y";
+                break;
+            case "first setting":
+                Assert.Equal("N", await store.AddSettingAsync("maintenance", "N"));
+                seen = (_, m) => m == "N";
                 break;
             case "new session":
                 await store.CreateSessionAsync(new SessionRecord(NewHash, _userId, 4, long.MaxValue, null));
