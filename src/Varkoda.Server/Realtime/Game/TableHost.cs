@@ -186,8 +186,9 @@ internal sealed class TableHost
             if (position != seat.ToString(CultureInfo.InvariantCulture)) { ack?.Invoke(Refusal(GameTexts.WrongPosition)); return; }
             ack?.Invoke(new JsonObject { ["status"] = 1, ["message"] = "" });
             var relay = new JsonObject { ["room"] = Room, ["position"] = position, ["emoji_index"] = emojiIndex };
+            EncodedEvent? packet = null;
             foreach (var s in Table.Seats)
-                if (s.IsPresent && s.Position != seat) Emit(s.Player!.UserId, "received_emoji", relay);
+                if (s.IsPresent && s.Position != seat) Emit(s.Player!.UserId, "received_emoji", relay, ref packet);
         }
         finally { _gate.Release(); }
     }
@@ -217,8 +218,12 @@ internal sealed class TableHost
         FollowReferee();
         ack?.Invoke(result.Reply);
         foreach (var m in result.Messages)
+        {
+            // One encoding per message, whoever and however many its recipients are.
+            EncodedEvent? packet = null;
             foreach (var user in m.Recipients)
-                Emit(user, m.Event, m.Payload);
+                Emit(user, m.Event, m.Payload, ref packet);
+        }
         Snapshot();
         Reschedule();
     }
@@ -364,10 +369,12 @@ internal sealed class TableHost
         _timer.Change(wait < TimeSpan.FromMilliseconds(1) ? TimeSpan.FromMilliseconds(1) : wait, Timeout.InfiniteTimeSpan);
     }
 
-    private void Emit(string userKey, string ev, JsonObject payload)
+    /// <summary>Sends the event to every connection of the player; <paramref name="packet"/> is encoded by the first
+    /// send and shared by the others of the same message.</summary>
+    private void Emit(string userKey, string ev, JsonObject payload, ref EncodedEvent? packet)
     {
         if (!long.TryParse(userKey, NumberStyles.None, CultureInfo.InvariantCulture, out var uid)) return;
-        foreach (var socket in _ctx.Directory.SocketsOf(uid)) socket.Emit(ev, payload);
+        foreach (var socket in _ctx.Directory.SocketsOf(uid)) socket.Emit(EncodedEvent.For(socket, ref packet, ev, payload));
     }
 
     private OpenTableRecord NewRecord() => new() { Id = Table.Id, Room = Room, FeeMinor = FeeMinor, Node = _ctx.Journal.Node };
