@@ -103,6 +103,37 @@ public sealed partial class IncomingMessage : Component
     }
 
     /// <summary>
+    /// A message of a server two windows share: shown only where its player is, that is in the window that
+    /// sent the service this mobile number or address, or is signed in with it.
+    /// </summary>
+    public bool Deliver(string to, string body)
+    {
+        if (!IsAddressedHere(to)) return false;
+        Show(body);
+        return true;
+    }
+
+    public static bool IsAddressedHere(string to)
+    {
+        foreach (var sent in WebClient.AddressesSent(Game.Required))
+            if (SameAddress(sent, to)) return true;
+        return SameAddress(Shell.GameDefaults.PHONE, to) || SameAddress(Shell.GameDefaults.EMAIL, to) || SameAddress(Lobby.TitleScreen.Mobile, to);
+    }
+
+    /// <summary>Mail addresses alike but for case; numbers alike in their digits, the last ten when both have a country code.</summary>
+    public static bool SameAddress(string a, string b)
+    {
+        a = (a ?? "").Trim();
+        b = (b ?? "").Trim();
+        if (a.Length == 0 || b.Length == 0) return false;
+        if (a.Contains('@', StringComparison.Ordinal) || b.Contains('@', StringComparison.Ordinal)) return string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+        var da = new string(a.Where(char.IsAsciiDigit).ToArray());
+        var db = new string(b.Where(char.IsAsciiDigit).ToArray());
+        if (da.Length == 0 || db.Length == 0) return false;
+        return da.Length >= 10 && db.Length >= 10 ? da[^10..] == db[^10..] : da == db;
+    }
+
+    /// <summary>
     /// A push notification goes into the list as well, so one missed on its card (it goes after a few
     /// seconds) can still be read and answered; the card itself is the push banner's, so no banner here.
     /// </summary>
