@@ -220,12 +220,13 @@ public sealed partial class IncomingMessage : Component
             var x = 300f;
             if (notice.Push is { } push)
             {
-                for (var b = 0; b < Math.Min(3, push.Buttons.Count); b++)
+                // In the card's order, left to right, ending at the row's right edge.
+                var shown = Math.Min(3, push.Buttons.Count);
+                for (var b = 0; b < shown; b++)
                 {
                     var (id, caption) = push.Buttons[b];
                     AccountUi.Pill(row, "btnPush_" + id, caption.ToUpperInvariant(), -66, b == 0 ? Art.GoldButton : Art.BlueButton,
-                        () => OpenPush(push, id), 280, x, 72);
-                    x -= 300;
+                        () => OpenPush(push, id), 280, x - (shown - 1 - b) * 300, 72);
                 }
                 continue;
             }

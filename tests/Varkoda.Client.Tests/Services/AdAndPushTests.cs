@@ -206,6 +206,8 @@ public sealed class AdAndPushTests : IDisposable
         t.Host.RunFrames(2);
         Assert.True(t.Host.Shows("Room invite"));
         Assert.True(t.Host.Shows("Join me"));
+        // The buttons keep the card's order, left to right.
+        Assert.True(t.Host.Find("btnPush_allow")!.Position.X < t.Host.Find("btnPush_deny")!.Position.X);
         t.Host.Tap("btnPush_deny");
         t.Host.RunFrames(2);
         Assert.Equal("ROOM7", ToastMessage.Instance.Current);
