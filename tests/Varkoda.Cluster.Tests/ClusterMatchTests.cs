@@ -288,6 +288,8 @@ public sealed class UnrestorableTableTests(ClusterNodes cluster) : IClassFixture
         await cluster.KillAsync(1);
         await cb.DisposeAsync();
         await NodeLossTests.DeclaredDead(cluster, silo);
+        // a, still connected to node 0, is told the table is gone rather than left on a table nobody runs.
+        await ca.NextWhere("startGameAbort", e => e.GetProperty("table").Str("room") == room);
 
         await using var cb2 = await cluster.Connect(0, b);
         Assert.Equal(GameTexts.NoTable, (await cb2.Ask("join_previous")).Message());
