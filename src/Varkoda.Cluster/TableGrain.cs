@@ -227,7 +227,7 @@ internal sealed class TableGrain(
         await ReportAsync(claimUsed);
         var reply = result.Reply.ToJsonString();
         await DeliverAsync(callId, caller, reply,
-            result.Messages.Select(m => new TableEvent(m.Event, [.. m.Recipients], m.Payload.ToJsonString())).ToArray());
+            result.Messages.Select(m => new TableEvent(m.Event, [.. m.Recipients], m.PayloadJson)).ToArray());
         // It goes a while after the end, so who asks just then still sees the final board.
         if (closing) this.RegisterGrainTimer(_ => { DeactivateOnIdle(); return Task.CompletedTask; },
             new GrainTimerCreationOptions(ClosedLinger, Timeout.InfiniteTimeSpan) { KeepAlive = false });

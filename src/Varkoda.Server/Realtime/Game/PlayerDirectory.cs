@@ -9,7 +9,8 @@ internal sealed class PlayerSession(UserRecord user, bool isBot = false)
     /// <summary>A house bot (see <see cref="Accounts.BotRegistry"/>), as read when the connection registered.</summary>
     public bool IsBot { get; } = isBot;
     public long UserId => User.Id;
-    public string Key => User.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The referee's id of the player, made once.</summary>
+    public string Key { get; } = user.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The player's room-code tries, shared by all his connections (set when the connection registers).</summary>
     internal RoomTries RoomTries { get; set; } = new();
