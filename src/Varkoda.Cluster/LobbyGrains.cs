@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Varkoda.Cluster;
 
-/// <summary>What a lobby grain saves: its public tables, the waiting ones oldest first.</summary>
+/// <summary>What a lobby grain saves: its waiting tables, oldest first (a running one reports itself when it changes).</summary>
 internal sealed class LobbyState
 {
     public List<LobbyTable> Tables { get; set; } = [];
@@ -17,15 +17,15 @@ internal sealed class LobbyTable
     public int Fee { get; set; }
     public int Seated { get; set; }
     public int Present { get; set; }
-    public bool Open { get; set; } = true;
 }
 
 /// <summary>
 /// The public tables of one size, cluster-wide. A joiner is promised a seat of the oldest waiting table with a seat
-/// neither taken nor promised, or of a new table; simultaneous joiners each get a seat of their own. The tables are
-/// saved whenever one comes, starts or goes, so a waiting player keeps his place when the lobby comes back on another
-/// node (or after it was put away idle); the promises in flight are not (a joiner whose promise is lost is seated
-/// elsewhere or tries again).
+/// neither taken nor promised, or of a new table; simultaneous joiners each get a seat of their own. The waiting
+/// tables are saved whenever one comes or stops waiting, so a waiting player keeps his place when the lobby comes back
+/// on another node (or after it was put away idle); the promises in flight are not (a joiner whose promise is lost is
+/// seated elsewhere or tries again). Running tables, for the counts only, are kept in memory: they report again when
+/// they change, and every table of the journal when a node dies.
 /// </summary>
 internal sealed class LobbyGrain([PersistentState("lobby", StoreGrainStorage.Name)] IPersistentState<LobbyState> state,
     ILogger<LobbyGrain> log) : Grain, ILobbyGrain
@@ -51,12 +51,12 @@ internal sealed class LobbyGrain([PersistentState("lobby", StoreGrainStorage.Nam
     {
         foreach (var t in state.State.Tables)
         {
-            var e = new Entry { Id = t.Id, Room = t.Room, Fee = t.Fee, Seated = t.Seated, Present = t.Present, Open = t.Open };
+            var e = new Entry { Id = t.Id, Room = t.Room, Fee = t.Fee, Seated = t.Seated, Present = t.Present };
             _tables[e.Id] = e;
-            if (e.Open) WaitingAt(e.Fee).Add(e);
+            WaitingAt(e.Fee).Add(e);
         }
-        // Counts may have moved since the save without changing the list: each table tells again (not awaited, as
-        // its answer is a call back into this grain).
+        // Counts may have moved since the save: each waiting table tells again (not awaited, as its answer is a call
+        // back into this grain).
         foreach (var id in _tables.Keys) _ = GrainFactory.GetGrain<ITableGrain>(id).Wake();
         return Task.CompletedTask;
     }
@@ -94,8 +94,7 @@ internal sealed class LobbyGrain([PersistentState("lobby", StoreGrainStorage.Nam
         // The table refused the seat as one that takes nobody: started, or closed while its report was lost (it would
         // be offered and counted for ever). Forgotten; one that still runs reports itself again.
         _tables.Remove(tableId);
-        WaitingAt(e.Fee).Remove(e);
-        await SaveAsync();
+        if (WaitingAt(e.Fee).Remove(e)) await SaveAsync();
         _ = GrainFactory.GetGrain<ITableGrain>(tableId).Wake();
     }
 
@@ -105,15 +104,14 @@ internal sealed class LobbyGrain([PersistentState("lobby", StoreGrainStorage.Nam
         if (!_tables.TryGetValue(s.TableId, out var e))
         {
             if (s.Closed) return;
-            // A table this grain does not know (its report of a start was lost): known again from its report.
-            _tables[s.TableId] = e = new Entry { Id = s.TableId, Room = s.Room, Fee = s.Fee, Open = false };
+            // A table this grain does not know (it came back without it, or a report was lost): known again from this one.
+            _tables[s.TableId] = e = new Entry { Id = s.TableId, Room = s.Room, Fee = s.Fee, Open = s.Open };
             if (s.Open) WaitingAt(s.Fee).Add(e);
-            changed = true;
+            changed = s.Open;
         }
         if (claimUsed && e.Claims > 0) e.Claims--;
-        changed |= e.Open != s.Open || s.Closed;
         (e.Seated, e.Present, e.Open) = (s.Seated, s.Present, s.Open);
-        if (!s.Open) WaitingAt(e.Fee).Remove(e);
+        if (!s.Open) changed |= WaitingAt(e.Fee).Remove(e);
         if (s.Closed) _tables.Remove(s.TableId);
         if (changed) await SaveAsync();
     }
@@ -123,9 +121,9 @@ internal sealed class LobbyGrain([PersistentState("lobby", StoreGrainStorage.Nam
 
     private async Task SaveAsync()
     {
-        // Waiting tables first, oldest first, as the lobby matches them.
-        state.State.Tables = [.. _waiting.Values.SelectMany(l => l).Concat(_tables.Values.Where(e => !e.Open))
-            .Select(e => new LobbyTable { Id = e.Id, Room = e.Room, Fee = e.Fee, Seated = e.Seated, Present = e.Present, Open = e.Open })];
+        // Oldest first, as the lobby matches them.
+        state.State.Tables = [.. _waiting.Values.SelectMany(l => l).Where(e => e.Open)
+            .Select(e => new LobbyTable { Id = e.Id, Room = e.Room, Fee = e.Fee, Seated = e.Seated, Present = e.Present })];
         try { await state.WriteStateAsync(); }
         catch (Exception x)
         {
