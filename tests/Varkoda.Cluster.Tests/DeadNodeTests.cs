@@ -85,3 +85,31 @@ public sealed class ResumedPromptTests(ClusterNodes cluster) : IClassFixture<Clu
         await new ClusterMatchTests(cluster).AssertPaidOnce(final, a, b, house);
     }
 }
+
+/// <summary>A private room's code still seats a friend after the node that opened the room died.</summary>
+public sealed class RoomCodeAfterNodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    [SkippableFact]
+    public async Task A_friend_joins_by_code_through_the_living_node_after_the_rooms_node_died_and_the_match_starts()
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
+        var ca = await cluster.Connect(1, a);
+        var created = await ca.Ask("createTable", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"));
+        string room = created.Str("room");
+        Assert.Equal(1, GameJson.Status(await ca.Ask("joinTable", ("token", a.Token), ("room", room), ("color", "0"))));
+        var silo = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+        await cluster.KillAsync(1);
+        await ca.DisposeAsync();
+        await NodeLossTests.DeclaredDead(cluster, silo);
+
+        // The creator is back through node 0 in his waiting room; his friend types the code there.
+        await using var ca2 = await cluster.Connect(0, a);
+        Assert.Equal(room, (await ca2.Ask("join_previous")).GetProperty("table").Str("room"));
+        await using var cb = await cluster.Connect(0, b);
+        Assert.Equal(1, GameJson.Status(await cb.Ask("joinTable", ("token", b.Token), ("room", room), ("color", "2"))));
+        foreach (var c in new[] { ca2, cb }) Assert.Equal(room, (await c.Next("startGame")).Str("room"));
+        foreach (var p in new[] { a, b })
+            Assert.Equal(Varkoda.Server.Wallet.Money.FromUnits(80), (await cluster.Ledger.GetBalanceAsync(p.UserId)).DepositMinor);
+    }
+}
