@@ -170,7 +170,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
         var reservation = await Player(p).Reserve(table);
         if (reservation == 2)
         {
-            if (claimed) await _grains.GetGrain<ILobbyGrain>(terms!.Size).Release(table);
+            if (claimed) await _grains.GetGrain<ILobbyGrain>(terms!.Size).Release(table, gone: false);
             return new TableReply(0, TableHost.Refusal(GameTexts.OtherTable).ToJsonString());
         }
         TableReply? reply = null;
@@ -185,7 +185,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
             if (reply is not { Ok: true })
             {
                 if (reservation == 0) await Player(p).Unseat(table);
-                if (claimed) await _grains.GetGrain<ILobbyGrain>(terms!.Size).Release(table);
+                if (claimed) await _grains.GetGrain<ILobbyGrain>(terms!.Size).Release(table, gone: reply is { Retry: true });
             }
         }
     }

@@ -29,3 +29,87 @@ public sealed class DeadNodeCountTests(ClusterNodes cluster) : IClassFixture<Clu
         Assert.Equal(1, GameJson.Int(await ca.Ask("get_online_players"), "count"));
     }
 }
+
+/// <summary>
+/// The node of a table dies while its other player stays connected to the living node: once the table resumes there,
+/// that player is prompted for his fresh turn with the board as the table has it, without asking for anything.
+/// </summary>
+public sealed class ResumedPromptTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    [SkippableFact]
+    public async Task A_player_connected_to_a_living_node_is_prompted_for_his_fresh_turn_when_his_table_resumes()
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
+        await using var ca = await cluster.Connect(0, a);
+        var cb = await cluster.Connect(1, b);
+        long house = await cluster.Store.GetBalanceAsync("house");
+        // b first, so the table opens on node 1.
+        var jb = await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "20"));
+        string room = jb.GetProperty("table").Str("room");
+        Assert.Equal(1, GameJson.Status(await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"))));
+        foreach (var c in new[] { ca, cb }) await c.Next("startGame");
+        var grains = () => cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
+        var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
+        var (ka, kb) = (ClusterMatchTests.Key(a), ClusterMatchTests.Key(b));
+        var driver = new MatchDriver(grains, table, room, new() { [ka] = ca, [kb] = cb });
+        // Stopped where a is to roll: his prompt came from node 1 before it died.
+        var before = await driver.PlayAsync((s, step) => step >= 10 && s.TurnType == "Roll" && s.SeatUsers[s.CurrentTurn] == ka);
+        Assert.Equal("Running", before.Phase);
+        var silo = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+        Assert.Equal(silo.ToString(), before.Silo);
+        ca.Clear();
+
+        await cluster.KillAsync(1);
+        await cb.DisposeAsync();
+        await NodeLossTests.DeclaredDead(cluster, silo);
+
+        // The table resumed on node 0 by itself (no call of a player): a hears his turn again, with the table's board.
+        var prompt = await ca.NextWhere("make_diceroll", e => GameJson.Int(e, "position") == before.CurrentTurn);
+        // ... as the first thing he hears: not after his turn ran out on him (a life lost) and came round again.
+        Assert.Equal(0, ca.Unread("life_deduct"));
+        var resumed = await driver.StatusAsync();
+        Assert.NotEqual(silo.ToString(), resumed.Silo);
+        Assert.Equal((before.Rolls, before.CurrentTurn), (resumed.Rolls, resumed.CurrentTurn));
+        Assert.Equal(before.Tokens, resumed.Tokens);
+        var seats = prompt.GetProperty("tokens");
+        foreach (var p in new[] { 0, 2 })
+            Assert.Equal(resumed.Tokens[(p * 4)..(p * 4 + 4)], seats[p].GetProperty("tokens").EnumerateArray().Select(t => t.GetInt32()).ToArray());
+
+        // He plays on; b comes back through node 0 and the match ends, every board the table's, one prize.
+        await using var cb2 = await cluster.Connect(0, b);
+        Assert.Equal(1, GameJson.Status(await cb2.Ask("join_previous")));
+        driver.Clients[kb] = cb2;
+        var final = await driver.PlayAsync();
+        Assert.Equal("Ended", final.Phase);
+        await new ClusterMatchTests(cluster).AssertPaidOnce(final, a, b, house);
+    }
+}
+
+/// <summary>A private room's code still seats a friend after the node that opened the room died.</summary>
+public sealed class RoomCodeAfterNodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    [SkippableFact]
+    public async Task A_friend_joins_by_code_through_the_living_node_after_the_rooms_node_died_and_the_match_starts()
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
+        var ca = await cluster.Connect(1, a);
+        var created = await ca.Ask("createTable", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"));
+        string room = created.Str("room");
+        Assert.Equal(1, GameJson.Status(await ca.Ask("joinTable", ("token", a.Token), ("room", room), ("color", "0"))));
+        var silo = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+        await cluster.KillAsync(1);
+        await ca.DisposeAsync();
+        await NodeLossTests.DeclaredDead(cluster, silo);
+
+        // The creator is back through node 0 in his waiting room; his friend types the code there.
+        await using var ca2 = await cluster.Connect(0, a);
+        Assert.Equal(room, (await ca2.Ask("join_previous")).GetProperty("table").Str("room"));
+        await using var cb = await cluster.Connect(0, b);
+        Assert.Equal(1, GameJson.Status(await cb.Ask("joinTable", ("token", b.Token), ("room", room), ("color", "2"))));
+        foreach (var c in new[] { ca2, cb }) Assert.Equal(room, (await c.Next("startGame")).Str("room"));
+        foreach (var p in new[] { a, b })
+            Assert.Equal(Varkoda.Server.Wallet.Money.FromUnits(80), (await cluster.Ledger.GetBalanceAsync(p.UserId)).DepositMinor);
+    }
+}

@@ -78,7 +78,8 @@ public static class VarkodaServer
         s.AddSingleton(sp => new BotRegistry(sp.GetRequiredService<IVarkodaStore>(), Options(sp).DataDirectory,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<BotRegistry>()));
         s.AddSingleton(sp => new PictureStore(Path.Combine(Options(sp).DataDirectory, "pictures"), Options(sp).Security.MaxPictureBytes));
-        s.AddHttpClient<IFacebookVerifier, GraphFacebookVerifier>(c => c.Timeout = TimeSpan.FromSeconds(10));
+        s.AddHttpClient<IFacebookVerifier, GraphFacebookVerifier>(c => c.Timeout = TimeSpan.FromSeconds(10))
+            .AddHttpMessageHandler(() => new ResumeOnPoolHandler());
         s.AddVarkodaRateLimits();
         // Room for a 1 MB picture and the form around it; larger bodies are cut off early.
         s.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = FormLimit);

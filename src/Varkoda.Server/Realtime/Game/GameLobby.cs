@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
@@ -31,6 +33,7 @@ internal sealed class GameLobby
     private delegate Task<JsonObject?> Handler(Socket socket, PlayerSession? session, JsonElement payload, Ack? ack);
 
     private int _opened;
+    private readonly Action<int> _broadcastCount;
     private readonly CountBroadcast _count;
 
     /// <summary>The player's breaks and the region's switch, asked before every paid seat (none in bare test hosts).</summary>
@@ -59,6 +62,7 @@ internal sealed class GameLobby
         _publicUrl = publicUrl;
         _ready = ready;
         // Paced on real time, as the transport's own timers are: it is about connections, not the game's clock.
+        _broadcastCount = BroadcastCount;
         _count = new CountBroadcast(count => _server.Main.Emit("broadcast_count", new JsonObject { ["count"] = count }), TimeProvider.System);
     }
 
@@ -110,7 +114,7 @@ internal sealed class GameLobby
 
     private void OnDisconnected(Socket socket, string reason)
     {
-        if (_directory.Unregister(socket, _clock.GetUtcNow())) _tables.OnlineChanged(BroadcastCount);
+        if (_directory.Unregister(socket, _clock.GetUtcNow())) _tables.OnlineChanged(_broadcastCount);
     }
 
     private void On(SocketIoNamespace nsp, string ev, Handler handler, bool registered = true) =>
@@ -152,7 +156,7 @@ internal sealed class GameLobby
         // A registered connection stays its player's: another player signs in on a connection of his own.
         if (current is not null && current.UserId != user.Id) return Refuse(GameTexts.WrongPlayer);
         var session = current ?? new PlayerSession(user, Bots is not null && await Bots.IsBotAsync(user.Id));
-        if (_directory.Register(socket, session)) _tables.OnlineChanged(BroadcastCount);
+        if (_directory.Register(socket, session)) _tables.OnlineChanged(_broadcastCount);
         await _tables.RegisteredAsync(session);
         return Ok(new()
         {
@@ -245,8 +249,12 @@ internal sealed class GameLobby
             payload = EmptyObject;
             return true;
         }
-        if (args[0].ValueKind != JsonValueKind.Object || args[0].GetRawText().Length > _options.MaxEventBytes) return false;
-        if (!HasReadableText(args[0])) return false;
+        if (args[0].ValueKind != JsonValueKind.Object) return false;
+        // The limit is on the object's text as sent, in UTF-16 units; its UTF-8 is never shorter, so it is counted only when longer.
+        var raw = JsonMarshal.GetRawUtf8Value(args[0]);
+        if (raw.Length > _options.MaxEventBytes && Encoding.UTF8.GetCharCount(raw) > _options.MaxEventBytes) return false;
+        // The text came as valid UTF-8, so only an escape can stand for a lone surrogate.
+        if (raw.IndexOf("\\u"u8) >= 0 && !HasReadableText(args[0])) return false;
         // A binary attachment in place of the payload: the game's payloads are JSON only.
         if (args[0].TryGetProperty("_placeholder", out _)) return false;
         payload = args[0];

@@ -90,7 +90,16 @@ public sealed partial class Table
         _ => throw new ArgumentOutOfRangeException(nameof(size)),
     };
 
-    public int SeatedCount => _positions.Count(p => _seats[p].IsActive);
+    public int SeatedCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in _positions)
+                if (_seats[p].IsActive) n++;
+            return n;
+        }
+    }
     public bool IsFull => SeatedCount == Size;
     public bool IsOpenForJoin => Phase == TablePhase.Waiting && !IsFull;
 
@@ -111,13 +120,19 @@ public sealed partial class Table
         reply ??= new JsonObject();
         if (!reply.ContainsKey("status")) reply.Insert(0, "status", 1);
         if (!reply.ContainsKey("message")) reply.Insert(1, "message", "");
+        return Ok((object)reply);
+    }
+
+    /// <summary>A reply of its own record type (status 1 and an empty message among its fields).</summary>
+    private TableResult Ok(object reply)
+    {
         var result = new TableResult(1, "", reply, _out.ToArray(), _money.ToArray());
         _out.Clear();
         _money.Clear();
         return result;
     }
 
-    private void Send(string ev, JsonObject payload, Audience audience, int position = -1)
+    private void Send(string ev, object payload, Audience audience, int position = -1)
     {
         var to = new List<string>(Rules.Board.Seats);
         foreach (var p in _positions)

@@ -1,4 +1,6 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace Varkoda.Server.Realtime.Tables;
 
@@ -19,8 +21,98 @@ public enum Audience
 /// <summary>
 /// One event for the host to emit. <see cref="Recipients"/> are the user ids resolved when the
 /// message was made, so a player who leaves in the same step still gets what was meant for him.
+/// <see cref="Body"/> is what goes on the wire: a <see cref="JsonObject"/>, or for the events of every roll and move a
+/// record of their own that serializes to the same text without a node per value.
 /// </summary>
-public sealed record Outbound(string Event, JsonObject Payload, Audience Audience, int Position, IReadOnlyList<string> Recipients);
+public sealed record Outbound(string Event, object Body, Audience Audience, int Position, IReadOnlyList<string> Recipients)
+{
+    /// <summary>The body as a JSON object (a copy for a record body): for readers such as tests, not for sending.</summary>
+    public JsonObject Payload => Body as JsonObject ?? JsonSerializer.SerializeToNode(Body, Body.GetType())!.AsObject();
+
+    /// <summary>The body's JSON text.</summary>
+    public string PayloadJson => Body is JsonObject o ? o.ToJsonString() : JsonSerializer.Serialize(Body, Body.GetType());
+}
+
+/// <summary>"dice_rolled" to the others: who rolled what.</summary>
+internal sealed record DiceRolledBody(
+    [property: JsonPropertyName("room")] string Room,
+    [property: JsonPropertyName("position")] int Position,
+    [property: JsonPropertyName("dice_value")] int DiceValue);
+
+/// <summary>"make_diceroll": whose roll it is, the values kept so far this turn and every seat's tokens.</summary>
+[JsonConverter(typeof(RollPromptBody.Writer))]
+internal sealed record RollPromptBody(
+    [property: JsonPropertyName("room")] string Room,
+    [property: JsonPropertyName("position")] int Position,
+    [property: JsonPropertyName("dices_rolled")] int[] DicesRolled,
+    [property: JsonPropertyName("dice")] int Dice,
+    [property: JsonPropertyName("tokens")] TokenEntryBody[] Tokens)
+{
+    // Written by hand, in the order of the properties: the serializer's own path keeps a frame per nested level,
+    // and this is the biggest event of every turn.
+    internal sealed class Writer : JsonConverter<RollPromptBody>
+    {
+        public override RollPromptBody Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            throw new NotSupportedException("a roll prompt is only written");
+
+        public override void Write(Utf8JsonWriter writer, RollPromptBody value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteString("room", value.Room);
+            writer.WriteNumber("position", value.Position);
+            WriteInts(writer, "dices_rolled", value.DicesRolled);
+            writer.WriteNumber("dice", value.Dice);
+            writer.WriteStartArray("tokens");
+            foreach (var entry in value.Tokens)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("user_id", entry.UserId);
+                WriteInts(writer, "tokens", entry.Tokens);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+
+        private static void WriteInts(Utf8JsonWriter writer, string name, int[] values)
+        {
+            writer.WriteStartArray(name);
+            foreach (var v in values) writer.WriteNumberValue(v);
+            writer.WriteEndArray();
+        }
+    }
+}
+
+/// <summary>The roller's reply: the value and what is left to play of this turn.</summary>
+internal sealed record RollReplyBody(
+    [property: JsonPropertyName("status")] int Status,
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("dice")] int Dice,
+    [property: JsonPropertyName("dices_rolled")] int[] DicesRolled);
+
+/// <summary>The mover's reply: the values left to play.</summary>
+internal sealed record MoveReplyBody(
+    [property: JsonPropertyName("status")] int Status,
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("dices_rolled")] int[] DicesRolled);
+
+/// <summary>One seat's tokens in a roll prompt.</summary>
+internal sealed record TokenEntryBody(
+    [property: JsonPropertyName("user_id")] string UserId,
+    [property: JsonPropertyName("tokens")] int[] Tokens);
+
+/// <summary>"make_move": the values the seat has to play.</summary>
+internal sealed record MovePromptBody(
+    [property: JsonPropertyName("room")] string Room,
+    [property: JsonPropertyName("position")] int Position,
+    [property: JsonPropertyName("dices_rolled")] int[] DicesRolled);
+
+/// <summary>"move_made" to the others (to all for the referee's own move).</summary>
+internal sealed record MoveMadeBody(
+    [property: JsonPropertyName("room")] string Room,
+    [property: JsonPropertyName("player_index")] int PlayerIndex,
+    [property: JsonPropertyName("token_index")] int TokenIndex,
+    [property: JsonPropertyName("dice_value")] int DiceValue);
 
 /// <summary>The account data a seat shows. <c>NumericId</c> is the account's public number.</summary>
 /// <param name="IsBot">a house bot: its seat is shown as one</param>
@@ -54,18 +146,25 @@ public sealed class TableResult
     private static readonly IReadOnlyList<Outbound> NoMessages = [];
     private static readonly IReadOnlyList<MoneyIntent> NoMoney = [];
 
-    internal TableResult(int status, string message, JsonObject reply, IReadOnlyList<Outbound>? messages, IReadOnlyList<MoneyIntent>? money)
+    internal TableResult(int status, string message, object reply, IReadOnlyList<Outbound>? messages, IReadOnlyList<MoneyIntent>? money)
     {
         Status = status;
         Message = message;
-        Reply = reply;
+        ReplyBody = reply;
         Messages = messages ?? NoMessages;
         Money = money ?? NoMoney;
     }
 
     public int Status { get; }
     public string Message { get; }
-    public JsonObject Reply { get; }
+    /// <summary>The reply as sent: a <see cref="JsonObject"/>, or for a roll or a move a record that serializes to the same text.</summary>
+    public object ReplyBody { get; }
+
+    /// <summary>The reply as a JSON object (a copy for a record reply): for readers such as tests, not for sending.</summary>
+    public JsonObject Reply => ReplyBody as JsonObject ?? JsonSerializer.SerializeToNode(ReplyBody, ReplyBody.GetType())!.AsObject();
+
+    /// <summary>The reply's JSON text.</summary>
+    public string ReplyJson => ReplyBody is JsonObject o ? o.ToJsonString() : JsonSerializer.Serialize(ReplyBody, ReplyBody.GetType());
     public IReadOnlyList<Outbound> Messages { get; }
     public IReadOnlyList<MoneyIntent> Money { get; }
     public bool Ok => Status == 1;
