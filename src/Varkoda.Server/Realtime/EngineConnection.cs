@@ -180,6 +180,18 @@ internal sealed class EngineConnection
 
     private DeadlineScheduler Deadlines => _server.Deadlines;
 
+    /// <summary>Whether the handler sequence runs now (for tests that need it idle).</summary>
+    internal bool HandlersRunning
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _handling;
+            }
+        }
+    }
+
     /// <summary>Queues a frame (and the binary frames that belong to it, right behind) for the writer.
     /// A client too slow to take its frames is dropped.</summary>
     public bool Send(string text, List<byte[]>? attachments = null)
@@ -663,6 +675,7 @@ internal sealed class EngineConnection
 
     // From the reader: the handler sequence, when it is not running, runs in the reader until a handler
     // has to wait, so an event handled at once costs no thread hop; the reader goes on reading after that.
+    // A reader on a socket thread runs only inline handlers there (see HandlerLoopAsync).
     private bool Post(object work)
     {
         lock (_gate)
@@ -718,6 +731,13 @@ internal sealed class EngineConnection
                     done = _handlersDone;
                     break;
                 }
+            }
+
+            // Off the pool (a socket thread, whose other connections would wait) only handlers that neither block
+            // nor wait run; the sequence moves to the pool before any other, and stays in order.
+            if (!Thread.CurrentThread.IsThreadPoolThread && !(work is PendingEvent inline && inline.Socket.HandlesInline(inline.Name)))
+            {
+                await default(PoolHop);
             }
 
             try
@@ -912,6 +932,24 @@ internal sealed class EngineConnection
             _pingDue = Deadlines.After(_options.PingInterval);
             Deadlines.Schedule(_ticket, _pingDue);
         }
+    }
+
+    // Goes on on the thread pool, whatever the thread or context it was awaited on.
+    private readonly struct PoolHop : System.Runtime.CompilerServices.ICriticalNotifyCompletion
+    {
+        public PoolHop GetAwaiter() => this;
+
+        public bool IsCompleted => false;
+
+        public void GetResult()
+        {
+        }
+
+        public void OnCompleted(Action continuation) =>
+            ThreadPool.QueueUserWorkItem(static c => c(), continuation, preferLocal: false);
+
+        public void UnsafeOnCompleted(Action continuation) =>
+            ThreadPool.UnsafeQueueUserWorkItem(static c => c(), continuation, preferLocal: false);
     }
 
     private sealed record PendingEvent(Socket Socket, string Name, JsonElement[] Args, long? Id, List<byte[]>? Attachments);
