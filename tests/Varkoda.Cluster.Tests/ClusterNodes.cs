@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
+using Orleans.Runtime;
 using Varkoda.Server;
 using Varkoda.Server.Accounts;
 using Varkoda.Server.Hosting;
@@ -172,6 +173,14 @@ public class ClusterNodes : IAsyncLifetime
         await using var cmd = new Npgsql.NpgsqlCommand("SELECT count(*) FROM grain_state WHERE id LIKE 'table/%' || @t", db);
         cmd.Parameters.AddWithValue("t", tableId);
         return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    /// <summary>The silo of a grain's activation, as the cluster's management grain lists it.</summary>
+    public async Task<SiloAddress?> HostOf(IAddressable grain, string grainClass)
+    {
+        var stats = await Node(0).Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0)
+            .GetDetailedGrainStatistics(["Varkoda.Cluster." + grainClass + ",Varkoda.Cluster"]);
+        return stats.FirstOrDefault(s => s.GrainId == grain.GetGrainId())?.SiloAddress;
     }
 
     public async Task AssertLedgerBalanced()
