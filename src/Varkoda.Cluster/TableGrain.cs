@@ -225,7 +225,7 @@ internal sealed class TableGrain(
         }
         Reschedule();
         await ReportAsync(claimUsed);
-        var reply = result.Reply.ToJsonString();
+        var reply = result.ReplyJson;
         await DeliverAsync(callId, caller, reply,
             result.Messages.Select(m => new TableEvent(m.Event, [.. m.Recipients], m.PayloadJson)).ToArray());
         // It goes a while after the end, so who asks just then still sees the final board.
