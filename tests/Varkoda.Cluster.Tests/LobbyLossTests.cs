@@ -30,7 +30,11 @@ public sealed class LobbyLossTests(ClusterNodes cluster) : IClassFixture<Cluster
             for (int i = 0; !node1.Equals(lobbyNode); i++)
             {
                 Assert.True(i < 20, "the lobby never came to node 1");
-                if (lobbyNode is not null) await lobby(1).AsReference<IGrainManagementExtension>().DeactivateOnIdle();
+                if (lobbyNode is not null)
+                {
+                    await lobby(1).AsReference<IGrainManagementExtension>().MigrateOnIdle();
+                    await Task.Delay(100);
+                }
                 await lobby(1).Players([fee]);
                 lobbyNode = await cluster.HostOf(lobby(1), "LobbyGrain");
             }
