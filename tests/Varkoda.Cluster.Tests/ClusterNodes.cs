@@ -183,6 +183,31 @@ public class ClusterNodes : IAsyncLifetime
         return stats.FirstOrDefault(s => s.GrainId == grain.GetGrainId())?.SiloAddress;
     }
 
+    /// <summary>
+    /// Activates a grain (with <paramref name="touch"/>) and moves it to <paramref name="silo"/> by migration until it is
+    /// there; returns the silo. The bound only ends a hung test.
+    /// </summary>
+    public async Task<SiloAddress> MoveTo<T>(IAddressable grain, string grainClass, SiloAddress silo, Func<Task<T>> touch)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        await touch();
+        while (await HostOf(grain, grainClass) is var host && !silo.Equals(host))
+        {
+            Assert.True(watch.Elapsed < Client.Patience, $"the grain never came to {silo}");
+            if (host is not null)
+            {
+                // The hint names where it goes.
+                RequestContext.Set(Orleans.Runtime.Placement.IPlacementDirector.PlacementHintKey, silo);
+                try { await grain.AsReference<Orleans.Core.Internal.IGrainManagementExtension>().MigrateOnIdle(); }
+                finally { RequestContext.Remove(Orleans.Runtime.Placement.IPlacementDirector.PlacementHintKey); }
+            }
+            // Until it has left where it was (or a second went by), then wherever it comes back.
+            for (int i = 0; i < 10 && host is not null && host.Equals(await HostOf(grain, grainClass)); i++) await Task.Delay(100);
+            await touch();
+        }
+        return silo;
+    }
+
     public async Task AssertLedgerBalanced()
     {
         var (sum, mismatched) = await Store.CheckLedgerAsync();

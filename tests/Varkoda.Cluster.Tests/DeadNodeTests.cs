@@ -128,14 +128,7 @@ public sealed class SignInDuringTheVoteTests(ClusterNodes cluster) : IClassFixtu
         // His player grain on node 1 (moved there if it started on node 0).
         var a = await cluster.NewAccount();
         var grain = cluster.Node(1).Services.GetRequiredService<IGrainFactory>().GetGrain<IPlayerGrain>(a.UserId);
-        await grain.Table();
-        for (int i = 0; !silo.Equals(await cluster.HostOf(grain, "PlayerGrain")); i++)
-        {
-            Assert.True(i < 20, "the player grain never came to node 1");
-            await grain.AsReference<Orleans.Core.Internal.IGrainManagementExtension>().MigrateOnIdle();
-            await Task.Delay(100);
-            await grain.Table();
-        }
+        await cluster.MoveTo(grain, "PlayerGrain", silo, grain.Table);
 
         await cluster.KillAsync(1);
         await using var ca = await cluster.Connect(0, a, join: false);

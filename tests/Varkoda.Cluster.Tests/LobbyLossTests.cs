@@ -27,17 +27,7 @@ public sealed class LobbyLossTests(ClusterNodes cluster) : IClassFixture<Cluster
         {
             // The lobby on node 1 (node 0 keeps the test cluster's membership, so it cannot die).
             var node1 = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
-            for (int i = 0; !node1.Equals(lobbyNode); i++)
-            {
-                Assert.True(i < 20, "the lobby never came to node 1");
-                if (lobbyNode is not null)
-                {
-                    await lobby(1).AsReference<IGrainManagementExtension>().MigrateOnIdle();
-                    await Task.Delay(100);
-                }
-                await lobby(1).Players([fee]);
-                lobbyNode = await cluster.HostOf(lobby(1), "LobbyGrain");
-            }
+            lobbyNode = await cluster.MoveTo(lobby(1), "LobbyGrain", node1, () => lobby(1).Players([fee]));
         }
         await using var ca = await cluster.Connect(0, a);
         var ja = await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", fee.ToString(System.Globalization.CultureInfo.InvariantCulture)));
