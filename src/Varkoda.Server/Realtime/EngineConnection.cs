@@ -934,24 +934,6 @@ internal sealed class EngineConnection
         }
     }
 
-    // Goes on on the thread pool, whatever the thread or context it was awaited on.
-    private readonly struct PoolHop : System.Runtime.CompilerServices.ICriticalNotifyCompletion
-    {
-        public PoolHop GetAwaiter() => this;
-
-        public bool IsCompleted => false;
-
-        public void GetResult()
-        {
-        }
-
-        public void OnCompleted(Action continuation) =>
-            ThreadPool.QueueUserWorkItem(static c => c(), continuation, preferLocal: false);
-
-        public void UnsafeOnCompleted(Action continuation) =>
-            ThreadPool.UnsafeQueueUserWorkItem(static c => c(), continuation, preferLocal: false);
-    }
-
     private sealed record PendingEvent(Socket Socket, string Name, JsonElement[] Args, long? Id, List<byte[]>? Attachments);
 
     private sealed class BinaryAssembly(SocketIoPacket packet, int expected)
