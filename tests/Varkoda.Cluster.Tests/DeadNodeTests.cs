@@ -113,3 +113,27 @@ public sealed class RoomCodeAfterNodeLossTests(ClusterNodes cluster) : IClassFix
             Assert.Equal(Varkoda.Server.Wallet.Money.FromUnits(80), (await cluster.Ledger.GetBalanceAsync(p.UserId)).DepositMinor);
     }
 }
+
+/// <summary>
+/// A node dies holding a player's grain; he reconnects through the living node before the cluster has voted: his
+/// sign-in waits for the vote instead of failing (a failed "join" signs a player out of the game).
+/// </summary>
+public sealed class SignInDuringTheVoteTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    [SkippableFact]
+    public async Task A_player_whose_grain_was_on_a_node_that_just_died_signs_in_through_the_other_node()
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var silo = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+        // His player grain on node 1 (moved there if it started on node 0).
+        var a = await cluster.NewAccount();
+        var grain = cluster.Node(1).Services.GetRequiredService<IGrainFactory>().GetGrain<IPlayerGrain>(a.UserId);
+        await cluster.MoveTo(grain, "PlayerGrain", silo, grain.Table);
+
+        await cluster.KillAsync(1);
+        await using var ca = await cluster.Connect(0, a, join: false);
+        var reply = await ca.Ask("join", ("token", a.Token));
+        Assert.True(GameJson.Status(reply) == 1, reply.ToString());
+        Assert.Equal(0, GameJson.Int(reply, "joined"));
+    }
+}

@@ -27,13 +27,7 @@ public sealed class LobbyLossTests(ClusterNodes cluster) : IClassFixture<Cluster
         {
             // The lobby on node 1 (node 0 keeps the test cluster's membership, so it cannot die).
             var node1 = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
-            for (int i = 0; lobbyNode != node1; i++)
-            {
-                Assert.True(i < 20, "the lobby never came to node 1");
-                if (lobbyNode is not null) await lobby(1).AsReference<IGrainManagementExtension>().DeactivateOnIdle();
-                await lobby(1).Players([fee]);
-                lobbyNode = await HostOf(lobby(1));
-            }
+            lobbyNode = await cluster.MoveTo(lobby(1), "LobbyGrain", node1, () => lobby(1).Players([fee]));
         }
         await using var ca = await cluster.Connect(0, a);
         var ja = await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", fee.ToString(System.Globalization.CultureInfo.InvariantCulture)));
@@ -63,13 +57,6 @@ public sealed class LobbyLossTests(ClusterNodes cluster) : IClassFixture<Cluster
         var final = await new MatchDriver(grains, table, room, new() { [ClusterMatchTests.Key(a)] = ca, [ClusterMatchTests.Key(b)] = cb }).PlayAsync();
         Assert.Equal("Ended", final.Phase);
         await new ClusterMatchTests(cluster).AssertPaidOnce(final, a, b, house);
-    }
-
-    /// <summary>The silo of a grain's activation, as the cluster's management grain lists it.</summary>
-    private async Task<SiloAddress?> HostOf(IAddressable grain)
-    {
-        var stats = await cluster.Node(0).Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0).GetDetailedGrainStatistics();
-        return stats.FirstOrDefault(s => s.GrainId == grain.GetGrainId())?.SiloAddress;
     }
 }
 
