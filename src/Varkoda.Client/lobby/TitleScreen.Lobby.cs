@@ -112,10 +112,22 @@ public sealed partial class TitleScreen
         if (status is null) return; // not a reply at all: nothing is decided on it (the indicator's watchdog ends a wait)
         if (status != 1)
         {
-            // The server refused this sign-in: forget the token only, keep every other setting.
-            EndSignInKeepSettings();
+            if (RefusesToken(reply))
+            {
+                // The server refused this sign-in: forget the token only, keep every other setting.
+                EndSignInKeepSettings();
+                return;
+            }
+            // A fault on the server's side says nothing about the token: the player stays signed in,
+            // is told, and the registration is tried again shortly.
+            HideLoading();
+            var said = reply.Reply?.Quoted("message");
+            ToastMessage.Instance.showToastOnUiThread(string.IsNullOrWhiteSpace(said) ? JoinFailedToast : said);
+            Node.StopSequence(nameof(RetryRegistration));
+            Node.StartSequence(RetryRegistration(), nameof(RetryRegistration));
             return;
         }
+        Node.StopSequence(nameof(RetryRegistration));
         var m = reply.Reply!;
         SetServerTime(m.Quoted("server_time"));
         ISRegistred = true;
@@ -133,6 +145,25 @@ public sealed partial class TitleScreen
             if (r.Reply?.Integer("count") is { } count) ShowOnlineCount(count);
         });
         HideLoading();
+    }
+
+    public const string JoinFailedToast = "The game server could not sign you in just now. Trying again...";
+    /// <summary>Pause before "join" is sent again after a refusal that was not about the token.</summary>
+    public const float JoinRetrySeconds = 5f;
+    // The realtime server's answer to a "join" whose token is unknown, revoked or expired, and the
+    // account service's status for a sign-in it has ended.
+    private const string SessionExpired = "Your session has expired. Please sign in again.";
+    private const int SignedOutStatus = 3;
+
+    private static bool RefusesToken(SocketReply reply) =>
+        reply.Status == SignedOutStatus || reply.Reply?.Quoted("message") == SessionExpired;
+
+    private IEnumerator<Wait> RetryRegistration()
+    {
+        yield return Wait.Seconds(JoinRetrySeconds);
+        if (!ReferenceEquals(Instance, this)) yield break;
+        var started = false;
+        RegisterSocket(ref started);
     }
 
     /// <summary>The realtime server refused the token: it is dropped (and only it), then the start-up screen.</summary>

@@ -99,6 +99,36 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"status\":0,\"message\":\"Something went wrong, please try again\"}", "Something went wrong, please try again")]
+    [InlineData("{\"status\":0,\"message\":\"The server is starting, please try again\"}", "The server is starting, please try again")]
+    [InlineData("{\"status\":0,\"message\":\"This token belongs to another player\"}", "This token belongs to another player")]
+    [InlineData("{\"status\":0}", TitleScreen.JoinFailedToast)]
+    [InlineData("{\"status\":2,\"message\":\"\"}", TitleScreen.JoinFailedToast)]
+    public void A_refusal_that_is_not_about_the_token_keeps_the_player_signed_in_and_tries_again(string reply, string toast)
+    {
+        using var g = SignedIn();
+        g.Channel.Answer("join", reply);
+        g.Frame();
+        g.Frame();
+        Assert.Equal(1, g.Game.Screens.ActiveScreenNumber);
+        Assert.Equal("tok-1", In(g, () => GameDefaults.AUTH_KEY));
+        Assert.True(In(g, () => TitleScreen.Instance!.LobbyUI.ActiveSelf));
+        Assert.Equal(toast, In(g, () => ToastMessage.Instance.Current));
+        Assert.False(In(g, () => KovHud.Instance!.IsShowing));
+        // Once, after the pause: the registration goes on and succeeds.
+        var sent = g.Channel.SentOf("join").Count;
+        g.Host.Advance(TitleScreen.JoinRetrySeconds - 0.5);
+        Assert.Equal(sent, g.Channel.SentOf("join").Count);
+        Assert.True(g.Host.RunUntil(() => g.Channel.SentOf("join").Count == sent + 1, 1));
+        Assert.Equal("{\"token\":\"tok-1\"}", g.Channel.Last("join").Payload);
+        g.Channel.Answer("join", "{\"status\":1,\"server_time\":\"1\",\"joined\":0}");
+        g.Frame();
+        Assert.True(In(g, () => TitleScreen.Instance!.ISRegistred));
+        g.Host.Advance(TitleScreen.JoinRetrySeconds * 3);
+        Assert.Equal(sent + 1, g.Channel.SentOf("join").Count);
+    }
+
+    [Theory]
     [InlineData("{\"status\":\"1\",\"joined\":1}")]
     [InlineData("{\"message\":\"no status\"}")]
     public void A_registration_reply_that_is_not_one_changes_nothing(string reply)
