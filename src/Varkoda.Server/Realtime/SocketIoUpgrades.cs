@@ -67,6 +67,13 @@ public static class SocketIoUpgrades
 
         internal void CountPartial(int delta) => Interlocked.Add(ref _partialHeads, delta);
 
+        private int _served;
+
+        /// <summary>Sessions the listener serves on their own sockets now (for tests that tell the two paths apart).</summary>
+        internal int Served => Volatile.Read(ref _served);
+
+        internal void CountServed(int delta) => Interlocked.Add(ref _served, delta);
+
         public void Add(string route, SocketIoServer server)
         {
             lock (this)

@@ -40,6 +40,9 @@ internal sealed class SocketReader : PipeReader, IValueTaskSource<ReadResult>
         _onReadable = OnReadable;
     }
 
+    /// <summary>Whether a buffer is rented now (an idle connection's reader holds none).</summary>
+    internal bool HoldsBuffer => _buffer is not null;
+
     private ReadOnlySequence<byte> Held => _buffer is null ? default : new ReadOnlySequence<byte>(_buffer, _start, _end - _start);
 
     public override bool TryRead(out ReadResult result)

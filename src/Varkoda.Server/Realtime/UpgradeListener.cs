@@ -339,6 +339,7 @@ internal sealed class UpgradeListenerFactory : IConnectionListenerFactory, IConn
                 _served = served;
             }
 
+            _factory._routes.CountServed(1);
             var transport = new PipeWebSocketTransport(served, upgrade.Server.Options.MaxPayload);
             _ = upgrade.Server.AcceptAsync(transport, info);
         }
@@ -355,6 +356,7 @@ internal sealed class UpgradeListenerFactory : IConnectionListenerFactory, IConn
                 if (_served is null) all = _allEnded;
             }
 
+            _factory._routes.CountServed(-1);
             Left(served.Address);
             all?.TrySetResult();
         }
