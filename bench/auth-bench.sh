@@ -6,7 +6,7 @@
 # process of its own with the same settings. Prints requests/s and p99 of each run, each round's ratios,
 # the medians and their ratios. Loopback only; every server stops by itself.
 #   bench/auth-bench.sh [ROUNDS]      (default 5; CONNECTIONS=64 THREADS=4 SECONDS_EACH=10 WARMUP=2;
-#                                      BASE=REV adds that revision's server; SERVER_CPUS=LIST and WRK_CPUS=LIST
+#                                      BASE="REV ..." adds those revisions' servers; SERVER_CPUS=LIST and WRK_CPUS=LIST
 #                                      pin every server and wrk to those cores with taskset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -16,20 +16,20 @@ on_server_cpus=(); on_wrk_cpus=()
 [ -n "${WRK_CPUS:-}" ] && on_wrk_cpus=(taskset -c "$WRK_CPUS")
 command -v wrk >/dev/null || { apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq wrk >/dev/null; }
 work=$(mktemp -d "${TMPDIR:-/tmp}/auth-bench.XXXXXX")
-base=${BASE:-}
+read -r -a bases <<< "${BASE:-}"
 cleanup() {
   [ -n "${pid:-}" ] && kill "$pid" 2>/dev/null || true
-  [ -n "$base" ] && git worktree remove --force "$work/base-src" >/dev/null 2>&1 || true
+  for i in "${!bases[@]}"; do git worktree remove --force "$work/base-src-$i" >/dev/null 2>&1 || true; done
   rm -rf "$work"
 }
 trap cleanup EXIT
 dotnet build bench/Varkoda.Server.Bench -c Release -nologo -v quiet -o "$work/after" >/dev/null
-if [ -n "$base" ]; then
-  git worktree add --detach -q "$work/base-src" "$base"
+for i in "${!bases[@]}"; do
+  git worktree add --detach -q "$work/base-src-$i" "${bases[$i]}"
   # A revision from before the serving modes gets this bench's copy of them.
-  cp bench/Varkoda.Server.Bench/*.cs bench/Varkoda.Server.Bench/*.csproj "$work/base-src/bench/Varkoda.Server.Bench/"
-  dotnet build "$work/base-src/bench/Varkoda.Server.Bench" -c Release -nologo -v quiet -o "$work/before" >/dev/null
-fi
+  cp bench/Varkoda.Server.Bench/*.cs bench/Varkoda.Server.Bench/*.csproj "$work/base-src-$i/bench/Varkoda.Server.Bench/"
+  dotnet build "$work/base-src-$i/bench/Varkoda.Server.Bench" -c Release -nologo -v quiet -o "$work/before-$i" >/dev/null
+done
 first_port=${PORT:-$(( 20000 + RANDOM % 20000 ))}
 
 # Starts a serving mode on a port of its own, waits for "ready", runs wrk, stops it (TERM);
@@ -64,29 +64,35 @@ LUA
   # Allocations are counted from "ready", so over the warm-up's requests too.
   local requests
   requests=$(cat "$work/warm.txt" "$work/wrk.txt" | awk '/requests in/ {n += $1} END {print n}')
-  [ -n "$allocated" ] && echo "  $mode at $build: $(( allocated / requests )) bytes allocated per request" >&2
+  local label=$build
+  [[ $build == before-* ]] && label=${bases[${build#before-}]}
+  [ -n "$allocated" ] && echo "  $mode at $label: $(( allocated / requests )) bytes allocated per request" >&2
   echo "$rps $p99"
 }
 median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
-declare -a bare_r bare_p ours_r ours_p old_r old_p
+declare -a bare_r bare_p ours_r ours_p
+declare -A old_r old_p
 echo "wrk -t$threads -c$conns, ${warmup} s warm-up then ${secs} s per run; server cores: ${SERVER_CPUS:-all $(nproc)}; wrk cores: ${WRK_CPUS:-all}; $(uptime)"
 for r in $(seq 1 "$rounds"); do
-  read -r a b < <(measure after bare $(( first_port + 3 * r ))); bare_r+=("$a"); bare_p+=("$b")
-  read -r a b < <(measure after serve $(( first_port + 3 * r + 1 ))); ours_r+=("$a"); ours_p+=("$b")
+  slots=$(( 2 + ${#bases[@]} ))
+  read -r a b < <(measure after bare $(( first_port + slots * r ))); bare_r+=("$a"); bare_p+=("$b")
+  read -r a b < <(measure after serve $(( first_port + slots * r + 1 ))); ours_r+=("$a"); ours_p+=("$b")
   line="round $r: bare ${bare_r[-1]} req/s p99 ${bare_p[-1]} ms; auto_login ${ours_r[-1]} req/s p99 ${ours_p[-1]} ms"
   line="$line (bare/it $(awk -v a="${bare_r[-1]}" -v b="${ours_r[-1]}" 'BEGIN {printf "%.2f", a/b}'), p99 it/bare $(awk -v a="${ours_p[-1]}" -v b="${bare_p[-1]}" 'BEGIN {printf "%.2f", a/b}'))"
-  if [ -n "$base" ]; then
-    read -r a b < <(measure before serve $(( first_port + 3 * r + 2 ))); old_r+=("$a"); old_p+=("$b")
-    line="$line; auto_login at $base ${old_r[-1]} req/s p99 ${old_p[-1]} ms"
-    line="$line (bare/it $(awk -v a="${bare_r[-1]}" -v b="${old_r[-1]}" 'BEGIN {printf "%.2f", a/b}'), p99 it/bare $(awk -v a="${old_p[-1]}" -v b="${bare_p[-1]}" 'BEGIN {printf "%.2f", a/b}'))"
-  fi
+  for i in "${!bases[@]}"; do
+    read -r a b < <(measure "before-$i" serve $(( first_port + slots * r + 2 + i ))); old_r[$i]+=" $a"; old_p[$i]+=" $b"
+    line="$line; auto_login at ${bases[$i]} $a req/s p99 $b ms"
+    line="$line (bare/it $(awk -v a="${bare_r[-1]}" -v b="$a" 'BEGIN {printf "%.2f", a/b}'), p99 it/bare $(awk -v a="$b" -v b="${bare_p[-1]}" 'BEGIN {printf "%.2f", a/b}'))"
+  done
   echo "$line"
 done
 mbr=$(median "${bare_r[@]}"); mbp=$(median "${bare_p[@]}"); mor=$(median "${ours_r[@]}"); mop=$(median "${ours_p[@]}")
 echo "median bare: $mbr req/s, p99 $mbp ms"
 echo "median auto_login: $mor req/s, p99 $mop ms"
 echo "throughput bare/auto_login: $(awk -v a="$mbr" -v b="$mor" 'BEGIN {printf "%.2f", a/b}'); p99 auto_login/bare: $(awk -v a="$mop" -v b="$mbp" 'BEGIN {printf "%.2f", a/b}')"
-if [ -n "$base" ]; then
-  m1=$(median "${old_r[@]}"); m2=$(median "${old_p[@]}")
-  echo "median auto_login at $base: $m1 req/s, p99 $m2 ms (throughput bare/it $(awk -v a="$mbr" -v b="$m1" 'BEGIN {printf "%.2f", a/b}'), p99 it/bare $(awk -v a="$m2" -v b="$mbp" 'BEGIN {printf "%.2f", a/b}'))"
-fi
+for i in "${!bases[@]}"; do
+  # shellcheck disable=SC2086 # the lists are space-separated numbers
+  m1=$(median ${old_r[$i]}); m2=$(median ${old_p[$i]})
+  echo "median auto_login at ${bases[$i]}: $m1 req/s, p99 $m2 ms (throughput bare/it $(awk -v a="$mbr" -v b="$m1" 'BEGIN {printf "%.2f", a/b}'), p99 it/bare $(awk -v a="$m2" -v b="$mbp" 'BEGIN {printf "%.2f", a/b}'))"
+done
+echo "$(uptime)"

@@ -12,6 +12,12 @@ restarts it on the same data folder, lets the bots come back, and checks the mon
     bench/run-bots-load.py --seats 4 --steps 2500 --paces human   # 10,000 connections
     bench/run-bots-load.py --chaos --kills 10 --chaos-tables 200
     bench/run-bots-load.py --self-check                      # a small chaos run (two kills) that must come out clean
+    bench/run-bots-load.py --steps 1000 --base 292d0d0      # that revision's server and this tree's, one after the other
+
+With --base REV the same steps run against the server built from `git archive REV` and then against this tree's
+(the same bots for both; --rounds N repeats the pair), and a table puts the two side by side: server CPU and RSS
+per table, bytes allocated per handled event, acknowledgement p99 per event kind, with their ratios (this tree's
+over the base's) and the load average of the machine at each step.
 
 The server runs with its own collector settings (four server heaps, see its project file; DOTNET_* in front
 overrides them). The bots' processes use the workstation collector with a 64 MB young generation
@@ -61,8 +67,9 @@ def proc_sample(pid):
 class Server:
     """The server as its own process on a port, with settings that let thousands of bots sign up from one address."""
 
-    def __init__(self, data, port, log):
+    def __init__(self, data, port, log, dll=None):
         self.data, self.port, self.log = data, port, log
+        self.dll = dll or SERVER_DLL
         self.proc = None
 
     @property
@@ -87,7 +94,7 @@ class Server:
             if key.startswith("VARKODA_BENCH_SERVER_"):
                 env[key[len("VARKODA_BENCH_SERVER_"):]] = value
         out = open(self.log, "a")
-        self.proc = subprocess.Popen(["dotnet", SERVER_DLL, "--urls", self.url, "--environment", "Development", "--data", self.data],
+        self.proc = subprocess.Popen(["dotnet", self.dll, "--urls", self.url, "--environment", "Development", "--data", self.data],
                                      stdout=out, stderr=subprocess.STDOUT, env=env)
         deadline = time.time() + 60
         while time.time() < deadline:
@@ -220,10 +227,25 @@ def server_times(server, reset):
         return {}
 
 
-def load_steps(opts, work):
+def build_base(rev, work):
+    """The server of another revision, built from `git archive REV` in a folder of its own; its DLL's path."""
+    # Kept between runs under the work folder, so a run after the first measures at once.
+    tree = os.path.join(work, "base-" + rev)
+    dll = os.path.join(tree, "src/Varkoda.Server/bin/Release/net10.0/Varkoda.Server.dll")
+    if os.path.exists(dll):
+        return dll
+    os.makedirs(tree, exist_ok=True)
+    archive = subprocess.run(["git", "-C", ROOT, "archive", rev], check=True, capture_output=True).stdout
+    subprocess.run(["tar", "-x", "-C", tree], input=archive, check=True)
+    subprocess.run(["dotnet", "build", "src/Varkoda.Server", "-c", "Release", "-nologo", "-v", "quiet"], cwd=tree, check=True,
+                   stdout=subprocess.DEVNULL)
+    return os.path.join(tree, "src/Varkoda.Server/bin/Release/net10.0/Varkoda.Server.dll")
+
+
+def load_steps(opts, work, dll=None):
     data = os.path.join(work, "data")
     os.makedirs(data)
-    server = Server(data, opts.port, os.path.join(work, "server.log"))
+    server = Server(data, opts.port, os.path.join(work, "server.log"), dll)
     server.start()
     time.sleep(1)
     base = proc_sample(server.proc.pid)
@@ -256,7 +278,8 @@ def load_steps(opts, work):
                 started = time.time()
                 before = proc_sample(server.proc.pid)
                 gc_before = server_times(server, reset=True).get("(gc)", {})
-                print(f"step: {tables} {opts.seats}-seat tables ({bots} bots), {pace} pace ...", flush=True)
+                load = os.getloadavg()[0]
+                print(f"step: {tables} {opts.seats}-seat tables ({bots} bots), {pace} pace, load average {load:.1f} ...", flush=True)
                 report, log = run_bots(server, work, f"{pace}-{tables}", bots, opts.seats, opts.fee, think,
                                        opts.step_seconds, opts.drain, opts.ramp, accounts, sampler, procs=opts.bot_procs)
                 sampler.stop()
@@ -294,7 +317,11 @@ def load_steps(opts, work):
                     "errors": errors, "refusals": refusals, "error_kinds": report["errors"], "refusal_kinds": report["refusals"],
                     "disconnects": report["disconnects"], "connect_failures": report["connect_failures"],
                     "teardown_unanswered": report.get("teardown_unanswered", 0),
-                    "server_times": handled, "server_gc": server_gc,
+                    "server_times": handled, "server_gc": server_gc, "load": load,
+                    "events": sum(a.get("count", 0) for a in handled.values()),
+                    "bytes_per_event": server_gc["allocated_mb"] * 2**20 / max(1, sum(a.get("count", 0) for a in handled.values())),
+                    "acks_p99": {k: a["p99_ms"] for k, a in played.items()},
+                    "cpu_us_per_event": sampler.server_cpu * 1e6 / max(1, sum(a.get("count", 0) for a in handled.values())),
                     "server_p99": max((a["p99_ms"] for k, a in handled.items() if k != "leaveTable"), default=0),
                     "pool_lag": report.get("pool_lag", {}),
                     "bots_gc_pause_ms": report.get("gc_pause_ms", 0), "bots_gc_gen2": report.get("gc_gen2", 0),
@@ -342,7 +369,8 @@ def print_split(r):
     g = r["server_gc"]
     print(f"         server handling p99 ms: {kinds or 'not reported'}", flush=True)
     print(f"         server collector ({'server' if g.get('server') else 'workstation'}): pauses {g.get('pause_ms', 0):.0f} ms in all, "
-          f"{g.get('gen0', 0)} collections ({g.get('gen2', 0)} gen2), {g.get('allocated_mb', 0):.0f} MB allocated, heap {g.get('heap_mb', 0):.0f} MB at the end", flush=True)
+          f"{g.get('gen0', 0)} collections ({g.get('gen2', 0)} gen2), {g.get('allocated_mb', 0):.0f} MB allocated "
+          f"({r['bytes_per_event']:.0f} bytes and {r['cpu_us_per_event']:.0f} µs of CPU per handled event, {r['events']} events), heap {g.get('heap_mb', 0):.0f} MB at the end", flush=True)
     print(f"         bots: thread pool lag p50 {lag.get('p50_ms', 0):.2f} / p99 {lag.get('p99_ms', 0):.2f} / max {lag.get('max_ms', 0):.1f} ms, "
           f"collector pauses {r['bots_gc_pause_ms']:.0f} ms in all ({r['bots_gc_gen2']} gen2)", flush=True)
 
@@ -454,6 +482,8 @@ def main():
     p.add_argument("--seed", type=int, default=1)
     p.add_argument("--self-check", action="store_true", help="a small chaos run (two kills, 20 tables) that must come out clean")
     p.add_argument("--no-build", action="store_true")
+    p.add_argument("--base", help="also run the steps against the server of this revision (git archive), side by side")
+    p.add_argument("--rounds", type=int, default=1, help="with --base: pairs of runs (base, then this tree) for the medians")
     opts = p.parse_args()
     opts.steps = [int(x) for x in opts.steps.split(",") if x]
     opts.paces = [x for x in opts.paces.split(",") if x]
@@ -470,8 +500,47 @@ def main():
         ok = chaos(opts, work)
         print("fault run:", "nothing lost" if ok else "FAILED")
         return 0 if ok else 1
-    rows, check = load_steps(opts, work)
-    return 0 if check["balanced"] else 1
+    if not opts.base:
+        rows, check = load_steps(opts, work)
+        return 0 if check["balanced"] else 1
+    base_dll = build_base(opts.base, opts.work)
+    runs = {"base": [], "tree": []}
+    clean = True
+    for r in range(opts.rounds):
+        for kind, dll in (("base", base_dll), ("tree", None)):
+            print(f"\n== round {r + 1}: {'server of ' + opts.base if kind == 'base' else 'this tree'}", flush=True)
+            rows, check = load_steps(opts, os.path.join(work, f"{kind}-{r + 1}"), dll)
+            runs[kind].append(rows)
+            clean = clean and check["balanced"]
+    print_compare(opts.base, runs)
+    return 0 if clean else 1
+
+
+def median(values):
+    v = sorted(values)
+    return (v[len(v) // 2] + v[(len(v) - 1) // 2]) / 2 if v else 0.0
+
+
+def print_compare(base, runs):
+    """Medians over the rounds, the base's and this tree's side by side, and their ratios (tree / base)."""
+    figures = [("server CPU ms per table-second", lambda r: r["cpu_ms_per_table_s"]),
+               ("server RSS KB per table", lambda r: r["rss_kb_per_table"]),
+               ("server bytes allocated per event", lambda r: r["bytes_per_event"]),
+               ("server CPU µs per event", lambda r: r["cpu_us_per_event"]),
+               ("matches/min", lambda r: r["matches_per_min"]),
+               ("tables at once", lambda r: r["running"])]
+    print(f"\nside by side: {base} (base) against this tree, medians of {len(runs['tree'])} round(s), ratio = tree / base")
+    print("| pace | tables | figure | base | tree | ratio | load average (base / tree) |")
+    print("|---|---|---|---|---|---|---|")
+    for i, first in enumerate(runs["tree"][0]):
+        pace, tables = first["pace"], first["tables"]
+        rows = {k: [rs[i] for rs in runs[k] if i < len(rs)] for k in runs}
+        load = " / ".join(", ".join(f"{r['load']:.1f}" for r in rows[k]) for k in ("base", "tree"))
+        kinds = sorted(set().union(*(r["acks_p99"] for r in rows["base"] + rows["tree"])))
+        lines = figures + [(f"ack p99 ms {k}", lambda r, k=k: r["acks_p99"].get(k, 0.0)) for k in kinds]
+        for name, f in lines:
+            b, t = median([f(r) for r in rows["base"]]), median([f(r) for r in rows["tree"]])
+            print(f"| {pace} | {tables} | {name} | {b:.3f} | {t:.3f} | {t / b if b else float('nan'):.2f} | {load} |")
 
 
 if __name__ == "__main__":

@@ -6,8 +6,10 @@
 # collection on both servers (their /debug/memory?gc=1), on a fresh process per count; "settled" is the
 # growth 2 s after the connections opened with no forced collection, as a running server has it.
 # SERVER_CORE=N pins both servers to that one core (taskset), so ours is not measured on every core
-# against Node's one thread. BASE=REV adds that revision's echo server ("before"), built from its own tree.
-# ROUNDS=N runs the servers alternately N times per count and prints the medians and the ratios to Node's.
+# against Node's one thread. BASE=REV adds that revision's echo server, built from its own tree and labelled with
+# the revision as given; BASE="REV1 REV2" adds several.
+# ROUNDS=N runs the servers alternately N times per count and prints the medians and the ratios to Node's; each line
+# ends with the machine's 1-minute load average after that run.
 # Before each measurement both servers get a few seconds of echo traffic, so both JITs have warmed up.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -28,8 +30,10 @@ RESULTS=$(mktemp "${TMPDIR:-/tmp}/echo-bench.XXXXXX")
 BASE_DIR=""
 if [ -n "$BASE" ]; then
   BASE_DIR=$(mktemp -d "${TMPDIR:-/tmp}/echo-bench-base.XXXXXX")
-  git worktree add --detach -q "$BASE_DIR/src" "$BASE"
-  dotnet build "$BASE_DIR/src/bench/Varkoda.EchoBench" -c Release -o "$BASE_DIR/out" -v quiet -nologo >/dev/null
+  for rev in $BASE; do
+    git worktree add --detach -q "$BASE_DIR/src-$rev" "$rev"
+    dotnet build "$BASE_DIR/src-$rev/bench/Varkoda.EchoBench" -c Release -o "$BASE_DIR/out-$rev" -v quiet -nologo >/dev/null
+  done
 fi
 
 NODE_DIR="${TMPDIR:-/tmp}/varkoda-node-echo"
@@ -42,7 +46,10 @@ cp bench/Varkoda.EchoBench/node/package.json bench/Varkoda.EchoBench/node/packag
 SERVER_PID=""
 cleanup() {
   [ -n "$SERVER_PID" ] && kill "$SERVER_PID" 2>/dev/null || true
-  [ -n "$BASE_DIR" ] && { git worktree remove --force "$BASE_DIR/src" >/dev/null 2>&1 || true; rm -rf "$BASE_DIR"; }
+  if [ -n "$BASE_DIR" ]; then
+    for rev in $BASE; do git worktree remove --force "$BASE_DIR/src-$rev" >/dev/null 2>&1 || true; done
+    rm -rf "$BASE_DIR"
+  fi
   rm -f "$RESULTS"
 }
 trap cleanup EXIT
@@ -65,7 +72,8 @@ run_one() { # label port count -- command...
   SERVER_PID=$!
   wait_ready "$port"
   dotnet out/echobench/Varkoda.EchoBench.dll load --label "$label" --pid "$SERVER_PID" --connections "$n" --seconds "$SECONDS_EACH" \
-    --url "ws://127.0.0.1:$port/socket.io/?EIO=4&transport=websocket" --memory-url "http://127.0.0.1:$port/debug/memory" | tee -a "$RESULTS"
+    --url "ws://127.0.0.1:$port/socket.io/?EIO=4&transport=websocket" --memory-url "http://127.0.0.1:$port/debug/memory" \
+    | while read -r line; do echo "$line load=$(cut -d' ' -f1 /proc/loadavg)"; done | tee -a "$RESULTS"
   kill "$SERVER_PID"
   wait "$SERVER_PID" 2>/dev/null || true
   SERVER_PID=""
@@ -73,14 +81,16 @@ run_one() { # label port count -- command...
 
 for n in $COUNTS; do
   for _ in $(seq 1 "$ROUNDS"); do
-    [ -n "$BASE_DIR" ] && run_one before "$OURS_PORT" "$n" -- dotnet "$BASE_DIR/out/Varkoda.EchoBench.dll" serve --urls "http://127.0.0.1:$OURS_PORT"
+    for rev in $BASE; do
+      run_one "$rev" "$OURS_PORT" "$n" -- dotnet "$BASE_DIR/out-$rev/Varkoda.EchoBench.dll" serve --urls "http://127.0.0.1:$OURS_PORT"
+    done
     run_one varkoda "$OURS_PORT" "$n" -- dotnet out/echobench/Varkoda.EchoBench.dll serve --urls "http://127.0.0.1:$OURS_PORT"
     run_one node "$NODE_PORT" "$n" -- node --expose-gc "$NODE_DIR/echo-server.js" "$NODE_PORT"
   done
 done
 
 # Medians per server and count, and each one's ratio to Node's (memory: lower is better; messages/s: higher).
-python3 - "$RESULTS" <<'PY'
+python3 - "$RESULTS" $BASE <<'PY'
 import re, statistics, sys
 rows = {}
 for line in open(sys.argv[1]):
@@ -90,7 +100,7 @@ for line in open(sys.argv[1]):
 keys = [("msgs/s", "msgs/s"), ("settled", "settled KiB/conn"), ("rss/conn", "forced KiB/conn")]
 for n in sorted({k[0] for k in rows}):
     node = rows.get((n, "node"))
-    for label in ("before", "varkoda", "node"):
+    for label in sys.argv[2:] + ["varkoda", "node"]:
         runs = rows.get((n, label))
         if not runs:
             continue
@@ -99,5 +109,7 @@ for n in sorted({k[0] for k in rows}):
             m = statistics.median(float(r[key]) for r in runs)
             ratio = "" if not node or label == "node" else " (%.2fx node)" % (m / statistics.median(float(r[key]) for r in node))
             out.append("%s %.1f%s" % (name, m, ratio))
-        print("median %-8s conns=%d runs=%d: %s" % (label, n, len(runs), "; ".join(out)))
+        loads = [float(r["load"]) for r in runs if "load" in r]
+        print("median %-8s conns=%d runs=%d: %s%s" % (label, n, len(runs), "; ".join(out),
+              " (load %.1f-%.1f)" % (min(loads), max(loads)) if loads else ""))
 PY

@@ -27,6 +27,8 @@ static int Usage()
 
 static async Task<int> Serve(string[] args)
 {
+    // As Varkoda.Server's own start sets it (its default store).
+    Varkoda.Server.Hosting.SocketCompletions.Configure(postgresStore: false);
     var builder = WebApplication.CreateBuilder(args.Where(a => a is not ("--http-upgrades" or "--inline-scheduling")).ToArray());
     builder.Logging.ClearProviders();
     if (args.Contains("--inline-scheduling"))

@@ -134,5 +134,8 @@ public interface IPlayerGrain : IGrainWithIntegerKey
 /// <summary>Players online in the cluster: each node reports its own count.</summary>
 public interface IOnlineGrain : IGrainWithIntegerKey
 {
-    Task<int> Report(string node, INodeObserver observer, int count);
+    Task<int> Report(string node, SiloAddress silo, INodeObserver observer, int count);
+
+    /// <summary>The cluster voted these silos dead: their players are no longer online.</summary>
+    Task Forget(SiloAddress[] dead);
 }

@@ -30,6 +30,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
     private readonly PlayerDirectory _directory;
     private readonly IWalletLedger _ledger;
     private readonly string _node;
+    private readonly SiloAddress _silo;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<long, Ack> _pending = new();
     private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -39,9 +40,11 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
     private long _calls;
     private volatile int _total;
 
-    public GrainTables(IGrainFactory grains, PlayerDirectory directory, IWalletLedger ledger, IOptions<StoreOptions> store, ILogger<GrainTables> log)
+    public GrainTables(IGrainFactory grains, PlayerDirectory directory, IWalletLedger ledger, IOptions<StoreOptions> store,
+        ILocalSiloDetails silo, ILogger<GrainTables> log)
     {
         _grains = grains;
+        _silo = silo.SiloAddress;
         _directory = directory;
         _ledger = ledger;
         _node = store.Value.Node;
@@ -74,11 +77,22 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
         try
         {
             await Ready;
-            _total = await _grains.GetGrain<IOnlineGrain>(0).Report(_node, _self, _directory.OnlineCount);
+            _total = await _grains.GetGrain<IOnlineGrain>(0).Report(_node, _silo, _self, _directory.OnlineCount);
             _broadcast?.Invoke(_total);
         }
         catch (Exception e) { _log.LogWarning(e, "The online count was not reported"); }
         finally { _reporting.Release(); }
+    }
+
+    /// <summary>
+    /// Nodes were voted dead: their players leave the count. This node reports its own again, as the count's grain
+    /// may have gone with them and come back knowing only the nodes that reported since.
+    /// </summary>
+    private async Task ForgetNodesAsync(SiloAddress[] dead)
+    {
+        try { await _grains.GetGrain<IOnlineGrain>(0).Forget(dead); }
+        catch (Exception e) { _log.LogWarning(e, "The online count was not told of dead nodes"); }
+        await ReportOnlineAsync();
     }
 
     public async Task RegisteredAsync(PlayerSession p)
@@ -218,11 +232,14 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
         if (d.CallId != 0 && d.Reply is not null && _pending.TryRemove(d.CallId, out var ack)) ack(Parse(d.Reply));
         foreach (var e in d.Events)
         {
+            // Read and encoded once for all of the event's recipients on this node.
             JsonObject? payload = null;
+            EncodedEvent? packet = null;
             foreach (var user in e.Recipients)
             {
                 if (!long.TryParse(user, NumberStyles.None, CultureInfo.InvariantCulture, out var uid)) continue;
-                foreach (var socket in _directory.SocketsOf(uid)) socket.Emit(e.Event, payload ??= Parse(e.Payload));
+                foreach (var socket in _directory.SocketsOf(uid))
+                    socket.Emit(EncodedEvent.For(socket, ref packet, e.Event, payload ??= Parse(e.Payload)));
             }
         }
         return Task.CompletedTask;
@@ -280,7 +297,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
                     var now = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead).Select(m => m.SiloAddress).ToArray();
                     if (now.All(dead.Contains)) continue;
                     dead.UnionWith(now);
-                    await WakeAllAsync();
+                    await Task.WhenAll(tables.ForgetNodesAsync(now), WakeAllAsync());
                 }
             }
             catch (OperationCanceledException) { }

@@ -179,13 +179,30 @@ internal sealed class PlayerGrain([PersistentState("player", StoreGrainStorage.N
 /// <summary>Players online in the cluster: the sum of the nodes' own counts, sent to every node when it changes.</summary>
 internal sealed class OnlineGrain(ILogger<OnlineGrain> log) : Grain, IOnlineGrain
 {
-    private readonly Dictionary<string, (INodeObserver Node, int Count)> _nodes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (SiloAddress Silo, INodeObserver Node, int Count)> _nodes = new(StringComparer.Ordinal);
 
-    public async Task<int> Report(string node, INodeObserver observer, int count)
+    public async Task<int> Report(string node, SiloAddress silo, INodeObserver observer, int count)
     {
-        _nodes[node] = (observer, count);
-        int total = _nodes.Values.Sum(n => n.Count);
-        await Task.WhenAll(_nodes.Where(n => n.Key != node).ToArray().Select(async n =>
+        _nodes[node] = (silo, observer, count);
+        await SendAsync(node);
+        return Total;
+    }
+
+    public async Task Forget(SiloAddress[] dead)
+    {
+        var gone = _nodes.Where(n => dead.Contains(n.Value.Silo)).Select(n => n.Key).ToArray();
+        if (gone.Length == 0) return;
+        foreach (var node in gone) _nodes.Remove(node);
+        await SendAsync(null);
+    }
+
+    private int Total => _nodes.Values.Sum(n => n.Count);
+
+    /// <summary>Sends the total to every node but <paramref name="except"/> (the reporter hears it as the answer).</summary>
+    private async Task SendAsync(string? except)
+    {
+        int total = Total;
+        await Task.WhenAll(_nodes.Where(n => n.Key != except).ToArray().Select(async n =>
         {
             try { await n.Value.Node.Online(total).WaitAsync(TimeSpan.FromSeconds(3)); }
             catch (Exception e)
@@ -195,6 +212,5 @@ internal sealed class OnlineGrain(ILogger<OnlineGrain> log) : Grain, IOnlineGrai
                 _nodes.Remove(n.Key);
             }
         }));
-        return _nodes.Values.Sum(n => n.Count);
     }
 }

@@ -52,13 +52,14 @@ internal sealed class TableGrain(
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         if (S.Closed) return;
+        TableResult? resumed = null;
         if (S.Table is { } snapshot)
         {
             try
             {
                 _table = Table.Restore(snapshot, ctx.Clock, options.TableOptions(snapshot.IsPrivate));
                 // Its node stopped (or the whole cluster did): that time costs the player to move nothing.
-                _table.Resumed();
+                resumed = _table.Resumed();
                 log.LogInformation("Table {Id} ({Room}) resumed from its last saved turn ({Rolls} rolls)", Id, snapshot.Room, snapshot.Rolls.Length);
             }
             catch (Exception e)
@@ -83,6 +84,9 @@ internal sealed class TableGrain(
         }));
         Reschedule();
         await ReportAsync(false);
+        // The players connected anywhere are prompted for the fresh turn, with the board as it stands.
+        if (resumed is { Messages.Count: > 0 })
+            await DeliverAsync(0, null, "", resumed.Messages.Select(m => new TableEvent(m.Event, [.. m.Recipients], m.Payload.ToJsonString())).ToArray());
     }
 
     public async Task<TableReply> Open(TableTerms terms)
@@ -223,7 +227,7 @@ internal sealed class TableGrain(
         await ReportAsync(claimUsed);
         var reply = result.Reply.ToJsonString();
         await DeliverAsync(callId, caller, reply,
-            result.Messages.Select(m => new TableEvent(m.Event, [.. m.Recipients], m.Payload.ToJsonString())).ToArray());
+            result.Messages.Select(m => new TableEvent(m.Event, [.. m.Recipients], m.PayloadJson)).ToArray());
         // It goes a while after the end, so who asks just then still sees the final board.
         if (closing) this.RegisterGrainTimer(_ => { DeactivateOnIdle(); return Task.CompletedTask; },
             new GrainTimerCreationOptions(ClosedLinger, Timeout.InfiniteTimeSpan) { KeepAlive = false });

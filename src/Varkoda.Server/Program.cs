@@ -9,6 +9,8 @@ public static class Program
 
         var (dataDir, rest) = Admin.AdminTool.TakeDataOption(args);
         var app = await VarkodaServer.BuildAsync(new Hosting.ServerSettings { DataDirectory = dataDir, Urls = null, Args = rest });
+        // Before Kestrel opens its sockets; building the app uses none with SQLite.
+        Hosting.SocketCompletions.Configure(app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Storage.StoreOptions>>().Value.IsPostgres);
         await app.RunAsync();
         return 0;
     }

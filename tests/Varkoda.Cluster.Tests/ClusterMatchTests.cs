@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
 using Orleans.Runtime;
@@ -123,8 +124,13 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
     {
         Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
         var (human, bot, late) = (await cluster.NewAccount(), await cluster.NewAccount(), await cluster.NewAccount());
-        var registry = cluster.Node(0).Services.GetRequiredService<BotRegistry>();
-        Assert.True(await registry.RegisterAsync(bot.UserId, (await File.ReadAllTextAsync(registry.KeyPath)).Trim()));
+        // One key for the cluster: the one in node 0's folder makes a house bot through node 1.
+        var key = (await File.ReadAllTextAsync(cluster.Node(0).Services.GetRequiredService<BotRegistry>().KeyPath)).Trim();
+        using (var http = new HttpClient { BaseAddress = new Uri(cluster.Node(1).ApiUrl) })
+        {
+            var registered = await http.PostAsync("bot_register", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = bot.Token, ["bot_key"] = key }));
+            Assert.Equal(1, (await registered.Content.ReadFromJsonAsync<System.Text.Json.JsonElement>()).GetProperty("status").GetInt32());
+        }
         await using var ch = await cluster.Connect(1, human);
         await using var cbot = await cluster.Connect(0, bot);
         await using var cl = await cluster.Connect(1, late);

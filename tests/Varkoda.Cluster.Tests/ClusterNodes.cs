@@ -37,6 +37,8 @@ public class ClusterNodes : IAsyncLifetime
     private string _connection = "";
     private int _primaryPort;
     private int _counter;
+    // Nodes stopped hard: from that moment they make no call, as a killed process makes none.
+    private readonly ConcurrentDictionary<int, bool> _dead = new();
 
     public static bool Available => TestPostgres.BinDirectory is not null;
 
@@ -105,6 +107,7 @@ public class ClusterNodes : IAsyncLifetime
                 o.DeathVoteExpirationTimeout = TimeSpan.FromSeconds(5);
             });
             b.Services.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
+            b.Services.AddSingleton<IOutgoingGrainCallFilter>(new Silenced(() => _dead.ContainsKey(i)));
         };
         var node = await VarkodaServer.StartAsync(settings);
         return node;
@@ -115,6 +118,8 @@ public class ClusterNodes : IAsyncLifetime
     {
         var node = Node(i);
         Nodes[i] = null;
+        // Its last words (players leaving as its sockets are cut) never reach the cluster.
+        _dead[i] = true;
         await node.KillAsync();
     }
 
@@ -182,6 +187,13 @@ public class ClusterNodes : IAsyncLifetime
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
+}
+
+/// <summary>Fails every grain call of a node once it is dead.</summary>
+internal sealed class Silenced(Func<bool> dead) : IOutgoingGrainCallFilter
+{
+    public Task Invoke(IOutgoingGrainCallContext context) =>
+        dead() ? Task.FromException(new OrleansException("this node was killed")) : context.Invoke();
 }
 
 /// <summary>One node: the grain host on its own.</summary>

@@ -1,30 +1,51 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Varkoda.Server.Hosting;
+using Microsoft.Extensions.Logging;
 using Varkoda.Server.Storage;
 
 namespace Varkoda.Server.Accounts;
 
 /// <summary>
 /// House bots: the accounts whoever runs this server plays as bot players, marked as bots wherever players see
-/// them. An account becomes one by showing the bot key, a random secret in the data folder that only the
-/// server's user can read, so a player cannot pose as a house bot; and it stays one, so a bot cannot hide.
+/// them. An account becomes one by showing the bot key, a random secret only the server can read, so a player cannot
+/// pose as a house bot; and it stays one, so a bot cannot hide. The key is kept in the store, so every node of one
+/// database knows the same key, and a copy in the data folder is there for bots started beside the server.
 /// </summary>
-public sealed class BotRegistry(IAccountStore store, string dataDirectory)
+public sealed class BotRegistry(IAccountStore store, string dataDirectory, ILogger? log = null)
 {
     public const string KeyFileName = "bots.key";
     private const string SettingPrefix = "bots.";
+    // Not a user id: the marks are "bots." and digits.
+    private const string KeySetting = "bots.key";
 
     // Only "is a bot" is kept: a mark is never taken back, so it cannot go stale.
     private readonly ConcurrentDictionary<long, bool> _known = new();
-    private readonly Lazy<string> _key = new(() => ReadOrCreateKey(Path.Combine(dataDirectory, KeyFileName)));
+    private volatile string? _key;
 
     public string KeyPath => Path.Combine(dataDirectory, KeyFileName);
 
-    /// <summary>Makes the key file on the first start, so bots started beside the server find it.</summary>
-    public void EnsureKey() => _ = _key.Value;
+    /// <summary>
+    /// At the start: the store's key, made on the first start of the first node (from this folder's key file when it
+    /// has one, so bots holding it keep working), and the key file made to match it.
+    /// </summary>
+    public async Task EnsureKeyAsync()
+    {
+        var path = KeyPath;
+        var file = File.Exists(path) ? File.ReadAllText(path).Trim() : null;
+        if (file is not null && !IsWellFormed(file) && await store.GetSettingAsync(KeySetting) is null)
+            throw new InvalidOperationException($"{path} holds no bot key; delete it to make a new one.");
+        var kept = await store.AddSettingAsync(KeySetting, file is not null && IsWellFormed(file) ? file : Secrets.NewToken());
+        if (!IsWellFormed(kept)) throw new InvalidOperationException("The store's bot key is not a key.");
+        if (file != kept)
+        {
+            await WriteKeyFileAsync(path, kept);
+            if (file is not null) log?.LogWarning("{Path} held another key than the store's: it now holds the store's, which every node uses", path);
+        }
+        _key = kept;
+    }
 
-    public bool IsKey(string key) => key.Length > 0 && Secrets.FixedTimeEquals(key, _key.Value);
+    public bool IsKey(string key) => key.Length > 0 && _key is { } mine && Secrets.FixedTimeEquals(key, mine);
 
     /// <summary>Marks the account as a bot when <paramref name="key"/> is this server's bot key.</summary>
     public async Task<bool> RegisterAsync(long userId, string key)
@@ -46,21 +67,17 @@ public sealed class BotRegistry(IAccountStore store, string dataDirectory)
 
     private static string SettingKey(long userId) => SettingPrefix + userId.ToString(CultureInfo.InvariantCulture);
 
-    private static string ReadOrCreateKey(string path)
+    private static bool IsWellFormed(string key) => key.Length >= 32;
+
+    private static async Task WriteKeyFileAsync(string path, string key)
     {
-        if (!File.Exists(path))
+        // Written beside and moved over, so nobody reads half a key; created private from the first byte.
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
         {
-            try
-            {
-                PrivateFiles.WriteAsync(path, System.Text.Encoding.ASCII.GetBytes(Secrets.NewToken() + "\n"), CancellationToken.None).GetAwaiter().GetResult();
-            }
-            catch (IOException) when (File.Exists(path))
-            {
-                // Another server on this data folder made it first.
-            }
+            await PrivateFiles.WriteAsync(temp, System.Text.Encoding.ASCII.GetBytes(key + "\n"), CancellationToken.None);
+            File.Move(temp, path, overwrite: true);
         }
-        var key = File.ReadAllText(path).Trim();
-        if (key.Length < 32) throw new InvalidOperationException($"{path} holds no bot key; delete it to make a new one.");
-        return key;
+        finally { File.Delete(temp); }
     }
 }

@@ -75,9 +75,11 @@ public static class VarkodaServer
         s.AddSingleton(sp => new OutboxSender(sp.GetRequiredService<IHostEnvironment>().IsDevelopment()
             ? Path.Combine(Options(sp).DataDirectory, "outbox.jsonl") : null));
         s.AddSingleton<IMessageSender>(sp => sp.GetRequiredService<OutboxSender>());
-        s.AddSingleton(sp => new BotRegistry(sp.GetRequiredService<IVarkodaStore>(), Options(sp).DataDirectory));
+        s.AddSingleton(sp => new BotRegistry(sp.GetRequiredService<IVarkodaStore>(), Options(sp).DataDirectory,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger<BotRegistry>()));
         s.AddSingleton(sp => new PictureStore(Path.Combine(Options(sp).DataDirectory, "pictures"), Options(sp).Security.MaxPictureBytes));
-        s.AddHttpClient<IFacebookVerifier, GraphFacebookVerifier>(c => c.Timeout = TimeSpan.FromSeconds(10));
+        s.AddHttpClient<IFacebookVerifier, GraphFacebookVerifier>(c => c.Timeout = TimeSpan.FromSeconds(10))
+            .AddHttpMessageHandler(() => new ResumeOnPoolHandler());
         s.AddVarkodaRateLimits();
         // Room for a 1 MB picture and the form around it; larger bodies are cut off early.
         s.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = FormLimit);
@@ -108,7 +110,7 @@ public static class VarkodaServer
             if (onSqlite && (name == "varkoda.db" || File.Exists(Path.Combine(dataDir, name)))) PrivateFiles.FileAt(Path.Combine(dataDir, name));
         if (Directory.Exists(Path.Combine(dataDir, "pictures"))) PrivateFiles.Folder(Path.Combine(dataDir, "pictures"));
         await app.Services.GetRequiredService<IVarkodaStore>().InitializeAsync(ct);
-        app.Services.GetRequiredService<BotRegistry>().EnsureKey();
+        await app.Services.GetRequiredService<BotRegistry>().EnsureKeyAsync();
         app.UseRateLimiter();
         app.MapAccountService();
         app.MapRealtime();
@@ -194,5 +196,10 @@ public static class VarkodaServer
             }).Reverse()));
         if (app.Environment.IsDevelopment())
             app.MapGet("/dev/event-times", (Realtime.Game.EventTimes times, bool? reset) => Results.Json(times.Read(reset == true)));
+        if (app.Environment.IsDevelopment() && AllocationSampler.FromEnvironment() is { } sampler)
+        {
+            app.MapGet("/dev/alloc", (int? top) => Results.Text(sampler.TakeReport(Math.Clamp(top ?? 40, 1, 500))));
+            app.Lifetime.ApplicationStopped.Register(sampler.Dispose);
+        }
     }
 }

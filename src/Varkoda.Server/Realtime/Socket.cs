@@ -53,6 +53,16 @@ public sealed class Socket
 
     public bool Connected => Volatile.Read(ref _connected) == 1;
 
+    /// <summary>One slot of the application's own for this socket (its state object), cheaper than an entry of
+    /// <see cref="Items"/>; whoever sets it keeps its writes in order.</summary>
+    public object? State
+    {
+        get => Volatile.Read(ref _state);
+        set => Volatile.Write(ref _state, value);
+    }
+
+    private object? _state;
+
     /// <summary>Per-socket state for the application (who signed in on it, which table, ...).</summary>
     public ConcurrentDictionary<string, object?> Items =>
         _items ?? LazyInitializer.EnsureInitialized(ref _items, static () => new(1, 1, StringComparer.Ordinal));
@@ -148,6 +158,19 @@ public sealed class Socket
         return _connection.Send(text, attachments);
     }
 
+    /// <summary>Queues an event encoded once for several sockets (see <see cref="SocketIoNamespace.Encode"/>). False when
+    /// the socket is no longer connected.</summary>
+    public bool Emit(EncodedEvent packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        if (!ReferenceEquals(packet.Namespace, Namespace))
+        {
+            throw new ArgumentException($"The packet is of namespace {packet.Namespace.Name}, the socket of {Namespace.Name}.", nameof(packet));
+        }
+
+        return Connected && _connection.Send(packet.Text, packet.Attachments);
+    }
+
     /// <summary>Sends an event that the client must acknowledge; completes with the client's arguments.</summary>
     public async Task<JsonElement[]> EmitWithAckAsync(string eventName, TimeSpan timeout, params object?[] args)
     {
@@ -183,8 +206,6 @@ public sealed class Socket
         _connection.DisconnectSocket(this, DisconnectReason.ServerNamespaceDisconnect, tellClient: true);
     }
 
-    internal bool SendRaw(string text, List<byte[]>? attachments = null) => _connection.Send(text, attachments);
-
     internal bool MarkDisconnected() => Interlocked.Exchange(ref _connected, 0) == 1;
 
     internal void CompleteAck(long id, JsonElement[] args)
@@ -199,12 +220,23 @@ public sealed class Socket
     {
         var all = Volatile.Read(ref _handlers);
         var i = IndexOf(all, eventName);
-        if (!Connected || i < 0)
+        var shared = Namespace.SharedHandlerOf(eventName);
+        if (!Connected || (i < 0 && shared is null))
         {
             return;
         }
 
         var ack = ackId is { } id ? CreateAck(id) : null;
+        if (shared is not null)
+        {
+            await shared(this, args, ack);
+        }
+
+        if (i < 0)
+        {
+            return;
+        }
+
         foreach (var handler in all[i].List)
         {
             switch (handler)
@@ -224,9 +256,18 @@ public sealed class Socket
 
     internal Task DispatchOversizedAsync(string? eventName, long? ackId)
     {
-        if (Connected && _oversized is { } handler)
+        if (!Connected)
+        {
+            return Task.CompletedTask;
+        }
+
+        if (_oversized is { } handler)
         {
             handler(eventName, ackId is { } id ? CreateAck(id) : null);
+        }
+        else if (Namespace.SharedOversized is { } shared)
+        {
+            shared(this, eventName, ackId is { } id ? CreateAck(id) : null);
         }
 
         return Task.CompletedTask;

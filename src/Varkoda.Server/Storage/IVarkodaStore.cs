@@ -59,6 +59,9 @@ public interface IAccountStore
 
     Task<string?> GetSettingAsync(string key);
     Task SetSettingAsync(string key, string value);
+
+    /// <summary>Writes the setting only if it has none yet; returns the value it keeps (of whoever wrote first).</summary>
+    Task<string> AddSettingAsync(string key, string value);
 }
 
 public interface ILedgerStore

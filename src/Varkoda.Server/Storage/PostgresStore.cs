@@ -214,6 +214,13 @@ public sealed partial class PostgresStore : IVarkodaStore
         "INSERT INTO settings (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
         ("k", key), ("v", value));
 
+    public async Task<string> AddSettingAsync(string key, string value)
+    {
+        // Two statements: the read sees a row another node committed while this insert waited on it.
+        await WriteAsync("INSERT INTO settings (key, value) VALUES (@k, @v) ON CONFLICT (key) DO NOTHING", ("k", key), ("v", value));
+        return await GetSettingAsync(key) ?? throw new InvalidOperationException($"setting {key} was not kept");
+    }
+
     // ---- grain state (cluster mode) ----
 
     public async Task<(string Data, long Version)?> ReadGrainStateAsync(string id)

@@ -12,14 +12,28 @@ public sealed partial class SqliteStore
         r.GetString(8), Long(r, 9), Str(r, 10), r.GetInt64(11) != 0, r.GetInt64(12) != 0, r.GetInt64(13) != 0,
         r.GetInt32(14), r.GetInt32(15), r.GetInt64(16));
 
+    // The new player's slot is marked in the insert's own transaction, once his id is known.
     public async Task<UserRecord> CreateUserAsync(NewUser u)
     {
-        await WriteAsync(
-            "INSERT INTO users (numeric_id, username, name, email, mobile_no, password_hash, facebook_id, referral_code, " +
-            "referred_by, profile_pic, created_at) VALUES ($n, $u, $name, $e, $m, $p, $f, $r, $rb, $pic, $at)",
-            ("$n", u.NumericId), ("$u", u.Username), ("$name", u.Name), ("$e", u.Email), ("$m", u.MobileNo),
-            ("$p", u.PasswordHash), ("$f", u.FacebookId), ("$r", u.ReferralCode), ("$rb", u.ReferredBy),
-            ("$pic", u.ProfilePic), ("$at", u.CreatedAt));
+        await ChangingAsync(async window =>
+        {
+            await using var c = await OpenAsync();
+            await using var tx = c.BeginTransaction(deferred: false);
+            await using var cmd = Cmd(c,
+                "INSERT INTO users (numeric_id, username, name, email, mobile_no, password_hash, facebook_id, referral_code, " +
+                "referred_by, profile_pic, created_at) VALUES ($n, $u, $name, $e, $m, $p, $f, $r, $rb, $pic, $at) RETURNING id",
+                ("$n", u.NumericId), ("$u", u.Username), ("$name", u.Name), ("$e", u.Email), ("$m", u.MobileNo),
+                ("$p", u.PasswordHash), ("$f", u.FacebookId), ("$r", u.ReferralCode), ("$rb", u.ReferredBy),
+                ("$pic", u.ProfilePic), ("$at", u.CreatedAt));
+            cmd.Transaction = tx;
+            try
+            {
+                window?.Touch(ChangeCounters.PlayerSlot(Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture)));
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e) when (DuplicateOf(e) is { } field) { throw new DuplicateException(field); }
+            await tx.CommitAsync();
+            return 0;
+        });
         return (await FindUserAsync(UserKey.NumericId, u.NumericId))!;
     }
 
@@ -42,7 +56,7 @@ public sealed partial class SqliteStore
         return rows.FirstOrDefault();
     }
 
-    public Task UpdateUserAsync(long userId, UserUpdate u) => WriteAsync(
+    public Task UpdateUserAsync(long userId, UserUpdate u) => WriteChangingAsync(ChangeCounters.PlayerSlot(userId),
         "UPDATE users SET username = COALESCE($user, username), name = COALESCE($name, name), email = COALESCE($email, email), " +
         "profile_pic = COALESCE($pic, profile_pic), push_status = COALESCE($push, push_status), " +
         "password_hash = COALESCE($pw, password_hash), otp_verified = COALESCE($otp, otp_verified), " +
@@ -62,11 +76,12 @@ public sealed partial class SqliteStore
         ("$u", userId), ("$d", d.DeviceId), ("$p", d.Platform), ("$o", d.OneSignalId), ("$n", d.DeviceName),
         ("$m", d.DeviceModel), ("$os", d.Os), ("$cpu", d.ProcessorType), ("$mem", d.SystemMemorySize), ("$at", at));
 
-    public Task AddMatchResultAsync(long userId, bool won) => WriteAsync(
+    public Task AddMatchResultAsync(long userId, bool won) => WriteChangingAsync(ChangeCounters.PlayerSlot(userId),
         "UPDATE users SET total_match = total_match + 1, total_win = total_win + $w WHERE id = $id",
         ("$w", won ? 1 : 0), ("$id", userId));
 
-    public Task CreateSessionAsync(SessionRecord s) => WriteAsync(
+    // Not read before it exists, so a new session would need no mark; the player's other sessions go too, cheaply.
+    public Task CreateSessionAsync(SessionRecord s) => WriteChangingAsync(ChangeCounters.PlayerSlot(s.UserId),
         "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES ($h, $u, $c, $e)",
         ("$h", s.TokenHash), ("$u", s.UserId), ("$c", s.CreatedAt), ("$e", s.ExpiresAt));
 
@@ -75,10 +90,21 @@ public sealed partial class SqliteStore
             r => new SessionRecord(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), Long(r, 4)),
             ("$h", tokenHash))).FirstOrDefault();
 
-    public Task RevokeSessionAsync(string tokenHash, long at) => WriteAsync(
-        "UPDATE sessions SET revoked_at = $at WHERE token_hash = $h AND revoked_at IS NULL", ("$at", at), ("$h", tokenHash));
+    // The player whose slot to mark is found in the same transaction, before it commits.
+    public Task RevokeSessionAsync(string tokenHash, long at) => ChangingAsync(async window =>
+    {
+        await using var c = await OpenAsync();
+        await using var tx = c.BeginTransaction(deferred: false);
+        await using var cmd = Cmd(c, "UPDATE sessions SET revoked_at = $at WHERE token_hash = $h AND revoked_at IS NULL RETURNING user_id",
+            ("$at", at), ("$h", tokenHash));
+        cmd.Transaction = tx;
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync()) window?.Touch(ChangeCounters.PlayerSlot(r.GetInt64(0)));
+        await tx.CommitAsync();
+        return 0;
+    });
 
-    public Task RevokeUserSessionsAsync(long userId, string? exceptTokenHash, long at) => WriteAsync(
+    public Task RevokeUserSessionsAsync(long userId, string? exceptTokenHash, long at) => WriteChangingAsync(ChangeCounters.PlayerSlot(userId),
         "UPDATE sessions SET revoked_at = $at WHERE user_id = $u AND revoked_at IS NULL AND token_hash <> COALESCE($x, '')",
         ("$at", at), ("$u", userId), ("$x", exceptTokenHash));
 
@@ -108,9 +134,16 @@ public sealed partial class SqliteStore
         "DELETE FROM one_time_codes WHERE user_id = $u AND purpose = $p", ("$u", userId), ("$p", purpose));
 
     // Read on every request (the maintenance switch): on a kept connection, like the signed-in read.
-    public Task<string?> GetSettingAsync(string key) => Task.FromResult(WithReader(key, 0, static (r, k, _) => r.Setting(k)));
+    public Task<string?> GetSettingAsync(string key) => Task.FromResult(FindSetting(key));
 
-    public Task SetSettingAsync(string key, string value) => WriteAsync(
+    public Task SetSettingAsync(string key, string value) => WriteChangingAsync(ChangeCounters.SettingSlot(key),
         "INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
         ("$k", key), ("$v", value));
+
+    public async Task<string> AddSettingAsync(string key, string value)
+    {
+        await WriteChangingAsync(ChangeCounters.SettingSlot(key), "INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO NOTHING",
+            ("$k", key), ("$v", value));
+        return await GetSettingAsync(key) ?? throw new InvalidOperationException($"setting {key} was not kept");
+    }
 }

@@ -51,11 +51,14 @@ public sealed partial class SqliteStore
     {
         var ran = new List<WriteUnit>(group.Count);
         int next = 0;
+        ChangeCounters.Window? window = null;
         try
         {
+            // Entered before the transaction begins and left once it has ended, committed or not: see ChangeCounters.
+            window = Changes is { } changes ? await changes.EnterAsync() : null;
             await using var c = await OpenAsync();
             await using var tx = c.BeginTransaction(deferred: false);
-            var ltx = new SqliteLedgerTransaction(c, tx);
+            var ltx = new SqliteLedgerTransaction(c, tx, window);
             for (; next < group.Count; next++)
             {
                 var unit = group[next];
@@ -79,6 +82,7 @@ public sealed partial class SqliteStore
         }
         catch (Exception e)
         {
+            window?.Dispose();
             // Nothing of this transaction is kept: whoever ran in it hears of the failure; the rest wait for the next one.
             foreach (var unit in ran) unit.Fail(e);
             if (next < group.Count)
@@ -93,6 +97,8 @@ public sealed partial class SqliteStore
             }
             return;
         }
+        // Its callers hear of success once the marks are done, so their own next reads can be kept again.
+        window?.Dispose();
         foreach (var unit in ran) unit.Complete();
     }
 
@@ -155,8 +161,18 @@ public sealed partial class SqliteStore
     public async Task<IReadOnlyList<(string Id, string Record)>> ListOpenTablesAsync() =>
         await ReadAsync("SELECT id, record FROM open_tables ORDER BY id", r => (r.GetString(0), r.GetString(1)));
 
-    private sealed class SqliteLedgerTransaction(SqliteConnection c, SqliteTransaction tx) : ILedgerTransaction
+    private sealed class SqliteLedgerTransaction(SqliteConnection c, SqliteTransaction tx, ChangeCounters.Window? window) : ILedgerTransaction
     {
+        // A player's balances are read with his session: their change marks his slot before the commit.
+        private void TouchBalance(string account)
+        {
+            if (window is null || !account.StartsWith(LedgerAccountRules.PlayerPrefix, StringComparison.Ordinal)) return;
+            var rest = account.AsSpan(LedgerAccountRules.PlayerPrefix.Length);
+            var colon = rest.IndexOf(':');
+            if (colon > 0 && long.TryParse(rest[..colon], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var userId))
+                window.Touch(ChangeCounters.PlayerSlot(userId));
+        }
+
         private SqliteCommand Cmd(string sql, params (string, object?)[] ps)
         {
             var cmd = SqliteStore.Cmd(c, sql, ps);
@@ -196,6 +212,7 @@ public sealed partial class SqliteStore
             foreach (var e in entries)
             {
                 if (e.AmountMinor == 0) continue;
+                TouchBalance(e.Account);
                 await Exec("INSERT INTO ledger_accounts (code, allow_negative) VALUES ($c, $n) ON CONFLICT(code) DO NOTHING",
                     ("$c", e.Account), ("$n", LedgerAccountRules.MayGoNegative(e.Account) ? 1 : 0));
                 var accountId = await One(
@@ -269,6 +286,7 @@ public sealed partial class SqliteStore
             if (await Exec("INSERT INTO games (user_id, room, fee, profit, created_at, game_ref) VALUES ($u, $r, $f, $p, $at, $g) " +
                            "ON CONFLICT DO NOTHING", ("$u", g.UserId), ("$r", g.Room), ("$f", g.FeeMinor), ("$p", g.ProfitMinor),
                     ("$at", g.CreatedAt), ("$g", gameRef)) == 0) return false;
+            window?.Touch(ChangeCounters.PlayerSlot(g.UserId));
             await Exec("UPDATE users SET total_match = total_match + 1, total_win = total_win + $w WHERE id = $id",
                 ("$w", won ? 1 : 0), ("$id", g.UserId));
             return true;

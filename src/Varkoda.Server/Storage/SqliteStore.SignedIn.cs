@@ -36,10 +36,100 @@ public sealed partial class SqliteStore
         "(SELECT value FROM settings WHERE key = $k) " +
         "FROM (SELECT 1) LEFT JOIN sessions s ON s.token_hash = $h LEFT JOIN users u ON u.id = s.user_id";
 
-    public Task<SignedInRecord?> FindSignedInAsync(string tokenHash) => Task.FromResult(WithReader(tokenHash, "", static (r, h, _) => r.Read(h, "").SignedIn));
+    public Task<SignedInRecord?> FindSignedInAsync(string tokenHash) => Task.FromResult(FindSignedIn(tokenHash, null).SignedIn);
 
     public ValueTask<(SignedInRecord? SignedIn, string? Setting)> FindSignedInWithSettingAsync(string tokenHash, string settingKey) =>
-        new(WithReader(tokenHash, settingKey, static (r, h, k) => r.Read(h, k)));
+        new(FindSignedIn(tokenHash, settingKey));
+
+    // What these reads found, kept while the change counters say nothing they read has changed since (in any process):
+    // a kept answer costs no SQLite read, whose start and end take a lock of the whole process per database file. Only
+    // sessions that were found are kept, so a token that matches nothing cannot fill the memory; each map starts over
+    // when it holds too many.
+    private const int MaxCached = 16_384;
+    private readonly ConcurrentDictionary<string, CachedSignedIn> _signedIn = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, CachedSetting> _settings = new(StringComparer.Ordinal);
+    private int _signedInCount;
+    private int _settingCount;
+
+    /// <summary>A session read: its player's id (the slot to watch), and the record once a read was watched whole.</summary>
+    private sealed record CachedSignedIn(long UserId, int Slot, SignedInRecord? Record, long PlayerVersion, long StoreVersion);
+
+    private sealed record CachedSetting(int Slot, string? Value, long KeyVersion, long StoreVersion);
+
+    private static bool Current(ChangeCounters changes, int slot, long version, long storeVersion) =>
+        changes.Read(slot) == version && changes.Read(ChangeCounters.StoreWide) == storeVersion;
+
+    private (SignedInRecord? SignedIn, string? Setting) FindSignedIn(string tokenHash, string? settingKey)
+    {
+        var changes = Changes;
+        if (changes is null) return WithReader(tokenHash, settingKey ?? "", static (r, h, k) => r.Read(h, k));
+        CachedSetting? setting = null;
+        if (_signedIn.TryGetValue(tokenHash, out var kept) && kept.Record is { } record && Current(changes, kept.Slot, kept.PlayerVersion, kept.StoreVersion)
+            && (settingKey is null || (_settings.TryGetValue(settingKey, out setting) && Current(changes, setting.Slot, setting.KeyVersion, setting.StoreVersion))))
+            return (record, setting?.Value);
+        return ReadWatched(changes, tokenHash, settingKey, kept);
+    }
+
+    // The read between two looks at its slots: kept only when neither the store's nor the player's (nor the setting's)
+    // slot moved or was odd, so no write that could change the answer was under way or committed meanwhile. A session
+    // seen for the first time tells which player's slot to watch; its next read is the one kept (its player never changes).
+    private (SignedInRecord? SignedIn, string? Setting) ReadWatched(ChangeCounters changes, string tokenHash, string? settingKey, CachedSignedIn? known)
+    {
+        var storeBefore = Before(changes, ChangeCounters.StoreWide);
+        var playerBefore = known is null ? 1 : Before(changes, known.Slot);
+        var keySlot = settingKey is null ? 0 : ChangeCounters.SettingSlot(settingKey);
+        var keyBefore = settingKey is null ? 1 : Before(changes, keySlot);
+        var found = WithReader(tokenHash, settingKey ?? "", static (r, h, k) => r.Read(h, k));
+        // The read is done before the slots are looked at again.
+        Interlocked.MemoryBarrier();
+        var storeSteady = ChangeCounters.IsSteady(storeBefore) && changes.Read(ChangeCounters.StoreWide) == storeBefore;
+        if (found.SignedIn is { } signedIn)
+        {
+            var id = signedIn.User.Id;
+            if (known is null || known.UserId != id)
+                Keep(_signedIn, ref _signedInCount, tokenHash, new CachedSignedIn(id, ChangeCounters.PlayerSlot(id), null, 0, 0));
+            else if (storeSteady && ChangeCounters.IsSteady(playerBefore) && changes.Read(known.Slot) == playerBefore)
+                Keep(_signedIn, ref _signedInCount, tokenHash, known with { Record = signedIn, PlayerVersion = playerBefore, StoreVersion = storeBefore });
+        }
+        if (settingKey is not null && storeSteady && ChangeCounters.IsSteady(keyBefore) && changes.Read(keySlot) == keyBefore)
+            Keep(_settings, ref _settingCount, settingKey, new CachedSetting(keySlot, found.Setting, keyBefore, storeBefore));
+        return found;
+    }
+
+    /// <summary>The stored setting, kept like the signed-in read.</summary>
+    private string? FindSetting(string key)
+    {
+        var changes = Changes;
+        if (changes is null) return WithReader(key, 0, static (r, k, _) => r.Setting(k));
+        if (_settings.TryGetValue(key, out var kept) && Current(changes, kept.Slot, kept.KeyVersion, kept.StoreVersion)) return kept.Value;
+        var storeBefore = Before(changes, ChangeCounters.StoreWide);
+        var slot = ChangeCounters.SettingSlot(key);
+        var keyBefore = Before(changes, slot);
+        var value = WithReader(key, 0, static (r, k, _) => r.Setting(k));
+        Interlocked.MemoryBarrier();
+        if (ChangeCounters.IsSteady(storeBefore) && ChangeCounters.IsSteady(keyBefore)
+            && changes.Read(ChangeCounters.StoreWide) == storeBefore && changes.Read(slot) == keyBefore)
+            Keep(_settings, ref _settingCount, key, new CachedSetting(slot, value, keyBefore, storeBefore));
+        return value;
+    }
+
+    // A slot's value before a read; an odd one may be a dead writer's, which is mended when no writer is at work.
+    private static long Before(ChangeCounters changes, int slot)
+    {
+        var v = changes.Read(slot);
+        return ChangeCounters.IsSteady(v) ? v : changes.Repair(slot);
+    }
+
+    private static void Keep<T>(ConcurrentDictionary<string, T> map, ref int count, string key, T value)
+    {
+        if (map.TryAdd(key, value))
+        {
+            if (Interlocked.Increment(ref count) <= MaxCached) return;
+            map.Clear();
+            Volatile.Write(ref count, 0);
+        }
+        else map[key] = value;
+    }
 
     // The state goes in as arguments, so the hot path builds no closure.
     private T WithReader<T, TA, TB>(TA a, TB b, Func<SignedInReader, TA, TB, T> read)

@@ -7,11 +7,13 @@ namespace Varkoda.Server.Storage;
 public sealed partial class SqliteStore : IVarkodaStore
 {
     private readonly string _connectionString;
+    private readonly string _databasePath;
     // One writer at a time inside this process (the queue of InTransactionAsync); BEGIN IMMEDIATE covers other
     // processes (the admin tool).
 
     public SqliteStore(string databasePath)
     {
+        _databasePath = databasePath;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -27,8 +29,11 @@ public sealed partial class SqliteStore : IVarkodaStore
         await using var c = await OpenAsync();
         await Exec(c, "PRAGMA journal_mode=WAL;");
         await Exec(c, "PRAGMA synchronous=NORMAL;");
-        var version = Convert.ToInt32(await Cmd(c, "PRAGMA user_version;").ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-        for (var i = version; i < SqliteSchema.Steps.Length; i++)
+        if (await SchemaVersion(c, ct) >= SqliteSchema.Steps.Length) return;
+        // A schema step may change any row: every process's kept reads go.
+        using var window = Changes is { } changes ? await changes.EnterAsync() : null;
+        window?.Touch(ChangeCounters.StoreWide);
+        for (var i = await SchemaVersion(c, ct); i < SqliteSchema.Steps.Length; i++)
         {
             await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct);
             await using (var cmd = Cmd(c, SqliteSchema.Steps[i])) { cmd.Transaction = tx; await cmd.ExecuteNonQueryAsync(ct); }
@@ -38,13 +43,65 @@ public sealed partial class SqliteStore : IVarkodaStore
         }
     }
 
+    private static async Task<int> SchemaVersion(SqliteConnection c, CancellationToken ct)
+    {
+        await using var cmd = Cmd(c, "PRAGMA user_version;");
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+    }
+
     public ValueTask DisposeAsync()
     {
         CloseReaders();
         // This database's pool only: clearing every pool would close other stores' connections in the same
         // process, and the last close of a database checkpoints and removes its -wal file under them.
         using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
+        lock (_changesLock) _changes?.Dispose();
         return ValueTask.CompletedTask;
+    }
+
+    // The change counters beside the database file, opened at first use (the folder may be made after the store);
+    // none for a database that is not a plain file, or off Linux.
+    private ChangeCounters? _changes;
+    private bool _changesOpened;
+    private readonly Lock _changesLock = new();
+
+    private ChangeCounters? Changes => Volatile.Read(ref _changesOpened) ? _changes : OpenChanges();
+
+    private ChangeCounters? OpenChanges()
+    {
+        lock (_changesLock)
+        {
+            if (_changesOpened) return _changes;
+            var plainFile = _databasePath.Length > 0 && _databasePath != ":memory:" && !_databasePath.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
+            _changes = plainFile ? ChangeCounters.Open(_databasePath, new SqliteConnectionStringBuilder(_connectionString).DefaultTimeout * 1000) : null;
+            Volatile.Write(ref _changesOpened, true);
+            return _changes;
+        }
+    }
+
+    /// <summary>Runs a write of rows the kept reads return, inside a window of the change counters.</summary>
+    private async Task<T> ChangingAsync<T>(Func<ChangeCounters.Window?, Task<T>> write)
+    {
+        if (Changes is not { } changes) return await write(null);
+        using var window = await changes.EnterAsync();
+        return await write(window);
+    }
+
+    /// <summary><see cref="WriteAsync"/> of rows in one slot of the change counters.</summary>
+    private Task<int> WriteChangingAsync(int slot, string sql, params (string, object?)[] ps) => ChangingAsync(window =>
+    {
+        window?.Touch(slot);
+        return ExecuteWriteAsync(sql, ps);
+    });
+
+    // The tables whose rows the kept reads return: a write of them that marks nothing would leave kept reads stale in
+    // every process, so the plain write refuses it (a test that runs such a write fails at once).
+    private static readonly System.Text.RegularExpressions.Regex KeptTables =
+        new(@"\b(users|sessions|settings|ledger_accounts)\b", System.Text.RegularExpressions.RegexOptions.Compiled);
+
+    private static void RefuseUnmarked(string sql)
+    {
+        if (KeptTables.IsMatch(sql)) throw new InvalidOperationException("A write of kept rows must mark the change counters: " + sql);
     }
 
     private async Task<SqliteConnection> OpenAsync()
@@ -74,7 +131,14 @@ public sealed partial class SqliteStore : IVarkodaStore
         await cmd.ExecuteNonQueryAsync();
     }
 
-    private async Task<int> WriteAsync(string sql, params (string, object?)[] ps)
+    /// <summary>A write of rows that no kept read returns.</summary>
+    private Task<int> WriteAsync(string sql, params (string, object?)[] ps)
+    {
+        RefuseUnmarked(sql);
+        return ExecuteWriteAsync(sql, ps);
+    }
+
+    private async Task<int> ExecuteWriteAsync(string sql, params (string, object?)[] ps)
     {
         await using var c = await OpenAsync();
         await using var cmd = Cmd(c, sql, ps);

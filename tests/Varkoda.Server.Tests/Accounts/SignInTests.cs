@@ -239,4 +239,24 @@ public sealed class SignInTests(ServerFixture f) : IClassFixture<ServerFixture>
         var gone = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => f.Post("auto_login", ("token", p.Token))));
         Assert.All(gone, r => Assert.Equal(3, r.Status()));
     }
+
+    [Fact]
+    public async Task A_kept_auto_login_answers_byte_for_byte_as_the_read_from_the_database()
+    {
+        var p = await f.NewPlayer();
+        async Task<(string?, byte[])> Raw()
+        {
+            using var r = await f.Http.PostAsync("auto_login", new FormUrlEncodedContent([KeyValuePair.Create("token", p.Token)]));
+            return (r.Content.Headers.ContentType?.ToString(), await r.Content.ReadAsByteArrayAsync());
+        }
+        // The first two from the database (the second watched), then kept; and again after a change.
+        for (var round = 0; round < 2; round++)
+        {
+            var replies = new List<(string? Type, byte[] Body)>();
+            for (var i = 0; i < 4; i++) replies.Add(await Raw());
+            Assert.All(replies, r => Assert.Equal(replies[0].Type, r.Type));
+            Assert.All(replies, r => Assert.Equal(replies[0].Body, r.Body));
+            Assert.Equal(LedgerResult.Done, await f.Ledger.CreditAsync(p.UserId, 2_00, CreditKind.Bonus, toWinnings: true, "kept-" + round));
+        }
+    }
 }

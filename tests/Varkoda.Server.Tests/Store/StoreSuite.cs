@@ -213,4 +213,21 @@ public abstract class StoreSuite(StoreDatabase db)
         await S.SetSettingAsync("k-" + user.Id, "v2");
         Assert.Equal("v2", await S.GetSettingAsync("k-" + user.Id));
     }
+
+    [SkippableFact]
+    public async Task A_setting_added_by_several_writers_at_once_keeps_the_first_and_each_hears_it()
+    {
+        // Two nodes starting together on one database must end with one bot key, not one each.
+        var stores = new[] { S, db.Open(), db.Open() };
+        try
+        {
+            foreach (var s in stores.Skip(1)) await s.InitializeAsync();
+            var key = "first-" + Guid.NewGuid().ToString("N");
+            var kept = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => stores[i % 3].AddSettingAsync(key, "v" + i)));
+            Assert.Single(kept.Distinct());
+            Assert.Equal(kept[0], await S.GetSettingAsync(key));
+            Assert.Equal(kept[0], await stores[1].AddSettingAsync(key, "later"));
+        }
+        finally { foreach (var s in stores.Skip(1)) await s.DisposeAsync(); }
+    }
 }

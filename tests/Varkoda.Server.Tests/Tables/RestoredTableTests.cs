@@ -107,6 +107,34 @@ public class RestoredTableTests
         Assert.Equal(back.Options.Lives - 1, back.Seats[p].Life);
     }
 
+    /// <summary>
+    /// Players still connected when the table comes back heard nothing while it was down: every seat is prompted for
+    /// the fresh turn, with the board as the table has it (a move prompt carries none, so the board goes first).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_resumed_table_prompts_every_seat_for_the_fresh_turn_with_the_board_as_it_stands(bool moveTurn)
+    {
+        var f = new TableFixture(2).Fill();
+        int p = f.Table.CurrentTurn;
+        f.SetTokens(p, 10, Rules.Board.Yard, 25, Rules.Board.Yard);
+        if (moveTurn) f.Roll(p, 3);
+        var back = SaveAndRestore(f.Table, f, f.Dice);
+
+        var resumed = back.Resumed();
+        Assert.Equal(moveTurn ? ["tokenList", "make_move"] : ["make_diceroll"], resumed.Events());
+        foreach (var m in resumed.Messages) Assert.Equal(["u0", "u2"], m.Recipients.Order());
+        var board = resumed.Messages[0].Payload["tokens"]!.AsArray();
+        for (int seat = 0; seat < 4; seat++)
+            Assert.Equal(Enumerable.Range(0, 4).Select(t => back.Seats[seat].IsActive ? back.Board[seat, t] : Rules.Board.Yard),
+                board[seat]!["tokens"]!.AsArray().Select(t => (int)t!));
+        var prompt = resumed.Messages[^1].Payload;
+        Assert.Equal((p, moveTurn ? "[3]" : "[]"), ((int)prompt["position"]!, prompt["dices_rolled"]!.ToJsonString()));
+        // Nothing to say for a table that is not running.
+        Assert.Empty(SaveAndRestore(new TableFixture(2).Table, f, f.Dice).Resumed().Messages);
+    }
+
     [Fact]
     public void A_resumed_waiting_table_keeps_its_deadline()
     {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
@@ -31,6 +33,7 @@ internal sealed class GameLobby
     private delegate Task<JsonObject?> Handler(Socket socket, PlayerSession? session, JsonElement payload, Ack? ack);
 
     private int _opened;
+    private readonly Action<int> _broadcastCount;
     private readonly CountBroadcast _count;
 
     /// <summary>The player's breaks and the region's switch, asked before every paid seat (none in bare test hosts).</summary>
@@ -59,89 +62,91 @@ internal sealed class GameLobby
         _publicUrl = publicUrl;
         _ready = ready;
         // Paced on real time, as the transport's own timers are: it is about connections, not the game's clock.
+        _broadcastCount = BroadcastCount;
         _count = new CountBroadcast(count => _server.Main.Emit("broadcast_count", new JsonObject { ["count"] = count }), TimeProvider.System);
     }
 
-    /// <summary>Attaches the game's events to every new connection of the main namespace, and balance changes to "wallet_update".</summary>
+    /// <summary>
+    /// Sets the game's events on the main namespace (one handler table for every connection: a connection keeps only
+    /// its player, in <see cref="Socket.State"/>), and balance changes to "wallet_update".
+    /// </summary>
     public void Open()
     {
         if (Interlocked.Exchange(ref _opened, 1) == 1) return;
         _ledger.BalanceChanged += OnBalanceChanged;
-        _server.Main.Connected += Attach;
-    }
-
-    private void Attach(Socket socket)
-    {
-        On(socket, "join", Join, registered: false);
+        var main = _server.Main;
+        On(main, "join", Join, registered: false);
         // The title screen asks for the time before it registers; the time is no secret.
-        On(socket, "srever_time", (_, _, _, _) => Task.FromResult<JsonObject?>(Ok(new() { ["server_time"] = Now() })), registered: false);
-        On(socket, "get_online_players", (_, _, _, _) => Task.FromResult<JsonObject?>(Ok(new() { ["count"] = _tables.OnlineCount })));
-        On(socket, "get_online_players_in_table", OnlineInTables);
-        On(socket, "createTable", CreateTable);
-        On(socket, "joinPublicTabel", JoinPublic);
-        On(socket, "joinTable", JoinByCode);
-        On(socket, "join_previous", (s, p, _, ack) => _tables.CallAsync(p!, null, TableCall.Previous, ack));
-        On(socket, "leaveTable", LeaveTable);
-        On(socket, "dice_rolled", (s, p, a, ack) => _tables.CallAsync(p!, Field(a, "room") ?? "", TableCall.Roll, ack));
-        On(socket, "move_made", (s, p, a, ack) => _tables.CallAsync(p!, Field(a, "room") ?? "",
+        On(main, "srever_time", (_, _, _, _) => Task.FromResult<JsonObject?>(Ok(new() { ["server_time"] = Now() })), registered: false);
+        On(main, "get_online_players", (_, _, _, _) => Task.FromResult<JsonObject?>(Ok(new() { ["count"] = _tables.OnlineCount })));
+        On(main, "get_online_players_in_table", OnlineInTables);
+        On(main, "createTable", CreateTable);
+        On(main, "joinPublicTabel", JoinPublic);
+        On(main, "joinTable", JoinByCode);
+        On(main, "join_previous", (s, p, _, ack) => _tables.CallAsync(p!, null, TableCall.Previous, ack));
+        On(main, "leaveTable", LeaveTable);
+        On(main, "dice_rolled", (s, p, a, ack) => _tables.CallAsync(p!, Field(a, "room") ?? "", TableCall.Roll, ack));
+        On(main, "move_made", (s, p, a, ack) => _tables.CallAsync(p!, Field(a, "room") ?? "",
             new TableCall(TableCallKind.Move, Field(a, "player_index"), Field(a, "token_index"), Field(a, "dice_value")), ack));
-        On(socket, "requestTokens", (s, p, a, ack) => _tables.CallAsync(p!, Field(a, "room") ?? "", TableCall.Tokens, ack));
-        On(socket, "send_emoji", SendEmoji);
-        On(socket, "ping", (s, _, a, _) =>
+        On(main, "requestTokens", (s, p, a, ack) => _tables.CallAsync(p!, Field(a, "room") ?? "", TableCall.Tokens, ack));
+        On(main, "send_emoji", SendEmoji);
+        On(main, "ping", (s, _, a, _) =>
         {
             s.Emit("pong", new JsonObject { ["status"] = 1 });
             return Task.FromResult<JsonObject?>(Ok(new() { ["pingCount"] = Field(a, "pingCount") ?? "" }));
         });
-        On(socket, "go_in_background", (_, p, _, _) =>
+        On(main, "go_in_background", (_, p, _, _) =>
         {
             // The seat stays; the turn timer runs on, and "join_previous" brings the player back.
             _log.LogDebug("Player {User} went to the background", p!.UserId);
             return Task.FromResult<JsonObject?>(Ok());
         });
-        On(socket, "knock_knock", (s, _, a, _) =>
+        On(main, "knock_knock", (s, _, a, _) =>
         {
             var test = Field(a, "test") ?? "";
             s.Emit("knock_knock", new JsonObject { ["test"] = test });
             return Task.FromResult<JsonObject?>(Ok(new() { ["test"] = test }));
         });
         // Longer than a packet may be: refused like any other bad payload, the connection kept.
-        socket.OnOversized((_, ack) => ack?.Invoke(Refuse(GameTexts.InvalidRequest)));
-        socket.Disconnected += (s, _) =>
-        {
-            if (_directory.Unregister(s, _clock.GetUtcNow())) _tables.OnlineChanged(BroadcastCount);
-        };
+        main.OnOversized(static (_, _, ack) => ack?.Invoke(Refuse(GameTexts.InvalidRequest)));
+        main.Disconnected += OnDisconnected;
     }
 
-    private void On(Socket socket, string ev, Handler handler, bool registered = true)
+    private void OnDisconnected(Socket socket, string reason)
     {
-        socket.On(ev, async (args, ack) =>
+        if (_directory.Unregister(socket, _clock.GetUtcNow())) _tables.OnlineChanged(_broadcastCount);
+    }
+
+    private void On(SocketIoNamespace nsp, string ev, Handler handler, bool registered = true) =>
+        nsp.On(ev, (socket, args, ack) => HandleAsync(ev, handler, registered, socket, args, ack));
+
+    private async Task HandleAsync(string ev, Handler handler, bool registered, Socket socket, JsonElement[] args, Ack? ack)
+    {
+        if (Times is { } times && ack is { } answer)
         {
-            if (Times is { } times && ack is { } answer)
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            ack = r => { times.Add(ev, start); answer(r); };
+        }
+        JsonObject? reply;
+        try
+        {
+            await _ready;
+            var session = PlayerDirectory.SessionOf(socket);
+            if (!TryPayload(args, out var payload)) reply = Refuse(GameTexts.InvalidRequest);
+            else if (registered && session is null) reply = Refuse(GameTexts.NotRegistered);
+            else reply = await handler(socket, session, payload, ack);
+        }
+        catch (Exception e)
+        {
+            // Limited per connection: a client must not be able to fill the log at its own pace.
+            if (LogBudget.Of(socket).Take(_clock.GetUtcNow()) is { } allowed)
             {
-                long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                ack = r => { times.Add(ev, start); answer(r); };
+                if (allowed) _log.LogError(e, "Event {Event} failed on connection {Sid}", ev, socket.ConnectionId);
+                else _log.LogWarning("Connection {Sid}: further event failures are not logged for a minute", socket.ConnectionId);
             }
-            JsonObject? reply;
-            try
-            {
-                await _ready;
-                var session = PlayerDirectory.SessionOf(socket);
-                if (!TryPayload(args, out var payload)) reply = Refuse(GameTexts.InvalidRequest);
-                else if (registered && session is null) reply = Refuse(GameTexts.NotRegistered);
-                else reply = await handler(socket, session, payload, ack);
-            }
-            catch (Exception e)
-            {
-                // Limited per connection: a client must not be able to fill the log at its own pace.
-                if (LogBudget.Of(socket).Take(_clock.GetUtcNow()) is { } allowed)
-                {
-                    if (allowed) _log.LogError(e, "Event {Event} failed on connection {Sid}", ev, socket.ConnectionId);
-                    else _log.LogWarning("Connection {Sid}: further event failures are not logged for a minute", socket.ConnectionId);
-                }
-                reply = Refuse(GameTexts.Failed);
-            }
-            if (reply is not null) ack?.Invoke(reply);
-        });
+            reply = Refuse(GameTexts.Failed);
+        }
+        if (reply is not null) ack?.Invoke(reply);
     }
 
     private async Task<JsonObject?> Join(Socket socket, PlayerSession? current, JsonElement a, Ack? ack)
@@ -151,7 +156,7 @@ internal sealed class GameLobby
         // A registered connection stays its player's: another player signs in on a connection of his own.
         if (current is not null && current.UserId != user.Id) return Refuse(GameTexts.WrongPlayer);
         var session = current ?? new PlayerSession(user, Bots is not null && await Bots.IsBotAsync(user.Id));
-        if (_directory.Register(socket, session)) _tables.OnlineChanged(BroadcastCount);
+        if (_directory.Register(socket, session)) _tables.OnlineChanged(_broadcastCount);
         await _tables.RegisteredAsync(session);
         return Ok(new()
         {
@@ -228,7 +233,8 @@ internal sealed class GameLobby
     private void OnBalanceChanged(BalanceChanged e)
     {
         var wire = e.Balance.ToWire();
-        foreach (var socket in _directory.SocketsOf(e.UserId)) socket.Emit("wallet_update", wire);
+        EncodedEvent? packet = null;
+        foreach (var socket in _directory.SocketsOf(e.UserId)) socket.Emit(EncodedEvent.For(socket, ref packet, "wallet_update", wire));
     }
 
     private void BroadcastCount(int count) => _count.Changed(count);
@@ -243,8 +249,12 @@ internal sealed class GameLobby
             payload = EmptyObject;
             return true;
         }
-        if (args[0].ValueKind != JsonValueKind.Object || args[0].GetRawText().Length > _options.MaxEventBytes) return false;
-        if (!HasReadableText(args[0])) return false;
+        if (args[0].ValueKind != JsonValueKind.Object) return false;
+        // The limit is on the object's text as sent, in UTF-16 units; its UTF-8 is never shorter, so it is counted only when longer.
+        var raw = JsonMarshal.GetRawUtf8Value(args[0]);
+        if (raw.Length > _options.MaxEventBytes && Encoding.UTF8.GetCharCount(raw) > _options.MaxEventBytes) return false;
+        // The text came as valid UTF-8, so only an escape can stand for a lone surrogate.
+        if (raw.IndexOf("\\u"u8) >= 0 && !HasReadableText(args[0])) return false;
         // A binary attachment in place of the payload: the game's payloads are JSON only.
         if (args[0].TryGetProperty("_placeholder", out _)) return false;
         payload = args[0];

@@ -122,7 +122,7 @@ internal sealed class LocalTables(TableRegistry registry, PlayerDirectory direct
     public async Task<JsonObject?> CallAsync(PlayerSession p, string? room, TableCall call, Ack? ack)
     {
         if (MyTable(p, room, out var refusal) is not { } host) return refusal;
-        await host.RunAsync(t => call.Apply(t, p.Key), ack);
+        await host.RunAsync(call, p.Key, ack);
         return null;
     }
 

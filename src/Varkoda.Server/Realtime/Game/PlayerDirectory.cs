@@ -5,13 +5,12 @@ namespace Varkoda.Server.Realtime.Game;
 /// <summary>The player a connection registered as with "join", and his limit on room-code tries.</summary>
 internal sealed class PlayerSession(UserRecord user, bool isBot = false)
 {
-    public const string ItemKey = "varkoda.player";
-
     public UserRecord User { get; } = user;
     /// <summary>A house bot (see <see cref="Accounts.BotRegistry"/>), as read when the connection registered.</summary>
     public bool IsBot { get; } = isBot;
     public long UserId => User.Id;
-    public string Key => User.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The referee's id of the player, made once.</summary>
+    public string Key { get; } = user.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The player's room-code tries, shared by all his connections (set when the connection registers).</summary>
     internal RoomTries RoomTries { get; set; } = new();
@@ -57,9 +56,13 @@ internal sealed class RoomTries
 internal sealed class PlayerDirectory
 {
     private readonly object _gate = new();
-    private readonly Dictionary<long, List<Socket>> _byUser = [];
+    // Replaced whole when a player's connections change (rare), so the table's sends read them without a copy.
+    private readonly Dictionary<long, Socket[]> _byUser = [];
     // Kept while the player is online or has tries of the last minute.
     private readonly Dictionary<long, RoomTries> _roomTries = [];
+    // Entries of players gone are swept once the dictionary has grown to this, so a disconnect costs no full scan.
+    private int _sweepAt = SweepFloor;
+    private const int SweepFloor = 64;
 
     public int OnlineCount { get { lock (_gate) return _byUser.Count; } }
 
@@ -69,12 +72,12 @@ internal sealed class PlayerDirectory
         lock (_gate)
         {
             int before = _byUser.Count;
-            if (socket.Items.TryGetValue(PlayerSession.ItemKey, out var old) && old is PlayerSession previous) RemoveLocked(socket, previous.UserId);
+            if (socket.State is PlayerSession previous) RemoveLocked(socket, previous.UserId);
             if (!_roomTries.TryGetValue(session.UserId, out var tries)) _roomTries[session.UserId] = tries = session.RoomTries;
             session.RoomTries = tries;
-            socket.Items[PlayerSession.ItemKey] = session;
-            if (!_byUser.TryGetValue(session.UserId, out var list)) _byUser[session.UserId] = list = [];
-            if (!list.Contains(socket)) list.Add(socket);
+            socket.State = session;
+            if (!_byUser.TryGetValue(session.UserId, out var list)) _byUser[session.UserId] = [socket];
+            else if (Array.IndexOf(list, socket) < 0) _byUser[session.UserId] = [.. list, socket];
             return _byUser.Count != before;
         }
     }
@@ -84,29 +87,37 @@ internal sealed class PlayerDirectory
     {
         lock (_gate)
         {
-            if (!socket.Items.TryRemove(PlayerSession.ItemKey, out var s) || s is not PlayerSession session) return false;
+            if (socket.State is not PlayerSession session) return false;
+            socket.State = null;
             int before = _byUser.Count;
             RemoveLocked(socket, session.UserId);
+            if (_byUser.Count == before) return false;
             // Tries of players gone for good are forgotten once spent; those of a player still around stay.
-            if (_byUser.Count != before)
+            if (_roomTries.TryGetValue(session.UserId, out var own) && own.IsSpent(now)) _roomTries.Remove(session.UserId);
+            if (_roomTries.Count >= _sweepAt)
+            {
                 foreach (var (id, tries) in _roomTries.ToArray())
                     if (!_byUser.ContainsKey(id) && tries.IsSpent(now)) _roomTries.Remove(id);
-            return _byUser.Count != before;
+                _sweepAt = Math.Max(SweepFloor, 2 * _roomTries.Count);
+            }
+            return true;
         }
     }
 
+    /// <summary>The player's connections; the array is shared, never changed: do not write to it.</summary>
     public Socket[] SocketsOf(long userId)
     {
-        lock (_gate) return _byUser.TryGetValue(userId, out var list) ? list.ToArray() : [];
+        lock (_gate) return _byUser.TryGetValue(userId, out var list) ? list : [];
     }
 
-    public static PlayerSession? SessionOf(Socket socket) =>
-        socket.Items.TryGetValue(PlayerSession.ItemKey, out var s) ? s as PlayerSession : null;
+    public static PlayerSession? SessionOf(Socket socket) => socket.State as PlayerSession;
 
     private void RemoveLocked(Socket socket, long userId)
     {
         if (!_byUser.TryGetValue(userId, out var list)) return;
-        list.Remove(socket);
-        if (list.Count == 0) _byUser.Remove(userId);
+        int i = Array.IndexOf(list, socket);
+        if (i < 0) return;
+        if (list.Length == 1) _byUser.Remove(userId);
+        else _byUser[userId] = [.. list[..i], .. list[(i + 1)..]];
     }
 }

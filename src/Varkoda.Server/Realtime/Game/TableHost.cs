@@ -45,7 +45,8 @@ internal sealed class TableHost
     private readonly GameContext _ctx;
     private readonly TableRegistry _registry;
     private readonly SemaphoreSlim _gate = new(1, 1);
-    private readonly HashSet<long> _seated = [];
+    // Players this host has seated, with their keys (the referee's user ids), made once per seating.
+    private readonly Dictionary<long, string> _seated = [];
     private readonly ITimer _timer;
     // The table's journal row as last committed (hold references by player, for fees on hold or in the pot).
     private OpenTableRecord _record;
@@ -79,6 +80,8 @@ internal sealed class TableHost
     public bool IsPrivate => Table.IsPrivate;
     public int Size => Table.Size;
     public int Fee => Table.Fee;
+    /// <summary>The creator's user id of a private room (fixed for the table's life), else empty.</summary>
+    public string CreatedBy => Table.CreatedBy;
     private long FeeMinor => Money.FromUnits(Table.Fee);
 
     // Read outside the gate by the lobby (matching, counts); refreshed after every call.
@@ -87,7 +90,13 @@ internal sealed class TableHost
     public bool IsClosed => _closed;
 
     /// <summary>Runs one table call: money first, then <paramref name="ack"/> with the reply, then the events.</summary>
-    public async Task RunAsync(Func<Table, TableResult> call, Ack? ack)
+    public Task RunAsync(Func<Table, TableResult> call, Ack? ack) => RunAsync(static (t, c) => c(t), call, ack);
+
+    /// <summary>A player's own call at this table (no closure per call).</summary>
+    public Task RunAsync(TableCall call, string userKey, Ack? ack) =>
+        RunAsync(static (t, c) => c.Call.Apply(t, c.Key), (Call: call, Key: userKey), ack);
+
+    private async Task RunAsync<TState>(Func<Table, TState, TableResult> call, TState state, Ack? ack)
     {
         // A closed table answers at once: its gate may be busy with the settlement of its end.
         if (_closed)
@@ -103,7 +112,7 @@ internal sealed class TableHost
                 ack?.Invoke(Refusal(GameTexts.NoTable));
                 return;
             }
-            await ApplyAsync(call(Table), ack);
+            await ApplyAsync(call(Table, state), ack);
         }
         finally { _gate.Release(); }
     }
@@ -159,7 +168,7 @@ internal sealed class TableHost
                 return (Refusal(hold.Error == LedgerError.InsufficientFunds ? GameTexts.ShortToPlay : GameTexts.Failed), false);
             }
             _record = next;
-            _seated.Add(userId);
+            _seated.TryAdd(userId, Key(userId));
             await ApplyAsync(Table.Join(player), ack);
             return (null, false);
         }
@@ -186,8 +195,9 @@ internal sealed class TableHost
             if (position != seat.ToString(CultureInfo.InvariantCulture)) { ack?.Invoke(Refusal(GameTexts.WrongPosition)); return; }
             ack?.Invoke(new JsonObject { ["status"] = 1, ["message"] = "" });
             var relay = new JsonObject { ["room"] = Room, ["position"] = position, ["emoji_index"] = emojiIndex };
+            EncodedEvent? packet = null;
             foreach (var s in Table.Seats)
-                if (s.IsPresent && s.Position != seat) Emit(s.Player!.UserId, "received_emoji", relay);
+                if (s.IsPresent && s.Position != seat) Emit(s.Player!.UserId, "received_emoji", relay, ref packet);
         }
         finally { _gate.Release(); }
     }
@@ -200,10 +210,16 @@ internal sealed class TableHost
 
     private async Task ApplyAsync(TableResult result, Ack? ack)
     {
-        var ending = result.Ok ? result.Money.Where(i => i is PayPrize or PayCommission).ToArray() : [];
-        if (result.Ok && result.Money.Count > ending.Length)
+        // Most calls move no money: nothing is made for them.
+        MoneyIntent[] ending = [], moving = [];
+        if (result.Ok && result.Money.Count > 0)
         {
-            try { await MoveMoneyAsync(result.Money.Where(i => i is not (PayPrize or PayCommission)).ToArray()); }
+            ending = result.Money.Where(i => i is PayPrize or PayCommission).ToArray();
+            moving = result.Money.Where(i => i is not (PayPrize or PayCommission)).ToArray();
+        }
+        if (moving.Length > 0)
+        {
+            try { await MoveMoneyAsync(moving); }
             catch (Exception e)
             {
                 // The referee has moved on; the journal row keeps the table, so the next start settles it.
@@ -216,9 +232,15 @@ internal sealed class TableHost
         // The registry first, so a player who hears of the end can sit down elsewhere at once.
         FollowReferee();
         ack?.Invoke(result.Reply);
-        foreach (var m in result.Messages)
-            foreach (var user in m.Recipients)
-                Emit(user, m.Event, m.Payload);
+        var messages = result.Messages;
+        for (int i = 0; i < messages.Count; i++)
+        {
+            // One encoding per message, whoever and however many its recipients are.
+            var m = messages[i];
+            EncodedEvent? packet = null;
+            for (int r = 0; r < m.Recipients.Count; r++)
+                Emit(m.Recipients[r], m.Event, m.Body, ref packet);
+        }
         Snapshot();
         Reschedule();
     }
@@ -315,10 +337,16 @@ internal sealed class TableHost
     private void FollowReferee()
     {
         // The registry follows the referee: whoever it still seats is held to this table, nobody else.
-        foreach (var uid in _seated)
-            if (Table.IsSeated(Key(uid))) _registry.Reserve(uid, this);
-            else _registry.Unseat(uid, this);
-        _seated.RemoveWhere(uid => !Table.IsSeated(Key(uid)));
+        List<long>? gone = null;
+        foreach (var (uid, key) in _seated)
+            if (Table.IsSeated(key)) _registry.Reserve(uid, this);
+            else
+            {
+                _registry.Unseat(uid, this);
+                (gone ??= []).Add(uid);
+            }
+        if (gone is not null)
+            foreach (var uid in gone) _seated.Remove(uid);
 
         if (Table.Phase is TablePhase.Ended or TablePhase.Aborted && !_closed)
         {
@@ -336,7 +364,12 @@ internal sealed class TableHost
     private void Snapshot()
     {
         IsOpenForJoin = !_closed && Table.IsOpenForJoin;
-        PresentCount = _closed ? 0 : Table.Seats.Count(s => s.IsPresent);
+        int present = 0;
+        var seats = Table.Seats;
+        if (!_closed)
+            for (int i = 0; i < seats.Count; i++)
+                if (seats[i].IsPresent) present++;
+        PresentCount = present;
         lock (_seatLock)
         {
             _open = IsOpenForJoin;
@@ -364,10 +397,12 @@ internal sealed class TableHost
         _timer.Change(wait < TimeSpan.FromMilliseconds(1) ? TimeSpan.FromMilliseconds(1) : wait, Timeout.InfiniteTimeSpan);
     }
 
-    private void Emit(string userKey, string ev, JsonObject payload)
+    /// <summary>Sends the event to every connection of the player; <paramref name="packet"/> is encoded by the first
+    /// send and shared by the others of the same message.</summary>
+    private void Emit(string userKey, string ev, object payload, ref EncodedEvent? packet)
     {
         if (!long.TryParse(userKey, NumberStyles.None, CultureInfo.InvariantCulture, out var uid)) return;
-        foreach (var socket in _ctx.Directory.SocketsOf(uid)) socket.Emit(ev, payload);
+        foreach (var socket in _ctx.Directory.SocketsOf(uid)) socket.Emit(EncodedEvent.For(socket, ref packet, ev, payload));
     }
 
     private OpenTableRecord NewRecord() => new() { Id = Table.Id, Room = Room, FeeMinor = FeeMinor, Node = _ctx.Journal.Node };

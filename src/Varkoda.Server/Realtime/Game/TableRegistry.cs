@@ -12,6 +12,8 @@ internal sealed class TableRegistry(ITableDiceFactory dice, GameOptions options)
     private readonly object _gate = new();
     private readonly Dictionary<string, TableHost> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<long, TableHost> _seatOf = [];
+    // The players each host holds in _seatOf, so a closing table lets go of its own without a scan of everyone's.
+    private readonly Dictionary<TableHost, HashSet<long>> _heldBy = [];
     private readonly Dictionary<long, TableHost> _roomCreatedBy = [];
     // Public tables that may still take players, by size and fee, oldest first.
     private readonly Dictionary<(int Size, int Fee), List<TableHost>> _waiting = [];
@@ -42,6 +44,8 @@ internal sealed class TableRegistry(ITableDiceFactory dice, GameOptions options)
         {
             if (_seatOf.TryGetValue(userId, out var current)) return current == host ? Reservation.Same : Reservation.Other;
             _seatOf[userId] = host;
+            if (!_heldBy.TryGetValue(host, out var held)) _heldBy[host] = held = [];
+            held.Add(userId);
             return Reservation.New;
         }
     }
@@ -49,7 +53,11 @@ internal sealed class TableRegistry(ITableDiceFactory dice, GameOptions options)
     public void Unseat(long userId, TableHost host)
     {
         lock (_gate)
-            if (_seatOf.TryGetValue(userId, out var current) && current == host) _seatOf.Remove(userId);
+            if (_seatOf.TryGetValue(userId, out var current) && current == host)
+            {
+                _seatOf.Remove(userId);
+                if (_heldBy.TryGetValue(host, out var held)) held.Remove(userId);
+            }
     }
 
     public void Remove(TableHost host)
@@ -58,8 +66,11 @@ internal sealed class TableRegistry(ITableDiceFactory dice, GameOptions options)
         {
             if (_rooms.TryGetValue(host.Room, out var h) && h == host) _rooms.Remove(host.Room);
             if (!host.IsPrivate && _waiting.TryGetValue((host.Size, host.Fee), out var list)) list.Remove(host);
-            foreach (var uid in _seatOf.Where(kv => kv.Value == host).Select(kv => kv.Key).ToArray()) _seatOf.Remove(uid);
-            foreach (var uid in _roomCreatedBy.Where(kv => kv.Value == host).Select(kv => kv.Key).ToArray()) _roomCreatedBy.Remove(uid);
+            if (_heldBy.Remove(host, out var held))
+                foreach (var uid in held)
+                    if (_seatOf.TryGetValue(uid, out var h2) && h2 == host) _seatOf.Remove(uid);
+            if (host.IsPrivate && long.TryParse(host.CreatedBy, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var creator) &&
+                _roomCreatedBy.TryGetValue(creator, out var created) && created == host) _roomCreatedBy.Remove(creator);
         }
     }
 

@@ -65,15 +65,21 @@ public sealed partial class Table
     }
 
     /// <summary>"make_diceroll": whose roll it is, the values kept so far this turn and every seat's tokens.</summary>
-    private JsonObject RollPrompt(int p) => new()
+    // The client drops one occurrence of "dice" from the list; 0 is never a die value.
+    private RollPromptBody RollPrompt(int p) => new(Room, p, [.. _pending], 0, TokenBodies());
+
+    private TokenEntryBody[] TokenBodies()
     {
-        ["room"] = Room,
-        ["position"] = p,
-        ["dices_rolled"] = IntArray(_pending),
-        // The client drops one occurrence of "dice" from the list; 0 is never a die value.
-        ["dice"] = 0,
-        ["tokens"] = TokenEntries(),
-    };
+        var entries = new TokenEntryBody[Rules.Board.Seats];
+        for (int p = 0; p < entries.Length; p++)
+        {
+            var s = _seats[p];
+            var tokens = new int[Rules.Board.TokensPerSeat];
+            for (int t = 0; t < tokens.Length; t++) tokens[t] = s.IsActive ? Board[p, t] : Rules.Board.Yard;
+            entries[p] = new TokenEntryBody(s.Player?.UserId ?? "", tokens);
+        }
+        return entries;
+    }
 
     private JsonArray TokenEntries()
     {
@@ -113,10 +119,10 @@ public sealed partial class Table
         return (int)Math.Max(1, Math.Ceiling(left));
     }
 
-    private static JsonArray IntArray(IEnumerable<int> values)
+    private static JsonArray IntArray(List<int> values)
     {
         var a = new JsonArray();
-        foreach (var v in values) a.Add(v);
+        for (int i = 0; i < values.Count; i++) a.Add(values[i]);
         return a;
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Varkoda.Rules;
 
@@ -101,11 +102,25 @@ public sealed partial class Table
 
     /// <summary>
     /// The table ran nowhere for a while (restored after its host stopped, or after the whole cluster did): the turn in
-    /// progress starts again in full, so the time no server ran it is charged to no player. A waiting table keeps its
-    /// deadline (its fees are given back if nobody came).
+    /// progress starts again in full, so the time no server ran it is charged to no player, and every seat is prompted
+    /// afresh with the board as it stands (a player who stayed connected heard nothing while it was down, and may have
+    /// missed the events of the last call before it went). A waiting table keeps its deadline (its fees are given back
+    /// if nobody came).
     /// </summary>
-    public void Resumed()
+    public TableResult Resumed()
     {
-        if (Phase == TablePhase.Running && TurnEndsAt is not null) TurnEndsAt = _clock.GetUtcNow() + Options.TurnTime;
+        if (Phase == TablePhase.Running && TurnEndsAt is not null)
+        {
+            TurnEndsAt = _clock.GetUtcNow() + Options.TurnTime;
+            int p = CurrentTurn;
+            if (TurnType == TurnType.Roll) Send("make_diceroll", RollPrompt(p), Audience.All);
+            else
+            {
+                // The move prompt carries no board: the board first, as "requestTokens" answers it.
+                Send("tokenList", new JsonObject { ["room"] = Room, ["tokens"] = TokenEntries() }, Audience.All);
+                Send("make_move", new JsonObject { ["room"] = Room, ["position"] = p, ["dices_rolled"] = IntArray(_pending) }, Audience.All);
+            }
+        }
+        return Ok();
     }
 }

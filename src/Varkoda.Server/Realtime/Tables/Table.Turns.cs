@@ -20,7 +20,7 @@ public sealed partial class Table
         if (v == 6) _seats[p].SixRolled++;
         _pending.Add(v);
 
-        Send("dice_rolled", new JsonObject { ["room"] = Room, ["position"] = p, ["dice_value"] = v }, Audience.AllExcept, p);
+        Send("dice_rolled", new DiceRolledBody(Room, p, v), Audience.AllExcept, p);
 
         if (v == 6 && DiceCounter == 3)
         {
@@ -37,7 +37,7 @@ public sealed partial class Table
         {
             TurnType = TurnType.Move;
             TurnEndsAt = _clock.GetUtcNow() + Options.TurnTime;
-            Send("make_move", new JsonObject { ["room"] = Room, ["position"] = p, ["dices_rolled"] = IntArray(_pending) }, Audience.All);
+            Send("make_move", new MovePromptBody(Room, p, [.. _pending]), Audience.All);
         }
         else
         {
@@ -80,13 +80,7 @@ public sealed partial class Table
         Dice.RemoveFirst(_pending, diceValue);
         var r = Board.Move(p, tokenIndex, diceValue);
 
-        Send("move_made", new JsonObject
-        {
-            ["room"] = Room,
-            ["player_index"] = p,
-            ["token_index"] = tokenIndex,
-            ["dice_value"] = diceValue,
-        }, byReferee ? Audience.All : Audience.AllExcept, p);
+        Send("move_made", new MoveMadeBody(Room, p, tokenIndex, diceValue), byReferee ? Audience.All : Audience.AllExcept, p);
 
         if (r.Captured)
         {
@@ -249,9 +243,12 @@ public sealed partial class Table
     private bool TryEnd()
     {
         if (Phase != TablePhase.Running) return Phase == TablePhase.Ended;
-        var playing = _positions.Where(p => _seats[p].IsPlaying).ToArray();
-        if (PlayersWon < PrizePlaces && playing.Length > 1) return false;
-        if (PlayersWon < PrizePlaces && playing.Length == 1) Finish(playing[0]);
+        // Called after every move: counted in place, nothing made for it.
+        int playing = 0, last = -1;
+        foreach (var p in _positions)
+            if (_seats[p].IsPlaying) (playing, last) = (playing + 1, p);
+        if (PlayersWon < PrizePlaces && playing > 1) return false;
+        if (PlayersWon < PrizePlaces && playing == 1) Finish(last);
         End();
         return true;
     }

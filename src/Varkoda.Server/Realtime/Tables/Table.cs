@@ -90,7 +90,16 @@ public sealed partial class Table
         _ => throw new ArgumentOutOfRangeException(nameof(size)),
     };
 
-    public int SeatedCount => _positions.Count(p => _seats[p].IsActive);
+    public int SeatedCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in _positions)
+                if (_seats[p].IsActive) n++;
+            return n;
+        }
+    }
     public bool IsFull => SeatedCount == Size;
     public bool IsOpenForJoin => Phase == TablePhase.Waiting && !IsFull;
 
@@ -117,7 +126,7 @@ public sealed partial class Table
         return result;
     }
 
-    private void Send(string ev, JsonObject payload, Audience audience, int position = -1)
+    private void Send(string ev, object payload, Audience audience, int position = -1)
     {
         var to = new List<string>(Rules.Board.Seats);
         foreach (var p in _positions)

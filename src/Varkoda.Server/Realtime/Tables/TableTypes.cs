@@ -1,4 +1,6 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace Varkoda.Server.Realtime.Tables;
 
@@ -19,8 +21,49 @@ public enum Audience
 /// <summary>
 /// One event for the host to emit. <see cref="Recipients"/> are the user ids resolved when the
 /// message was made, so a player who leaves in the same step still gets what was meant for him.
+/// <see cref="Body"/> is what goes on the wire: a <see cref="JsonObject"/>, or for the events of every roll and move a
+/// record of their own that serializes to the same text without a node per value.
 /// </summary>
-public sealed record Outbound(string Event, JsonObject Payload, Audience Audience, int Position, IReadOnlyList<string> Recipients);
+public sealed record Outbound(string Event, object Body, Audience Audience, int Position, IReadOnlyList<string> Recipients)
+{
+    /// <summary>The body as a JSON object (a copy for a record body): for readers such as tests, not for sending.</summary>
+    public JsonObject Payload => Body as JsonObject ?? JsonSerializer.SerializeToNode(Body, Body.GetType())!.AsObject();
+
+    /// <summary>The body's JSON text.</summary>
+    public string PayloadJson => Body is JsonObject o ? o.ToJsonString() : JsonSerializer.Serialize(Body, Body.GetType());
+}
+
+/// <summary>"dice_rolled" to the others: who rolled what.</summary>
+internal sealed record DiceRolledBody(
+    [property: JsonPropertyName("room")] string Room,
+    [property: JsonPropertyName("position")] int Position,
+    [property: JsonPropertyName("dice_value")] int DiceValue);
+
+/// <summary>"make_diceroll": whose roll it is, the values kept so far this turn and every seat's tokens.</summary>
+internal sealed record RollPromptBody(
+    [property: JsonPropertyName("room")] string Room,
+    [property: JsonPropertyName("position")] int Position,
+    [property: JsonPropertyName("dices_rolled")] int[] DicesRolled,
+    [property: JsonPropertyName("dice")] int Dice,
+    [property: JsonPropertyName("tokens")] TokenEntryBody[] Tokens);
+
+/// <summary>One seat's tokens in a roll prompt.</summary>
+internal sealed record TokenEntryBody(
+    [property: JsonPropertyName("user_id")] string UserId,
+    [property: JsonPropertyName("tokens")] int[] Tokens);
+
+/// <summary>"make_move": the values the seat has to play.</summary>
+internal sealed record MovePromptBody(
+    [property: JsonPropertyName("room")] string Room,
+    [property: JsonPropertyName("position")] int Position,
+    [property: JsonPropertyName("dices_rolled")] int[] DicesRolled);
+
+/// <summary>"move_made" to the others (to all for the referee's own move).</summary>
+internal sealed record MoveMadeBody(
+    [property: JsonPropertyName("room")] string Room,
+    [property: JsonPropertyName("player_index")] int PlayerIndex,
+    [property: JsonPropertyName("token_index")] int TokenIndex,
+    [property: JsonPropertyName("dice_value")] int DiceValue);
 
 /// <summary>The account data a seat shows. <c>NumericId</c> is the account's public number.</summary>
 /// <param name="IsBot">a house bot: its seat is shown as one</param>
