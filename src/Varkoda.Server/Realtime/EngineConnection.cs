@@ -682,6 +682,13 @@ internal sealed class EngineConnection
             _handling = true;
         }
 
+        if (SocketThreads.OnSocketThread)
+        {
+            // Read on a socket thread, which every socket of that thread waits for: handlers may block, so they start on the pool.
+            ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c.HandlerLoopAsync(), this, preferLocal: false);
+            return true;
+        }
+
         _ = HandlerLoopAsync();
         return true;
     }
