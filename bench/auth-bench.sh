@@ -84,7 +84,7 @@ for r in $(seq 1 "$rounds"); do
     line="$line; auto_login at ${bases[$i]} $a req/s p99 $b ms"
     line="$line (bare/it $(awk -v a="${bare_r[-1]}" -v b="$a" 'BEGIN {printf "%.2f", a/b}'), p99 it/bare $(awk -v a="$b" -v b="${bare_p[-1]}" 'BEGIN {printf "%.2f", a/b}'))"
   done
-  echo "$line"
+  echo "$line; load average $(cut -d' ' -f1-3 /proc/loadavg)"
 done
 mbr=$(median "${bare_r[@]}"); mbp=$(median "${bare_p[@]}"); mor=$(median "${ours_r[@]}"); mop=$(median "${ours_p[@]}")
 echo "median bare: $mbr req/s, p99 $mbp ms"

@@ -45,7 +45,7 @@ static async Task<int> Serve(string[] args)
     var app = builder.Build();
     var server = new SocketIoServer(new SocketIoOptions { OutgoingQueueLimit = 4096 });
     server.Main.Connected += socket =>
-        socket.On("echo", (a, _) => socket.Emit("echo", Array.ConvertAll(a, x => (object?)x)));
+        socket.OnInline("echo", (a, _) => socket.Emit("echo", Array.ConvertAll(a, x => (object?)x)));
     app.MapSocketIo(server);
     // Memory figures for the load role; with gc=1 a full collection first, like the Node server's global.gc().
     app.MapGet("/debug/memory", (string? gc) =>

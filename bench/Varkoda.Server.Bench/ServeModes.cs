@@ -26,9 +26,11 @@ internal static class ServeModes
             var app = builder.Build();
             app.MapPost("/auto_login", () => Results.Text("{\"status\":1,\"message\":\"Welcome back.\",\"data\":{}}", "application/json"));
             await app.StartAsync();
+            var start = GC.GetTotalAllocatedBytes(precise: true);
             Console.WriteLine("ready");
             await stop.Wait();
             profile?.Report();
+            Console.WriteLine("allocated " + (GC.GetTotalAllocatedBytes(precise: true) - start).ToString(System.Globalization.CultureInfo.InvariantCulture));
             await app.StopAsync();
             return 0;
         }

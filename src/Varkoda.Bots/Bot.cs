@@ -318,6 +318,10 @@ internal sealed class Bot(int index, BotAccount account, BotPlan plan, RunStats 
                     ReadTokens(d);
                     if (Int(d, "position") == _position) await RollAsync(stop);
                     break;
+                case "tokenList" when Room(d) == _room:
+                    // The board as the table has it (a resumed table sends it before its move prompt).
+                    ReadTokens(d);
+                    break;
                 case "make_move" when Room(d) == _room && Int(d, "position") == _position:
                     await MoveAsync(Ints(d, "dices_rolled"), stop);
                     break;

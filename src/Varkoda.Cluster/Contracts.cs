@@ -47,7 +47,7 @@ public sealed record PublicSeat([property: Id(0)] string TableId, [property: Id(
 /// <summary>How a public table stands, for the lobby's matching and counts.</summary>
 [GenerateSerializer, Immutable]
 public sealed record PublicTableState([property: Id(0)] string TableId, [property: Id(1)] int Fee, [property: Id(2)] int Seated,
-    [property: Id(3)] int Present, [property: Id(4)] bool Open, [property: Id(5)] bool Closed);
+    [property: Id(3)] int Present, [property: Id(4)] bool Open, [property: Id(5)] bool Closed, [property: Id(6)] string Room);
 
 /// <summary>A node: it holds connections and hands a table's events to its players' sockets.</summary>
 public interface INodeObserver : IGrainObserver
@@ -95,7 +95,9 @@ public interface ITableGrain : IGrainWithStringKey
 public interface ILobbyGrain : IGrainWithIntegerKey
 {
     Task<PublicSeat> Claim(int fee, string[] skip);
-    Task Release(string tableId);
+
+    /// <summary>A promised seat was not taken; <paramref name="gone"/>: its table takes nobody any more.</summary>
+    Task Release(string tableId, bool gone);
     Task Update(PublicTableState state, bool claimUsed);
     Task<int[]> Players(int[] fees);
 }

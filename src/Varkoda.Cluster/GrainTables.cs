@@ -98,9 +98,9 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
     public async Task RegisteredAsync(PlayerSession p)
     {
         await Ready;
-        if (await Player(p).Connected(_self) is { } table)
+        if (await Reaching(() => Player(p).Connected(_self)) is { } table)
         {
-            try { await Table(table).Locate(p.UserId, _self); }
+            try { await Reaching(async () => { await Table(table).Locate(p.UserId, _self); return 0; }); }
             catch (Exception e) { _log.LogWarning(e, "Table {Table} not told where player {User} is", table, p.UserId); }
         }
     }
@@ -109,13 +109,39 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
     {
         await Ready;
         var player = _grains.GetGrain<IPlayerGrain>(userId);
-        if (await player.Table() is not { } table) return false;
-        if (await Table(table).Holds(userId)) return true;
+        if (await Reaching(player.Table) is not { } table) return false;
+        if (await Reaching(() => Table(table).Holds(userId))) return true;
         // The table let him go but could not tell his player grain (its node died at that moment), or his join
         // never reached it: he is free once no join of his can still be on its way.
-        await player.UnseatStale(table);
-        return await player.Table() is not null;
+        await Reaching(async () => { await player.UnseatStale(table); return 0; });
+        return await Reaching(player.Table) is not null;
     }
+
+    /// <summary>How long a lookup waits for a grain whose node stopped answering to come back elsewhere.</summary>
+    internal static readonly TimeSpan LookupPatience = TimeSpan.FromSeconds(90);
+
+    /// <summary>
+    /// A call that changes nothing when made twice (a lookup, where a connection is): while the node of its grain is
+    /// gone but not yet voted dead it fails at once; it is made again until the cluster has moved the grain to a
+    /// living node, so a player who reconnects through another node just then waits, and is not refused (a refused
+    /// "join" signs him out of the game).
+    /// </summary>
+    private async Task<T> Reaching<T>(Func<Task<T>> call)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await call(); }
+            catch (Exception e) when (IsNodeLost(e) && watch.Elapsed < LookupPatience)
+            {
+                if (attempt == 1) _log.LogInformation("A grain's node does not answer; waiting for the cluster to move it");
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, 100 * attempt)));
+            }
+        }
+    }
+
+    private static bool IsNodeLost(Exception e) =>
+        e is SiloUnavailableException or OrleansMessageRejectionException || e.InnerException is { } inner && IsNodeLost(inner);
 
     public Task<bool> HasTableAsync(long userId) => IsSeatedAsync(userId);
 
@@ -170,7 +196,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
         var reservation = await Player(p).Reserve(table);
         if (reservation == 2)
         {
-            if (claimed) await _grains.GetGrain<ILobbyGrain>(terms!.Size).Release(table);
+            if (claimed) await _grains.GetGrain<ILobbyGrain>(terms!.Size).Release(table, gone: false);
             return new TableReply(0, TableHost.Refusal(GameTexts.OtherTable).ToJsonString());
         }
         TableReply? reply = null;
@@ -185,7 +211,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
             if (reply is not { Ok: true })
             {
                 if (reservation == 0) await Player(p).Unseat(table);
-                if (claimed) await _grains.GetGrain<ILobbyGrain>(terms!.Size).Release(table);
+                if (claimed) await _grains.GetGrain<ILobbyGrain>(terms!.Size).Release(table, gone: reply is { Retry: true });
             }
         }
     }
@@ -193,7 +219,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
     public async Task<JsonObject?> CallAsync(PlayerSession p, string? room, TableCall call, Ack? ack)
     {
         await Ready;
-        if (await Player(p).Table() is not { } table) return TableHost.Refusal(GameTexts.NoTable);
+        if (await Reaching(Player(p).Table) is not { } table) return TableHost.Refusal(GameTexts.NoTable);
         await CallAsync(ack, id => Table(table).Call(p.UserId, (int)call.Kind, call.PlayerIndex, call.TokenIndex, call.DiceValue, room, id, _self));
         return null;
     }
@@ -201,7 +227,7 @@ internal sealed class GrainTables : IGameTables, INodeObserver, IDisposable
     public async Task<JsonObject?> EmojiAsync(PlayerSession p, string room, string position, string emojiIndex, Ack? ack)
     {
         await Ready;
-        if (await Player(p).Table() is not { } table) return TableHost.Refusal(GameTexts.NoTable);
+        if (await Reaching(Player(p).Table) is not { } table) return TableHost.Refusal(GameTexts.NoTable);
         await CallAsync(ack, id => Table(table).Emoji(p.UserId, room, position, emojiIndex, id, _self));
         return null;
     }

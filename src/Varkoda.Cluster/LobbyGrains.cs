@@ -4,12 +4,31 @@ using Microsoft.Extensions.Logging;
 
 namespace Varkoda.Cluster;
 
+/// <summary>What a lobby grain saves: its waiting tables, oldest first (a running one reports itself when it changes).</summary>
+internal sealed class LobbyState
+{
+    public List<LobbyTable> Tables { get; set; } = [];
+}
+
+internal sealed class LobbyTable
+{
+    public string Id { get; set; } = "";
+    public string Room { get; set; } = "";
+    public int Fee { get; set; }
+    public int Seated { get; set; }
+    public int Present { get; set; }
+}
+
 /// <summary>
 /// The public tables of one size, cluster-wide. A joiner is promised a seat of the oldest waiting table with a seat
-/// neither taken nor promised, or of a new table; simultaneous joiners each get a seat of their own. Kept in memory:
-/// lost with its node, it fills again as the tables report.
+/// neither taken nor promised, or of a new table; simultaneous joiners each get a seat of their own. The waiting
+/// tables are saved whenever one comes or stops waiting, so a waiting player keeps his place when the lobby comes back
+/// on another node (or after it was put away idle); the promises in flight are not (a joiner whose promise is lost is
+/// seated elsewhere or tries again). Running tables, for the counts only, are kept in memory: they report again when
+/// they change, and every table of the journal when a node dies.
 /// </summary>
-internal sealed class LobbyGrain : Grain, ILobbyGrain
+internal sealed class LobbyGrain([PersistentState("lobby", StoreGrainStorage.Name)] IPersistentState<LobbyState> state,
+    ILogger<LobbyGrain> log) : Grain, ILobbyGrain
 {
     private sealed class Entry
     {
@@ -28,9 +47,29 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
 
     private int Size => (int)this.GetPrimaryKeyLong();
 
-    public async Task<PublicSeat> Claim(int fee, string[] skip)
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        foreach (var t in state.State.Tables)
+        {
+            var e = new Entry { Id = t.Id, Room = t.Room, Fee = t.Fee, Seated = t.Seated, Present = t.Present };
+            _tables[e.Id] = e;
+            WaitingAt(e.Fee).Add(e);
+        }
+        // Counts may have moved since the save: each waiting table tells again (not awaited, as its answer is a call
+        // back into this grain).
+        foreach (var id in _tables.Keys) _ = GrainFactory.GetGrain<ITableGrain>(id).Wake();
+        return Task.CompletedTask;
+    }
+
+    private List<Entry> WaitingAt(int fee)
     {
         if (!_waiting.TryGetValue(fee, out var list)) _waiting[fee] = list = [];
+        return list;
+    }
+
+    public async Task<PublicSeat> Claim(int fee, string[] skip)
+    {
+        var list = WaitingAt(fee);
         foreach (var e in list)
         {
             if (!e.Open || skip.Contains(e.Id) || e.Seated + e.Claims >= Size) continue;
@@ -43,34 +82,57 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         var entry = new Entry { Id = id, Room = room, Fee = fee, Claims = 1 };
         _tables[id] = entry;
         list.Add(entry);
+        await SaveAsync();
         return new PublicSeat(id, room);
     }
 
-    public Task Release(string tableId)
+    public async Task Release(string tableId, bool gone)
     {
-        if (_tables.TryGetValue(tableId, out var e) && e.Claims > 0) e.Claims--;
-        return Task.CompletedTask;
+        if (!_tables.TryGetValue(tableId, out var e)) return;
+        if (e.Claims > 0) e.Claims--;
+        if (!gone) return;
+        // The table refused the seat as one that takes nobody: started, or closed while its report was lost (it would
+        // be offered and counted for ever). Forgotten; one that still runs reports itself again.
+        _tables.Remove(tableId);
+        if (WaitingAt(e.Fee).Remove(e)) await SaveAsync();
+        _ = GrainFactory.GetGrain<ITableGrain>(tableId).Wake();
     }
 
-    public Task Update(PublicTableState s, bool claimUsed)
+    public async Task Update(PublicTableState s, bool claimUsed)
     {
+        bool changed = false;
         if (!_tables.TryGetValue(s.TableId, out var e))
         {
-            if (s.Closed) return Task.CompletedTask;
-            // A table this activation has not seen (the lobby came back elsewhere): known again from its report.
-            _tables[s.TableId] = e = new Entry { Id = s.TableId, Room = "", Fee = s.Fee };
-            if (!_waiting.TryGetValue(s.Fee, out var list)) _waiting[s.Fee] = list = [];
-            if (s.Open) list.Add(e);
+            if (s.Closed) return;
+            // A table this grain does not know (it came back without it, or a report was lost): known again from this one.
+            _tables[s.TableId] = e = new Entry { Id = s.TableId, Room = s.Room, Fee = s.Fee, Open = s.Open };
+            if (s.Open) WaitingAt(s.Fee).Add(e);
+            changed = s.Open;
         }
         if (claimUsed && e.Claims > 0) e.Claims--;
         (e.Seated, e.Present, e.Open) = (s.Seated, s.Present, s.Open);
-        if (!s.Open && _waiting.TryGetValue(e.Fee, out var waiting)) waiting.Remove(e);
+        if (!s.Open) changed |= WaitingAt(e.Fee).Remove(e);
         if (s.Closed) _tables.Remove(s.TableId);
-        return Task.CompletedTask;
+        if (changed) await SaveAsync();
     }
 
     public Task<int[]> Players(int[] fees) =>
         Task.FromResult(fees.Select(f => _tables.Values.Where(e => e.Fee == f).Sum(e => e.Present)).ToArray());
+
+    private async Task SaveAsync()
+    {
+        // Oldest first, as the lobby matches them.
+        state.State.Tables = [.. _waiting.Values.SelectMany(l => l).Where(e => e.Open)
+            .Select(e => new LobbyTable { Id = e.Id, Room = e.Room, Fee = e.Fee, Seated = e.Seated, Present = e.Present })];
+        try { await state.WriteStateAsync(); }
+        catch (Exception x)
+        {
+            // Another activation wrote after this one read (a node thought dead was not): the next one reads it all.
+            log.LogWarning(x, "The lobby of {Size}-seat tables was not saved", Size);
+            DeactivateOnIdle();
+            throw;
+        }
+    }
 }
 
 /// <summary>Room codes: nine random digits from the cryptographic source, each naming one table cluster-wide.</summary>

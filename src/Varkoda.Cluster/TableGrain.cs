@@ -185,7 +185,7 @@ internal sealed class TableGrain(
             return true;
         }
         // A table that is over but whose journal row is left (its payouts could not be written): settled now.
-        await SettleRowAsync();
+        _ = await SettleRowAsync();
         return false;
     }
 
@@ -225,7 +225,7 @@ internal sealed class TableGrain(
         }
         Reschedule();
         await ReportAsync(claimUsed);
-        var reply = result.Reply.ToJsonString();
+        var reply = result.ReplyJson;
         await DeliverAsync(callId, caller, reply,
             result.Messages.Select(m => new TableEvent(m.Event, [.. m.Recipients], m.PayloadJson)).ToArray());
         // It goes a while after the end, so who asks just then still sees the final board.
@@ -315,20 +315,35 @@ internal sealed class TableGrain(
     /// <summary>A table whose state cannot be restored: its journal row is settled (refund, or the payouts of an ended match).</summary>
     private async Task SettleLostAsync()
     {
-        foreach (var uid in await SettleRowAsync()) if (!S.Held.Contains(uid)) S.Held.Add(uid);
+        var (players, room) = await SettleRowAsync();
+        foreach (var uid in players) if (!S.Held.Contains(uid)) S.Held.Add(uid);
+        var told = S.Held.ToArray();
         await FollowRefereeAsync(closing: true);
         await SaveAsync();
         DeactivateOnIdle();
+        if (room is null) return;
+        // Its players, wherever they are connected, hear that the table is gone (their money is back or paid out),
+        // instead of waiting on a table nobody runs.
+        var abort = new JsonObject { ["room"] = room, ["table"] = new JsonObject { ["room"] = room } }.ToJsonString();
+        await Task.WhenAll(told.Select(async uid =>
+        {
+            try
+            {
+                if (await GrainFactory.GetGrain<IPlayerGrain>(uid).Node() is { } node) _nodes[Key(uid)] = node;
+            }
+            catch (Exception e) { log.LogDebug(e, "Node of player {User} unknown", uid); }
+        }));
+        await DeliverAsync(0, null, "", [new TableEvent("startGameAbort", [.. told.Select(Key)], abort)]);
     }
 
-    /// <summary>Settles the table's journal row if it has one; returns the players it held money of.</summary>
-    private async Task<long[]> SettleRowAsync()
+    /// <summary>Settles the table's journal row if it has one; returns the players it held money of, and its room.</summary>
+    private async Task<(long[] Players, string? Room)> SettleRowAsync()
     {
         var text = await ctx.Accounts.Store.InTransactionAsync(tx => tx.GetOpenTableAsync(Id));
-        if (text is null) return [];
+        if (text is null) return ([], null);
         var record = JsonSerializer.Deserialize<OpenTableRecord>(text)!;
         if (await GameService.SettleAsync(ctx, record)) await ctx.Journal.RemoveAsync(Id);
-        return [.. record.Holds.Keys];
+        return ([.. record.Holds.Keys], record.Room);
     }
 
     /// <summary>The player grains follow the referee: whoever it no longer seats is free for another table.</summary>
@@ -379,7 +394,7 @@ internal sealed class TableGrain(
     {
         if (_table is not { IsPrivate: false } t) return;
         var now = new PublicTableState(Id, t.Fee, Closed ? 0 : t.SeatedCount, Closed ? 0 : t.Seats.Count(s => s.IsPresent),
-            !Closed && t.IsOpenForJoin, Closed);
+            !Closed && t.IsOpenForJoin, Closed, t.Room);
         if (now == _reported && !claimUsed) return;
         try
         {

@@ -141,6 +141,7 @@ public static class Program
             GalleryScreen.Install(game);
             return;
         }
+        var launched = DateTimeOffset.UtcNow;
         if (settings.NeedsEmbeddedServer && EmbeddedServerHook.Begin(settings) is { } started)
         {
             settings.UseServer(started.ApiUrl, started.SocketUrl);
@@ -149,7 +150,7 @@ public static class Program
             WebClient.UseTransport(game, started.Gate(new HttpWebTransport(TimeSpan.FromSeconds(WebClient.RequestTimeoutSeconds))));
             game.ClaimSingle(new RealtimeChannelFactory(url => started.Gate(new SocketIoChannel(url))));
             // Subscribed as soon as it runs, before any request can make it send a code.
-            _ = started.Ready.ContinueWith(t => DesktopAccount.ShowOutbox(game, t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
+            _ = started.Ready.ContinueWith(t => DesktopAccount.ShowOutbox(game, t.Result, started.ApiUrl, launched), TaskContinuationOptions.OnlyOnRanToCompletion);
             _ = started.Ready.ContinueWith(_ => game.Dispatcher.Post(() =>
             {
                 Console.Error.WriteLine("varkoda: the embedded server did not start: " + started.Failed);

@@ -158,6 +158,43 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
         await cluster.AssertLedgerBalanced();
     }
 
+    /// <summary>A player's connection drops and he comes back through the other node while every node lives.</summary>
+    [SkippableFact]
+    public async Task A_player_who_reconnects_through_the_other_node_mid_match_plays_on_from_there()
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
+        await using var ca = await cluster.Connect(0, a);
+        var cb = await cluster.Connect(1, b);
+        long house = await cluster.Store.GetBalanceAsync("house");
+        var jb = await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "20"));
+        string room = jb.GetProperty("table").Str("room");
+        Assert.Equal(1, GameJson.Status(await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"))));
+        foreach (var c in new[] { ca, cb }) await c.Next("startGame");
+        var grains = () => cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
+        var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
+        var driver = new MatchDriver(grains, table, room, new() { [Key(a)] = ca, [Key(b)] = cb });
+        var before = await driver.PlayAsync((s, step) => step == 12);
+
+        // b's link to node 1 (which runs his table) drops; he comes back through node 0, as a balancer may send him.
+        await cb.DisposeAsync();
+        await using var cb2 = await cluster.Connect(0, b, join: false);
+        Assert.Equal(1, GameJson.Int(await cb2.Ask("join", ("token", b.Token)), "joined"));
+        var back = await cb2.Ask("join_previous");
+        Assert.Equal(1, GameJson.Status(back));
+        Assert.Equal(room, back.GetProperty("table").Str("room"));
+        var now = await driver.StatusAsync();
+        Assert.Equal((before.Rolls, before.Silo), (now.Rolls, now.Silo));
+        // His events now come through node 0, the match ends, the prize is paid once, and his balance reaches him there.
+        driver.Clients[Key(b)] = cb2;
+        var final = await driver.PlayAsync();
+        Assert.Equal("Ended", final.Phase);
+        await AssertPaidOnce(final, a, b, house);
+        await cb2.Next("end_game");
+        var winner = final.Ranks[Array.IndexOf(final.SeatUsers, Key(b))] == 1 ? cb2 : ca;
+        await winner.NextWhere("wallet_update", e => e.GetProperty("win_wallet").GetDecimal() == 36);
+    }
+
     internal async Task AssertPaidOnce(TableStatus final, Account a, Account b, long houseBefore)
     {
         var winner = final.Ranks[Array.IndexOf(final.SeatUsers, Key(a))] == 1 ? a : b;
@@ -288,6 +325,8 @@ public sealed class UnrestorableTableTests(ClusterNodes cluster) : IClassFixture
         await cluster.KillAsync(1);
         await cb.DisposeAsync();
         await NodeLossTests.DeclaredDead(cluster, silo);
+        // a, still connected to node 0, is told the table is gone rather than left on a table nobody runs.
+        await ca.NextWhere("startGameAbort", e => e.GetProperty("table").Str("room") == room);
 
         await using var cb2 = await cluster.Connect(0, b);
         Assert.Equal(GameTexts.NoTable, (await cb2.Ask("join_previous")).Message());

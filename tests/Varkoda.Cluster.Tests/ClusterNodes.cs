@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
+using Orleans.Runtime;
 using Varkoda.Server;
 using Varkoda.Server.Accounts;
 using Varkoda.Server.Hosting;
@@ -172,6 +173,39 @@ public class ClusterNodes : IAsyncLifetime
         await using var cmd = new Npgsql.NpgsqlCommand("SELECT count(*) FROM grain_state WHERE id LIKE 'table/%' || @t", db);
         cmd.Parameters.AddWithValue("t", tableId);
         return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    /// <summary>The silo of a grain's activation, as the cluster's management grain lists it.</summary>
+    public async Task<SiloAddress?> HostOf(IAddressable grain, string grainClass)
+    {
+        var stats = await Node(0).Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0)
+            .GetDetailedGrainStatistics(["Varkoda.Cluster." + grainClass + ",Varkoda.Cluster"]);
+        return stats.FirstOrDefault(s => s.GrainId == grain.GetGrainId())?.SiloAddress;
+    }
+
+    /// <summary>
+    /// Activates a grain (with <paramref name="touch"/>) and moves it to <paramref name="silo"/> by migration until it is
+    /// there; returns the silo. The bound only ends a hung test.
+    /// </summary>
+    public async Task<SiloAddress> MoveTo<T>(IAddressable grain, string grainClass, SiloAddress silo, Func<Task<T>> touch)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        await touch();
+        while (await HostOf(grain, grainClass) is var host && !silo.Equals(host))
+        {
+            Assert.True(watch.Elapsed < Client.Patience, $"the grain never came to {silo}");
+            if (host is not null)
+            {
+                // The hint names where it goes.
+                RequestContext.Set(Orleans.Runtime.Placement.IPlacementDirector.PlacementHintKey, silo);
+                try { await grain.AsReference<Orleans.Core.Internal.IGrainManagementExtension>().MigrateOnIdle(); }
+                finally { RequestContext.Remove(Orleans.Runtime.Placement.IPlacementDirector.PlacementHintKey); }
+            }
+            // Until it has left where it was (or a second went by), then wherever it comes back.
+            for (int i = 0; i < 10 && host is not null && host.Equals(await HostOf(grain, grainClass)); i++) await Task.Delay(100);
+            await touch();
+        }
+        return silo;
     }
 
     public async Task AssertLedgerBalanced()

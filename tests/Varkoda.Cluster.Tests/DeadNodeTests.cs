@@ -85,3 +85,55 @@ public sealed class ResumedPromptTests(ClusterNodes cluster) : IClassFixture<Clu
         await new ClusterMatchTests(cluster).AssertPaidOnce(final, a, b, house);
     }
 }
+
+/// <summary>A private room's code still seats a friend after the node that opened the room died.</summary>
+public sealed class RoomCodeAfterNodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    [SkippableFact]
+    public async Task A_friend_joins_by_code_through_the_living_node_after_the_rooms_node_died_and_the_match_starts()
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
+        var ca = await cluster.Connect(1, a);
+        var created = await ca.Ask("createTable", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"));
+        string room = created.Str("room");
+        Assert.Equal(1, GameJson.Status(await ca.Ask("joinTable", ("token", a.Token), ("room", room), ("color", "0"))));
+        var silo = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+        await cluster.KillAsync(1);
+        await ca.DisposeAsync();
+        await NodeLossTests.DeclaredDead(cluster, silo);
+
+        // The creator is back through node 0 in his waiting room; his friend types the code there.
+        await using var ca2 = await cluster.Connect(0, a);
+        Assert.Equal(room, (await ca2.Ask("join_previous")).GetProperty("table").Str("room"));
+        await using var cb = await cluster.Connect(0, b);
+        Assert.Equal(1, GameJson.Status(await cb.Ask("joinTable", ("token", b.Token), ("room", room), ("color", "2"))));
+        foreach (var c in new[] { ca2, cb }) Assert.Equal(room, (await c.Next("startGame")).Str("room"));
+        foreach (var p in new[] { a, b })
+            Assert.Equal(Varkoda.Server.Wallet.Money.FromUnits(80), (await cluster.Ledger.GetBalanceAsync(p.UserId)).DepositMinor);
+    }
+}
+
+/// <summary>
+/// A node dies holding a player's grain; he reconnects through the living node before the cluster has voted: his
+/// sign-in waits for the vote instead of failing (a failed "join" signs a player out of the game).
+/// </summary>
+public sealed class SignInDuringTheVoteTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+{
+    [SkippableFact]
+    public async Task A_player_whose_grain_was_on_a_node_that_just_died_signs_in_through_the_other_node()
+    {
+        Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
+        var silo = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+        // His player grain on node 1 (moved there if it started on node 0).
+        var a = await cluster.NewAccount();
+        var grain = cluster.Node(1).Services.GetRequiredService<IGrainFactory>().GetGrain<IPlayerGrain>(a.UserId);
+        await cluster.MoveTo(grain, "PlayerGrain", silo, grain.Table);
+
+        await cluster.KillAsync(1);
+        await using var ca = await cluster.Connect(0, a, join: false);
+        var reply = await ca.Ask("join", ("token", a.Token));
+        Assert.True(GameJson.Status(reply) == 1, reply.ToString());
+        Assert.Equal(0, GameJson.Int(reply, "joined"));
+    }
+}

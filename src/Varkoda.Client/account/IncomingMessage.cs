@@ -3,13 +3,21 @@ using System.Text.RegularExpressions;
 using Varkoda.Client.UI;
 using Varkoda.Runtime;
 using Varkoda.Runtime.Controls;
+using Varkoda.Runtime.Platform;
 using Varkoda.Runtime.Scene;
 using Varkoda.Runtime.Timing;
 
 namespace Varkoda.Client.Account;
 
-/// <summary>One message the service sent the player (an SMS or a mail), with what can be taken from it.</summary>
-public sealed record Notice(string Body, string Code, string Link);
+/// <summary>
+/// One message the service sent the player (an SMS or a mail), with what can be taken from it, or a push
+/// notification with its title and buttons (<see cref="Push"/> set).
+/// </summary>
+public sealed record Notice(string Body, string Code, string Link)
+{
+    public string Title { get; init; } = "";
+    public PushNotification? Push { get; init; }
+}
 
 /// <summary>
 /// A notification banner at the top of the window, as a phone shows an arriving SMS, and the list of
@@ -87,13 +95,69 @@ public sealed partial class IncomingMessage : Component
     {
         Current = Summary(body);
         _text.Value = Current;
-        _recent.Insert(0, Read(body));
-        if (_recent.Count > Kept) _recent.RemoveAt(_recent.Count - 1);
-        Unread++;
+        Keep(Read(body));
         _banner.SetActive(true);
         Node.SetAsLastSibling();
         _running?.Stop();
         _running = Node.StartSequence(Hide());
+    }
+
+    /// <summary>
+    /// A message of a server two windows share: shown only where its player is, that is in the window that
+    /// sent the service this mobile number or address, or is signed in with it.
+    /// </summary>
+    public bool Deliver(string to, string body)
+    {
+        if (!IsAddressedHere(to)) return false;
+        Show(body);
+        return true;
+    }
+
+    public static bool IsAddressedHere(string to)
+    {
+        foreach (var sent in WebClient.AddressesSent(Game.Required))
+            if (SameAddress(sent, to)) return true;
+        return SameAddress(Shell.GameDefaults.PHONE, to) || SameAddress(Shell.GameDefaults.EMAIL, to) || SameAddress(Lobby.TitleScreen.Mobile, to);
+    }
+
+    /// <summary>Mail addresses alike but for case; numbers alike in their digits, the last ten when both have a country code.</summary>
+    public static bool SameAddress(string a, string b)
+    {
+        a = (a ?? "").Trim();
+        b = (b ?? "").Trim();
+        if (a.Length == 0 || b.Length == 0) return false;
+        if (a.Contains('@', StringComparison.Ordinal) || b.Contains('@', StringComparison.Ordinal)) return string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+        var da = new string(a.Where(char.IsAsciiDigit).ToArray());
+        var db = new string(b.Where(char.IsAsciiDigit).ToArray());
+        if (da.Length == 0 || db.Length == 0) return false;
+        return da.Length >= 10 && db.Length >= 10 ? da[^10..] == db[^10..] : da == db;
+    }
+
+    /// <summary>
+    /// A push notification goes into the list as well, so one missed on its card (it goes after a few
+    /// seconds) can still be read and answered; the card itself is the push banner's, so no banner here.
+    /// </summary>
+    public void Keep(PushNotification push)
+    {
+        var notice = Read(push.Body) with { Title = push.Title, Push = push };
+        _recent.RemoveAll(n => n.Push is { } p && p.Id == push.Id);
+        Keep(notice);
+    }
+
+    /// <summary>After a sign-out the last player's push notifications leave the list with their cards.</summary>
+    public void ForgetPushes()
+    {
+        if (_recent.RemoveAll(n => n.Push is not null) == 0) return;
+        Unread = Math.Min(Unread, _recent.Count);
+        if (_list.ActiveSelf) FillList();
+        Changed?.Invoke();
+    }
+
+    private void Keep(Notice notice)
+    {
+        _recent.Insert(0, notice);
+        if (_recent.Count > Kept) _recent.RemoveAt(_recent.Count - 1);
+        Unread++;
         if (_list.ActiveSelf) FillList();
         Changed?.Invoke();
     }
@@ -144,10 +208,28 @@ public sealed partial class IncomingMessage : Component
             var row = Ui.Node(_rows, "Notice" + i, 0, -i * (RowHeight + 12) - RowHeight / 2, 900, RowHeight);
             row.Add(new Image(Palette.CardTint, 30));
             var text = notice.Link.Length > 0 ? notice.Body.Replace(notice.Link, "").Trim().TrimEnd(':') : notice.Body;
-            Ui.Label(row, "Text", text, -10, 62, 860, 80, 30, Palette.Ink, TextAlign.Left);
-            if (notice.Link.Length > 0)
+            if (notice.Push is not null)
+            {
+                // A push notification: its title above its text, its buttons below, as on its card.
+                Ui.Label(row, "Title", notice.Title.Length > 0 ? notice.Title : "Varkoda", -10, 78, 860, 44, 30, Palette.Violet, TextAlign.Left, bold: true);
+                Ui.Label(row, "Text", text, -10, 28, 860, 56, 28, Palette.Ink, TextAlign.Left);
+            }
+            else Ui.Label(row, "Text", text, -10, 62, 860, 80, 30, Palette.Ink, TextAlign.Left);
+            if (notice.Link.Length > 0 && notice.Push is null)
                 Ui.Label(row, "Link", notice.Link, -10, 6, 860, 56, 22, Palette.Violet, TextAlign.Left);
             var x = 300f;
+            if (notice.Push is { } push)
+            {
+                // In the card's order, left to right, ending at the row's right edge.
+                var shown = Math.Min(3, push.Buttons.Count);
+                for (var b = 0; b < shown; b++)
+                {
+                    var (id, caption) = push.Buttons[b];
+                    AccountUi.Pill(row, "btnPush_" + id, caption.ToUpperInvariant(), -66, b == 0 ? Art.GoldButton : Art.BlueButton,
+                        () => OpenPush(push, id), 280, x - (shown - 1 - b) * 300, 72);
+                }
+                continue;
+            }
             if (notice.Code.Length > 0)
             {
                 AccountUi.Pill(row, "btnCopyCode", "COPY CODE", -66, Art.GoldButton, () => Copy(notice.Code, "Code " + notice.Code + " copied."), 280, x, 72);
@@ -159,6 +241,12 @@ public sealed partial class IncomingMessage : Component
                 AccountUi.Pill(row, "btnCopyLink", "COPY LINK", -66, Art.BlueButton, () => Copy(notice.Link, "Link copied: paste it into your browser."), 280, x - 300, 72);
             }
         }
+    }
+
+    private static void OpenPush(PushNotification push, string action)
+    {
+        Ui.Tap();
+        Services.PushManager.HandleNotificationOpened(new Services.PushOpenedResult(push, action));
     }
 
     private void Copy(string text, string said)

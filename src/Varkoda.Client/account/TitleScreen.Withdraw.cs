@@ -105,6 +105,8 @@ public sealed partial class TitleScreen
         inpaccountname.Text = inpacconntno.Text = inpbankname.Text = inpbrnachcode.Text = inpifsccode.Text = inpbankamount.Text = "";
         WithdrwalBankUI.SetActive(false);
         WithdrwalUI.SetActive(false);
+        // The success line went with its panel: the player still hears that the request was placed.
+        ToastMessage.Instance.showToastOnUiThread(PlacedMessage);
     }
 
     private IEnumerator<Wait> Withdrwal_Paytm_Proccess()
@@ -126,6 +128,7 @@ public sealed partial class TitleScreen
         inppaytmamount.Text = "";
         WithdrwalPaytmUI.SetActive(false);
         WithdrwalUI.SetActive(false);
+        ToastMessage.Instance.showToastOnUiThread(PlacedMessage);
     }
 
     private IEnumerator<Wait> Withdrwal_Upi_Proccess(bool googlePay)

@@ -25,6 +25,8 @@ public static class WebClient
         private IWebTransport? _transport;
         public int InFlight;
         public Action<string, WebForm>? Sent;
+        // Mobile numbers and mail addresses this game has sent the service (a code for them may come back).
+        public readonly List<string> Addresses = new();
         // Completed (and replaced) each time a request of this game finishes.
         public TaskCompletionSource Finished = NewSignal();
 
@@ -58,11 +60,18 @@ public static class WebClient
     public static Reply<WebResult> Post(string path, WebForm form)
     {
         var game = Game.Required;
-        Own(game).Sent?.Invoke(path, form);
+        var own = Own(game);
+        own.Sent?.Invoke(path, form);
+        foreach (var f in form.Fields)
+            if (f.Name is "mobile_no" or "email" && f.Value.Trim() is { Length: > 0 } address && !own.Addresses.Contains(address))
+                own.Addresses.Add(address);
         // Read here, on the game's thread: the request itself is made on the thread pool.
         var url = GameDefaults.APIURL + path;
         return Run(game, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = Body(form) }, MaxReplyBytes);
     }
+
+    /// <summary>The mobile numbers and mail addresses this game has put in a form so far (game thread only).</summary>
+    public static IReadOnlyList<string> AddressesSent(Game game) => Own(game).Addresses;
 
     public static Reply<WebResult> Get(string url) => Run(Game.Required, () => new HttpRequestMessage(HttpMethod.Get, url), MaxReplyBytes);
 

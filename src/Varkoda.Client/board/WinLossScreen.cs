@@ -51,7 +51,7 @@ public sealed partial class WinLossScreen : Component
         foreach (var row in lossers) row.txtWinamount.Value = "";
         if (winners.Count > 0 && winners[0] == LOCALPLAYERID)
         {
-            ShowWin(noofplayer is 2 or 3 ? "You are Winner" : "1st Winner");
+            ShowWin(noofplayer is 2 or 3 ? "You are Winner" : "1st Winner", 1);
             return;
         }
         ShowLoss();
@@ -89,7 +89,7 @@ public sealed partial class WinLossScreen : Component
             };
             if (line is not null)
             {
-                ShowWin(line);
+                ShowWin(line, entry.rank);
                 txtwinuseramount.Value = "You are a winner of " + entry.amount + " credits";
                 return;
             }
@@ -135,8 +135,10 @@ public sealed partial class WinLossScreen : Component
         StackRows();
     }
 
-    private void ShowWin(string rankLine)
+    private void ShowWin(string rankLine, int place)
     {
+        // The medal shows the place won: a second or third place is not a first.
+        if (WinCoin is not null) WinCoin.Sprite = BoardArt.RankBadge(Math.Clamp(place, 1, 3) - 1);
         Node.SetActive(true);
         LossUI.SetActive(false);
         WinUI.SetActive(true);

@@ -49,12 +49,16 @@ public sealed partial class OnLineGameManager
 
     // ---- the app going away and coming back ----
 
-    // On a desktop both a minimised window and a window that lost focus are the app in the background.
+    // On a desktop the app is in the background while its window is minimised. A window that only lost
+    // focus is still on screen and its player still at the table (two windows side by side on one
+    // computer, or the payment page beside the game): treating it as away covered it with "Loading" on
+    // every return, swallowed the click that brought it back and, after the away limit, left the match.
     // Before a seat is taken there is nothing to leave or come back to.
     private bool _away;
 
     private void OnApplicationPause(bool paused)
     {
+        AwayRule(!paused);
         if (paused) EnterBackground();
         else LeaveBackground();
     }
@@ -92,14 +96,7 @@ public sealed partial class OnLineGameManager
         BackgroundJoinPreviousGame();
     }
 
-    private void OnApplicationFocus(bool focus)
-    {
-        AwayRule(focus);
-        if (focus) LeaveBackground();
-        else EnterBackground();
-    }
-
-    /// <summary>More than <see cref="MaxAwaySeconds"/> without focus during a started match: back to the title.</summary>
+    /// <summary>More than <see cref="MaxAwaySeconds"/> in the background during a started match: back to the title.</summary>
     private void AwayRule(bool focus)
     {
         if (!ISGameStarted) return;

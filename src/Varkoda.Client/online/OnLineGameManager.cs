@@ -92,7 +92,6 @@ public sealed partial class OnLineGameManager : MatchBoard
         socket ??= SocketManager.Of(Runtime);
         SubscribeEvent();
         Runtime.ApplicationPause += OnApplicationPause;
-        Runtime.ApplicationFocus += OnApplicationFocus;
     }
 
     protected override void OnDisable()
@@ -100,7 +99,6 @@ public sealed partial class OnLineGameManager : MatchBoard
         if (ReferenceEquals(Instance, this)) Instance = null;
         UnSubscribeEvent();
         Runtime.ApplicationPause -= OnApplicationPause;
-        Runtime.ApplicationFocus -= OnApplicationFocus;
     }
 
     protected override void Start()

@@ -139,7 +139,12 @@ public sealed class FaceBookManager : Component
 
     public void Share()
     {
-        if (Client is not { } c) return;
+        if (Client is not { } c)
+        {
+            // Whoever waits for the share's result hears that there is none to be had.
+            ShareCallBack(FBResult.Failed("Facebook sharing is not available on this device."));
+            return;
+        }
         c.FeedShare(AppLinkURL, "Zemblo", "Caption", "Check This Game", SharePictureURL, OnMain(ShareCallBack));
     }
 

@@ -58,6 +58,7 @@ public sealed class OAuthFacebookClient : IFacebookClient, IDisposable
     public void Dispose()
     {
         Interlocked.Exchange(ref _login, null)?.Cancel();
+        Interlocked.Exchange(ref _share, null)?.Cancel();
         _http.Dispose();
     }
 
@@ -250,12 +251,80 @@ public sealed class OAuthFacebookClient : IFacebookClient, IDisposable
             callback(FBResult.Failed("Nothing to share: no link is set."));
             return;
         }
-        var url = _settings.DialogUrl + "dialog/feed?app_id=" + Uri.EscapeDataString(_settings.AppId) + "&link=" + Uri.EscapeDataString(link) +
-                  "&name=" + Uri.EscapeDataString(title) + "&caption=" + Uri.EscapeDataString(caption) +
-                  "&description=" + Uri.EscapeDataString(description) + "&picture=" + Uri.EscapeDataString(picture);
-        // The dialog finishes in the browser; the game hears only whether it could be opened.
-        callback(_browser.Open(url) ? new FBResult(null, false, "{\"opened\":true}", new Dictionary<string, object?> { ["opened"] = "True" })
-            : FBResult.Failed("The browser could not be opened."));
+        // Like the login: the dialog sends the player back to a one-off loopback address with the result.
+        var mine = new CancellationTokenSource(LoginTimeout);
+        Interlocked.Exchange(ref _share, mine)?.Cancel();
+        var ct = mine.Token;
+        _ = Task.Run(async () =>
+        {
+            FBResult result;
+            try { result = await ShareAsync(link, title, caption, description, picture, ct); }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                result = FBResult.Failed("The share took too long. Please try again.");
+            }
+            catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+            {
+                result = FBResult.Failed("The share failed: " + e.Message);
+            }
+            if (!ReferenceEquals(Volatile.Read(ref _share), mine)) return;
+            PendingShareRedirect = null;
+            _onHide(true);
+            callback(result);
+        });
+    }
+
+    /// <summary>The return address of the share in progress (tests play the browser with it).</summary>
+    public string? PendingShareRedirect { get; private set; }
+
+    private CancellationTokenSource? _share;
+
+    private async Task<FBResult> ShareAsync(string link, string title, string caption, string description, string picture, CancellationToken ct)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            // The provider may not hand a state back from this dialog, so the address itself is the secret.
+            var path = "/share/" + Base64Url(RandomNumberGenerator.GetBytes(24));
+            var redirect = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
+            var url = _settings.DialogUrl + "dialog/feed?app_id=" + Uri.EscapeDataString(_settings.AppId) + "&display=page&link=" + Uri.EscapeDataString(link) +
+                      "&name=" + Uri.EscapeDataString(title) + "&caption=" + Uri.EscapeDataString(caption) +
+                      "&description=" + Uri.EscapeDataString(description) + "&picture=" + Uri.EscapeDataString(picture) +
+                      "&redirect_uri=" + Uri.EscapeDataString(redirect);
+            PendingShareRedirect = redirect;
+            _onHide(false);
+            if (!_browser.Open(url)) return FBResult.Failed("The browser could not be opened.");
+            while (true)
+            {
+                using var client = await listener.AcceptTcpClientAsync(ct);
+                var stream = client.GetStream();
+                var (got, query) = await ReadRequestAsync(stream, ct);
+                if (got != path)
+                {
+                    await RespondAsync(stream, 404, "Not found", "Nothing here.", ct);
+                    continue;
+                }
+                var raw = new JsonObject();
+                foreach (var (k, v) in query) raw[k] = v;
+                var error = query.GetValueOrDefault("error_code", query.GetValueOrDefault("error", ""));
+                if (error is "4201" or "access_denied")
+                {
+                    await RespondAsync(stream, 200, "Share cancelled", "Nothing was posted. You can close this window and return to Varkoda.", ct);
+                    return FBResult.Cancel(raw.ToJsonString());
+                }
+                if (error.Length > 0)
+                {
+                    var said = query.GetValueOrDefault("error_message", query.GetValueOrDefault("error_description", error));
+                    await RespondAsync(stream, 200, "Share failed", said, ct);
+                    return FBResult.Failed("Facebook refused the share: " + said) with { RawResult = raw.ToJsonString() };
+                }
+                await RespondAsync(stream, 200, "Shared", "Your post is shared. You can close this window and return to Varkoda.", ct);
+                var dict = query.ToDictionary(p => p.Key, p => (object?)p.Value);
+                return new FBResult(null, false, raw.ToJsonString(), dict);
+            }
+        }
+        finally { listener.Stop(); }
     }
 
     // ---- the loopback side: one small GET at a time ----

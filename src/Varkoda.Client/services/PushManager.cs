@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Varkoda.Client.Account;
 using Varkoda.Client.Shell;
 using Varkoda.Client.UI;
 using Varkoda.Runtime.Platform;
@@ -47,6 +48,7 @@ public sealed class PushManager : KeepAlive<PushManager>
             HandleNotificationReceived(n);
             // Shown like a system notification while the game is in front.
             PushBanner.Instance.Show(n);
+            IncomingMessage.Instance.Keep(n);
             SystemNotify?.Invoke(n.Title, n.Body);
             c.Acknowledge(n.Id);
         }));
@@ -61,6 +63,7 @@ public sealed class PushManager : KeepAlive<PushManager>
     public void Renew()
     {
         PushBanner.Instance.Clear();
+        IncomingMessage.Instance.ForgetPushes();
         Client?.Renew();
     }
 

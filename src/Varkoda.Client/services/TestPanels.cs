@@ -141,6 +141,8 @@ public sealed class FBTest : Component
         TestPanels.Buttons(Node, 120, ("btnFBLogin", "LOGIN", FBLogin), ("btnFBShare", "SHARE", Share),
             ("btnFBFriends", "FRIENDS", ShowLeaderBoard), ("btnFBScore", "SET SCORE", SetScore));
         _log = Ui.Label(Node, "FBLog", "", 0, -420, 900, 400, 36, Palette.Ink);
+        // The panel's share needs a link to post; the game's own address serves when nothing else set one.
+        if (FaceBookManager.Instance.AppLinkURL.Length == 0) FaceBookManager.Instance.AppLinkURL = Shell.GameDefaults.APIURL;
         FaceBookManager.Instance.Init();
     }
 

@@ -33,11 +33,20 @@ public static class DesktopAccount
         }
     }
 
-    /// <summary>Shows each SMS or mail of the embedded server as an in-window notification.</summary>
-    public static void ShowOutbox(Game game, IAsyncDisposable server)
+    /// <summary>
+    /// Shows each SMS or mail of the embedded server as an in-window notification, in the window of the player
+    /// it is for: the hosting window hears its server, a window on another window's server reads its outbox.
+    /// </summary>
+    public static void ShowOutbox(Game game, IAsyncDisposable server, string apiUrl, DateTimeOffset started)
     {
-        if (server is not RunningServer running || running.Services.GetService<OutboxSender>() is not { } outbox) return;
-        outbox.Sent += m => game.Dispatcher.Post(() => IncomingMessage.Instance.Show(m.Body));
+        if (server is not RunningServer running)
+        {
+            var since = started.ToUnixTimeMilliseconds();
+            game.Dispatcher.Post(() => game.KeepAliveRoot.AddChild("SharedOutbox").Add(new SharedOutbox { Url = apiUrl + "dev/outbox", SinceUnixMs = since }));
+            return;
+        }
+        if (running.Services.GetService<OutboxSender>() is not { } outbox) return;
+        outbox.Sent += m => game.Dispatcher.Post(() => IncomingMessage.Instance.Deliver(m.To, m.Body));
     }
 
     private sealed class DropPump(DesktopImagePicker picker) : Component

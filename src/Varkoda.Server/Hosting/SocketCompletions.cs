@@ -23,6 +23,9 @@ public static class SocketCompletions
         return value == "1";
     }
 
+    /// <summary>Whether this process runs them inline (the switch as the runtime reads it).</summary>
+    public static bool Inline => Environment.GetEnvironmentVariable(Variable) == "1";
+
     /// <summary>The switch's value: the operator's own if set, else on unless the store is PostgreSQL.</summary>
     internal static string? Choose(string? current, bool postgresStore) =>
         !string.IsNullOrEmpty(current) ? current : postgresStore ? null : "1";

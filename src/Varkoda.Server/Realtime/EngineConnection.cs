@@ -181,6 +181,18 @@ internal sealed class EngineConnection
 
     private DeadlineScheduler Deadlines => _server.Deadlines;
 
+    /// <summary>Whether the handler sequence runs now (for tests that need it idle).</summary>
+    internal bool HandlersRunning
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _handling;
+            }
+        }
+    }
+
     /// <summary>Queues a frame (and the binary frames that belong to it, right behind) for the writer.
     /// A client too slow to take its frames is dropped.</summary>
     public bool Send(string text, List<byte[]>? attachments = null)
@@ -664,6 +676,7 @@ internal sealed class EngineConnection
 
     // From the reader: the handler sequence, when it is not running, runs in the reader until a handler
     // has to wait, so an event handled at once costs no thread hop; the reader goes on reading after that.
+    // A reader on a socket thread runs only inline handlers there (see HandlerLoopAsync).
     private bool Post(object work)
     {
         lock (_gate)
@@ -680,13 +693,6 @@ internal sealed class EngineConnection
             }
 
             _handling = true;
-        }
-
-        if (SocketThreads.OnSocketThread)
-        {
-            // Read on a socket thread, which every socket of that thread waits for: handlers may block, so they start on the pool.
-            ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c.HandlerLoopAsync(), this, preferLocal: false);
-            return true;
         }
 
         _ = HandlerLoopAsync();
@@ -726,6 +732,13 @@ internal sealed class EngineConnection
                     done = _handlersDone;
                     break;
                 }
+            }
+
+            // Off the pool (a socket thread, whose other connections would wait) only handlers that neither block
+            // nor wait run; the sequence moves to the pool before any other, and stays in order.
+            if (!Thread.CurrentThread.IsThreadPoolThread && !(work is PendingEvent inline && inline.Socket.HandlesInline(inline.Name)))
+            {
+                await default(PoolHop);
             }
 
             try

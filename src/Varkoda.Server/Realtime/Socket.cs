@@ -11,6 +11,10 @@ public delegate Task SocketEventHandler(JsonElement[] args, Ack? ack);
 /// (see <see cref="SocketIoBinary.Resolve"/>); other arguments are <see cref="JsonElement"/>s.</summary>
 public delegate Task SocketBinaryEventHandler(object?[] args, Ack? ack);
 
+/// <summary>Handler of a client event that neither blocks nor waits (no store, no lock held long, no await): it may run
+/// on the thread that read the event, a socket thread whose other connections wait while it runs.</summary>
+public delegate void InlineEventHandler(JsonElement[] args, Ack? ack);
+
 /// <summary>
 /// One client connected to one namespace. Emit and Disconnect may be called from any thread;
 /// event handlers of one connection run one after another, in the order the packets arrived.
@@ -51,6 +55,8 @@ public sealed class Socket
 
     public ConnectionInfo Connection => _connection.Info;
 
+    internal EngineConnection Engine => _connection;
+
     public bool Connected => Volatile.Read(ref _connected) == 1;
 
     /// <summary>One slot of the application's own for this socket (its state object), cheaper than an entry of
@@ -72,6 +78,17 @@ public sealed class Socket
 
     /// <summary>Adds a handler for an event; several handlers of one name run in the order they were added.</summary>
     public void On(string eventName, SocketEventHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Add(eventName, handler);
+    }
+
+    /// <summary>
+    /// Adds a handler that neither blocks nor waits. Other handlers never run on a socket thread (the handler
+    /// sequence moves to the pool first); an event whose handlers are all of this kind is handled where it was read,
+    /// without a thread hop. Order among all of a connection's handlers stays the order the packets arrived.
+    /// </summary>
+    public void OnInline(string eventName, InlineEventHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
         Add(eventName, handler);
@@ -247,11 +264,40 @@ public sealed class Socket
                 case SocketBinaryEventHandler binary:
                     await binary(SocketIoBinary.Resolve(args, attachments), ack);
                     break;
+                case InlineEventHandler inline:
+                    inline(args, ack);
+                    break;
                 default:
                     ((Action<JsonElement[], Ack?>)handler)(args, ack);
                     break;
             }
         }
+    }
+
+    /// <summary>Whether the event's handling may run on a socket thread: it has no handler or only inline ones.</summary>
+    internal bool HandlesInline(string eventName)
+    {
+        if (Namespace.SharedHandlerOf(eventName) is not null)
+        {
+            return false;
+        }
+
+        var all = Volatile.Read(ref _handlers);
+        var i = IndexOf(all, eventName);
+        if (i < 0)
+        {
+            return true;
+        }
+
+        foreach (var handler in all[i].List)
+        {
+            if (handler is not InlineEventHandler)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     internal Task DispatchOversizedAsync(string? eventName, long? ackId)

@@ -45,10 +45,15 @@ public static class SocketIoUpgrades
                 s.AddSingleton<IConnectionListenerFactory>(sp => new UpgradeListenerFactory(sp, routes, time ?? TimeProvider.System));
             }
         });
+        // With socket completions inline (read at the start, after the server's own start set them), Kestrel runs a
+        // connection's reads, our framing and its writes on the socket thread that completed the operation, so a
+        // message costs no thread hop. Only code that does not block runs there: HTTP connections go on on the pool
+        // (PoolResumingPipe) and realtime handlers that may block move to the pool (EngineConnection).
+        builder.UseSockets(o => o.UnsafePreferInlineScheduling |= Hosting.SocketCompletions.Inline);
         builder.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen =>
         {
             beforeUpgrades?.Invoke(listen);
-            listen.Use(next => new UpgradeMiddleware(next, routes, time ?? TimeProvider.System,
+            listen.Use(next => new UpgradeMiddleware(next, routes, time ?? TimeProvider.System, Hosting.SocketCompletions.Inline,
                 listen.ApplicationServices.GetService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None).OnConnectionAsync);
         }));
         return builder;
@@ -105,7 +110,7 @@ public static class SocketIoUpgrades
         System.Collections.Frozen.FrozenDictionary.ToFrozenDictionary(
             new Dictionary<string, string>(StringComparer.Ordinal) { ["EIO"] = "4", ["transport"] = "websocket" }, StringComparer.Ordinal);
 
-    internal sealed class UpgradeMiddleware(ConnectionDelegate next, UpgradeRoutes routes, TimeProvider time, CancellationToken stopping)
+    internal sealed class UpgradeMiddleware(ConnectionDelegate next, UpgradeRoutes routes, TimeProvider time, bool inline, CancellationToken stopping)
     {
         // Returned for a client that sent part of a request head and then too little for too long.
         private static readonly Upgrade TooSlow = new(null!, System.Collections.Frozen.FrozenDictionary<string, string>.Empty, null, "", 0);
@@ -126,7 +131,7 @@ public static class SocketIoUpgrades
 
             if (upgrade is null)
             {
-                await next(connection);
+                await HttpAsync(connection);
                 return;
             }
 
@@ -138,6 +143,32 @@ public static class SocketIoUpgrades
             upgrade = null;
             // Framed on the connection's own pipes. No token: a connection Kestrel aborts ends the session's read.
             await server.AcceptAsync(new PipeWebSocketTransport(connection.Transport, server.Options.MaxPayload), info);
+        }
+
+        // HTTP on an inline transport starts on the pool and goes on there after every wait.
+        private async Task HttpAsync(ConnectionContext connection)
+        {
+            if (!inline)
+            {
+                await next(connection);
+                return;
+            }
+
+            if (!Thread.CurrentThread.IsThreadPoolThread)
+            {
+                await default(PoolHop);
+            }
+
+            var transport = connection.Transport;
+            connection.Transport = new PoolResumingPipe(transport);
+            try
+            {
+                await next(connection);
+            }
+            finally
+            {
+                connection.Transport = transport;
+            }
         }
 
         /// <summary>The upgrade to take, or null with nothing consumed so HTTP reads the same bytes.</summary>

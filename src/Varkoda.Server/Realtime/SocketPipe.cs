@@ -37,22 +37,9 @@ internal sealed class SocketReader : PipeReader, IValueTaskSource<ReadResult>
     public SocketReader(NetSocket socket)
     {
         _socket = socket;
-        _onReadable = SocketThreads.Inline ? OnSocketThread : OnReadable;
-    }
-
-    // A completion on a socket thread reads and frames there (it never blocks); the session's handlers, which may,
-    // are started on the pool from it (EngineConnection asks SocketThreads.OnSocketThread).
-    private void OnSocketThread()
-    {
-        SocketThreads.OnSocketThread = true;
-        try
-        {
-            OnReadable();
-        }
-        finally
-        {
-            SocketThreads.OnSocketThread = false;
-        }
+        // With socket completions inline this runs on the socket thread, like Kestrel's own reads: the session's
+        // handlers that may block move to the pool themselves (EngineConnection).
+        _onReadable = OnReadable;
     }
 
     /// <summary>Whether a buffer is rented now (an idle connection's reader holds none).</summary>
@@ -474,15 +461,4 @@ internal sealed class SocketWriter(NetSocket socket) : PipeWriter
     public override void Complete(Exception? exception = null)
     {
     }
-}
-
-/// <summary>Whether the runtime completes socket operations on its socket threads (the switch it reads once), and
-/// whether this thread is one of them, running a served session's read.</summary>
-internal static class SocketThreads
-{
-    public static readonly bool Inline = Environment.GetEnvironmentVariable(Hosting.SocketCompletions.Variable) == "1";
-
-    /// <summary>True while a served session's reader runs on a socket thread: whatever may block goes to the pool.</summary>
-    [ThreadStatic]
-    public static bool OnSocketThread;
 }

@@ -264,12 +264,6 @@ internal sealed class UpgradeListenerFactory : IConnectionListenerFactory, IConn
                 return;
             }
 
-            if (SocketThreads.Inline)
-            {
-                // Off the socket thread: the session's first frames and handlers may run in what follows.
-                await Task.Yield();
-            }
-
             var buffer = ArrayPool<byte>.Shared.Rent(PeekBytes);
             try
             {

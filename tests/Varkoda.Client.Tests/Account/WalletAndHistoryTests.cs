@@ -1,3 +1,4 @@
+using Varkoda.Client.UI;
 using Varkoda.Client.Lobby;
 using Varkoda.Client.Shell;
 using Varkoda.Runtime.Scene;
@@ -46,6 +47,40 @@ public sealed class WalletAndHistoryTests : IDisposable
         Assert.Equal("", t.inpphonepayamount.Text);
         Assert.True(t.WithdrwalPhonepayUI.ActiveSelf);
         Assert.All(t.txtWinBalance, l => Assert.Equal("10", l.Value));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_placed_bank_or_Paytm_withdrawal_closes_its_panels_and_still_says_it_was_placed(bool bank)
+    {
+        _svc.Reply("withdrawal_request", "{\"status\":1,\"message\":\"ok\"}");
+        _svc.Reply("auto_login", AccountFlowTests.Record(win: "10"));
+        using var g = new AccountGame(_svc.BaseUrl);
+        GameDefaults.AUTH_KEY = "tok-1";
+        GameDefaults.WINAMOUNT = 400;
+        var t = g.T;
+        t.Action_Open_Withdrwal();
+        if (bank)
+        {
+            t.Action_Open_Bank_With();
+            t.inpaccountname.Text = "Asha Rao";
+            t.inpacconntno.Text = "12345678";
+            t.inpbankname.Text = "Varkoda Bank";
+            t.inpifsccode.Text = "VARK0000001";
+            t.inpbankamount.Text = "300";
+            t.Action_Withdrwal_Bank_Requrest();
+        }
+        else
+        {
+            t.Action_Open_Paytm_With();
+            t.inppaytmamount.Text = "60";
+            t.Action_Withdrwal_Paytm_Requrest();
+        }
+        g.Settle();
+        Assert.False(t.WithdrwalUI.ActiveSelf);
+        Assert.False((bank ? t.WithdrwalBankUI : t.WithdrwalPaytmUI).ActiveSelf);
+        Assert.Equal(TitleScreen.PlacedMessage, ToastMessage.Instance.Current);
     }
 
     private static string Rows(params string[] rows) => "{\"status\":1,\"message\":\"Here you go\",\"data\":[" + string.Join(",", rows) + "]}";

@@ -44,6 +44,7 @@ public class ResultAndMenuTests
         w.ShowLocalWinnerLosserOnline(Ranking((1, 1, 80), (0, rank, 50)), 0, m.Gm.UIPlayer, size);
         Assert.True(w.IsWinShowing);
         Assert.Equal(line, w.txtwinuserrank.Value);
+        Assert.Same(BoardArt.RankBadge(rank - 1), w.WinCoin!.Sprite);
         Assert.Equal("You are a winner of 50 credits", w.txtwinuseramount.Value);
         Assert.Equal("Room Code : R42", w.txtwinroomcode.Value);
         TitleScreen.RoomCode = null;

@@ -170,13 +170,34 @@ public class WatchTests
     {
         var (g, _) = Seated(started: true);
         using var __ = g;
-        g.Game.SetFocus(false);
+        g.Game.SetForeground(false);
         g.Host.Advance(away);
-        g.Game.SetFocus(true);
+        g.Game.SetForeground(true);
         Assert.Single(g.Channel.SentOf("join_previous")); // the rejoin goes out either way
         g.Frame();
         g.Frame();
         Assert.Equal(screen, g.Game.Screens.ActiveScreenNumber);
+    }
+
+    [Fact]
+    public void A_window_that_only_loses_focus_stays_at_its_started_table_and_takes_the_next_tap()
+    {
+        var (g, m) = Seated(started: true);
+        using var _ = g;
+        var pings = g.Channel.SentOf("ping").Count;
+        g.Game.SetFocus(false);
+        g.Host.Advance(100);
+        g.Game.SetFocus(true);
+        g.Frame();
+        Assert.Empty(g.Channel.SentOf("go_in_background"));
+        Assert.Empty(g.Channel.SentOf("join_previous"));
+        Assert.True(m.IsJoinSuccess);
+        Assert.False(KovHud.Instance!.IsShowing);
+        Assert.Equal(3, g.Game.Screens.ActiveScreenNumber);
+        Assert.True(g.Channel.SentOf("ping").Count > pings); // watched all along
+        // Nothing covers the board: the back button answers the first tap.
+        Assert.True(g.Host.Tap("ExitButton"));
+        Assert.True(m.ExitUI.ActiveSelf);
     }
 
     [Fact]

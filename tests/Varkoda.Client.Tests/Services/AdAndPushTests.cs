@@ -20,6 +20,20 @@ internal sealed class FixedAds : IAdClient
     public void Load(string kind, Action<AdCreative?, string?> done) => done(Next.GetValueOrDefault(kind), Next.GetValueOrDefault(kind) is null ? "none" : null);
 }
 
+/// <summary>A push client that delivers what the test hands it.</summary>
+internal sealed class HandPush : IPushClient
+{
+    private Action<PushNotification>? _received;
+    public readonly List<long> Acknowledged = new();
+    public string? UserId => "push-1";
+    public bool Subscribed => true;
+    public void Start(string appId, Action<PushNotification> received) => _received = received;
+    public void Deliver(PushNotification n) => _received!(n);
+    public void Acknowledge(long id) => Acknowledged.Add(id);
+    public void Renew() { }
+    public void Stop() { }
+}
+
 public sealed class AdAndPushTests : IDisposable
 {
     private readonly TestGame _t;
@@ -171,5 +185,39 @@ public sealed class AdAndPushTests : IDisposable
         Assert.True(_t.Host.Shows("Second"));
         _t.Host.Advance(PushBanner.ShowSeconds + 0.1);
         Assert.Null(banner.Showing);
+    }
+
+    [Fact]
+    public void A_pushed_notification_stays_in_the_notification_list_with_its_buttons_after_its_card_goes()
+    {
+        using var t = new TestGame(install: false);
+        var push = new HandPush();
+        t.Platform.Push = push;
+        VarkodaApp.Install(t.Game, new AppOptions());
+        t.ToTitle();
+        push.Deliver(Note("{\"method\":\"join\",\"room\":\"ROOM7\"}", ("allow", "Allow"), ("deny", "Deny")));
+        t.Host.RunFrames(2);
+        t.Host.Advance(PushBanner.ShowSeconds + 0.1);
+        Assert.Null(PushBanner.Instance.Showing);
+
+        var list = Varkoda.Client.Account.IncomingMessage.Instance;
+        Assert.Equal(1, list.Unread);
+        list.OpenList();
+        t.Host.RunFrames(2);
+        Assert.True(t.Host.Shows("Room invite"));
+        Assert.True(t.Host.Shows("Join me"));
+        // The buttons keep the card's order, left to right.
+        Assert.True(t.Host.Find("btnPush_allow")!.Position.X < t.Host.Find("btnPush_deny")!.Position.X);
+        t.Host.Tap("btnPush_deny");
+        t.Host.RunFrames(2);
+        Assert.Equal("ROOM7", ToastMessage.Instance.Current);
+
+        // A second delivery of the same notification is one row, and a sign-out takes it away.
+        push.Deliver(Note("{\"method\":\"join\",\"room\":\"ROOM7\"}", ("allow", "Allow")));
+        t.Host.RunFrames(2);
+        Assert.Single(list.Recent);
+        PushManager.Instance!.Renew();
+        Assert.Empty(list.Recent);
+        Assert.Equal(0, list.Unread);
     }
 }

@@ -31,6 +31,29 @@ public sealed class SocialSignInClientTests
         }
     }
 
+    /// <summary>A browser whose feed dialog at once sends the player back with the given answer.</summary>
+    private sealed class Sharing(string answer) : IUrlOpener
+    {
+        public readonly List<string> Opened = new();
+
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            var query = new Uri(url).Query.TrimStart('?').Split('&').Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => Uri.UnescapeDataString(p[1]));
+            _ = Task.Run(async () =>
+            {
+                using var http = new HttpClient();
+                // A stranger's guess at the port comes first; only the address the dialog was given counts.
+                var redirect = new Uri(query["redirect_uri"]);
+                try { await http.GetAsync(new Uri(redirect, "/share/guess?post_id=forged")); }
+                catch (HttpRequestException) { }
+                try { await http.GetAsync(query["redirect_uri"] + answer); }
+                catch (HttpRequestException) { }
+            });
+            return true;
+        }
+    }
+
     private sealed class NoBrowser : IUrlOpener
     {
         public bool Open(string url) => false;
@@ -82,5 +105,30 @@ public sealed class SocialSignInClientTests
     {
         var r = Login(new NoBrowser(), new Provider(HttpStatusCode.OK, "{}"));
         Assert.Equal("The browser could not be opened for Facebook sign-in.", r.Error);
+    }
+
+    [Theory]
+    [InlineData("?post_id=123_456", null, false, "123_456")]
+    [InlineData("", null, false, "")]
+    [InlineData("?error_code=4201&error_message=User+canceled+the+Dialog+flow", null, true, "")]
+    [InlineData("?error=access_denied&state=x", null, true, "")]
+    [InlineData("?error_code=100&error_message=Invalid+link", "Facebook refused the share: Invalid link", false, "")]
+    public void The_feed_dialog_reports_what_the_player_did_there(string answer, string? error, bool cancelled, string postId)
+    {
+        var browser = new Sharing(answer);
+        var hides = new List<bool>();
+        using var client = new OAuthFacebookClient(new FacebookSettings("app", "http://idp.example/", "http://idp.example/"), browser,
+            () => "", _ => { }, new Provider(HttpStatusCode.OK, "{}"));
+        client.Init(() => { }, shown => hides.Add(shown));
+        using var done = new ManualResetEventSlim();
+        FBResult? result = null;
+        client.FeedShare("https://varkoda.example/", "Zemblo", "Caption", "Check This Game", "https://varkoda.example/p.png", r => { result = r; done.Set(); });
+        Assert.True(done.Wait(TimeSpan.FromSeconds(20)));
+        Assert.Equal(error, result!.Error);
+        Assert.Equal(cancelled, result.Cancelled);
+        Assert.Equal(postId, result.ResultDictionary.GetValueOrDefault("post_id") as string ?? "");
+        Assert.Contains("link=" + Uri.EscapeDataString("https://varkoda.example/"), browser.Opened.Single());
+        Assert.Equal([false, true], hides);
+        Assert.Null(client.PendingShareRedirect);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Varkoda.Server.Storage;
 
 namespace Varkoda.Server.Realtime.Game;
@@ -56,29 +57,35 @@ internal sealed class RoomTries
 internal sealed class PlayerDirectory
 {
     private readonly object _gate = new();
-    // Replaced whole when a player's connections change (rare), so the table's sends read them without a copy.
-    private readonly Dictionary<long, Socket[]> _byUser = [];
+    // Changed under _gate; read without it by every send of a table. A player's array is replaced whole when his
+    // connections change (rare), so a reader never sees one half changed and needs no copy.
+    private readonly ConcurrentDictionary<long, Socket[]> _byUser = new();
+    private int _online;
     // Kept while the player is online or has tries of the last minute.
     private readonly Dictionary<long, RoomTries> _roomTries = [];
     // Entries of players gone are swept once the dictionary has grown to this, so a disconnect costs no full scan.
     private int _sweepAt = SweepFloor;
     private const int SweepFloor = 64;
 
-    public int OnlineCount { get { lock (_gate) return _byUser.Count; } }
+    public int OnlineCount => Volatile.Read(ref _online);
 
     /// <summary>Registers the socket for the user (moving it from another user). True when the online count changed.</summary>
     public bool Register(Socket socket, PlayerSession session)
     {
         lock (_gate)
         {
-            int before = _byUser.Count;
+            int before = _online;
             if (socket.State is PlayerSession previous) RemoveLocked(socket, previous.UserId);
             if (!_roomTries.TryGetValue(session.UserId, out var tries)) _roomTries[session.UserId] = tries = session.RoomTries;
             session.RoomTries = tries;
             socket.State = session;
-            if (!_byUser.TryGetValue(session.UserId, out var list)) _byUser[session.UserId] = [socket];
+            if (!_byUser.TryGetValue(session.UserId, out var list))
+            {
+                _byUser[session.UserId] = [socket];
+                Volatile.Write(ref _online, _online + 1);
+            }
             else if (Array.IndexOf(list, socket) < 0) _byUser[session.UserId] = [.. list, socket];
-            return _byUser.Count != before;
+            return _online != before;
         }
     }
 
@@ -89,9 +96,9 @@ internal sealed class PlayerDirectory
         {
             if (socket.State is not PlayerSession session) return false;
             socket.State = null;
-            int before = _byUser.Count;
+            int before = _online;
             RemoveLocked(socket, session.UserId);
-            if (_byUser.Count == before) return false;
+            if (_online == before) return false;
             // Tries of players gone for good are forgotten once spent; those of a player still around stay.
             if (_roomTries.TryGetValue(session.UserId, out var own) && own.IsSpent(now)) _roomTries.Remove(session.UserId);
             if (_roomTries.Count >= _sweepAt)
@@ -105,10 +112,7 @@ internal sealed class PlayerDirectory
     }
 
     /// <summary>The player's connections; the array is shared, never changed: do not write to it.</summary>
-    public Socket[] SocketsOf(long userId)
-    {
-        lock (_gate) return _byUser.TryGetValue(userId, out var list) ? list : [];
-    }
+    public Socket[] SocketsOf(long userId) => _byUser.TryGetValue(userId, out var list) ? list : [];
 
     public static PlayerSession? SessionOf(Socket socket) => socket.State as PlayerSession;
 
@@ -117,7 +121,11 @@ internal sealed class PlayerDirectory
         if (!_byUser.TryGetValue(userId, out var list)) return;
         int i = Array.IndexOf(list, socket);
         if (i < 0) return;
-        if (list.Length == 1) _byUser.Remove(userId);
+        if (list.Length == 1)
+        {
+            _byUser.TryRemove(userId, out _);
+            Volatile.Write(ref _online, _online - 1);
+        }
         else _byUser[userId] = [.. list[..i], .. list[(i + 1)..]];
     }
 }

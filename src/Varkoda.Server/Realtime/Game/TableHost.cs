@@ -231,7 +231,7 @@ internal sealed class TableHost
         if (ending.Length > 0) StartSettlement(ending);
         // The registry first, so a player who hears of the end can sit down elsewhere at once.
         FollowReferee();
-        ack?.Invoke(result.Reply);
+        ack?.Invoke(result.ReplyBody);
         var messages = result.Messages;
         for (int i = 0; i < messages.Count; i++)
         {

@@ -46,7 +46,7 @@ public sealed partial class Table
         }
 
         // The roller's own view: the value and what is left to play of this turn.
-        return Ok(new JsonObject { ["dice"] = v, ["dices_rolled"] = IntArray(_pending) });
+        return Ok(new RollReplyBody(1, "", v, [.. _pending]));
     }
 
     /// <summary>"move_made" with its fields as the client sends them (decimal text).</summary>
@@ -103,7 +103,7 @@ public sealed partial class Table
             }
         }
 
-        if (TryEnd()) return Ok(new JsonObject { ["dices_rolled"] = IntArray(_pending) });
+        if (TryEnd()) return Ok(new MoveReplyBody(1, "", [.. _pending]));
 
         if (finished)
         {
@@ -121,7 +121,7 @@ public sealed partial class Table
             _pending.Clear();
             HandOver();
         }
-        return Ok(new JsonObject { ["dices_rolled"] = IntArray(_pending) });
+        return Ok(new MoveReplyBody(1, "", [.. _pending]));
     }
 
     /// <summary>"requestTokens": the token positions of every seat, sent to the asker as "tokenList".</summary>

@@ -120,6 +120,12 @@ public sealed partial class Table
         reply ??= new JsonObject();
         if (!reply.ContainsKey("status")) reply.Insert(0, "status", 1);
         if (!reply.ContainsKey("message")) reply.Insert(1, "message", "");
+        return Ok((object)reply);
+    }
+
+    /// <summary>A reply of its own record type (status 1 and an empty message among its fields).</summary>
+    private TableResult Ok(object reply)
+    {
         var result = new TableResult(1, "", reply, _out.ToArray(), _money.ToArray());
         _out.Clear();
         _money.Clear();

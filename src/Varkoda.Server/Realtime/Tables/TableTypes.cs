@@ -40,12 +40,61 @@ internal sealed record DiceRolledBody(
     [property: JsonPropertyName("dice_value")] int DiceValue);
 
 /// <summary>"make_diceroll": whose roll it is, the values kept so far this turn and every seat's tokens.</summary>
+[JsonConverter(typeof(RollPromptBody.Writer))]
 internal sealed record RollPromptBody(
     [property: JsonPropertyName("room")] string Room,
     [property: JsonPropertyName("position")] int Position,
     [property: JsonPropertyName("dices_rolled")] int[] DicesRolled,
     [property: JsonPropertyName("dice")] int Dice,
-    [property: JsonPropertyName("tokens")] TokenEntryBody[] Tokens);
+    [property: JsonPropertyName("tokens")] TokenEntryBody[] Tokens)
+{
+    // Written by hand, in the order of the properties: the serializer's own path keeps a frame per nested level,
+    // and this is the biggest event of every turn.
+    internal sealed class Writer : JsonConverter<RollPromptBody>
+    {
+        public override RollPromptBody Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            throw new NotSupportedException("a roll prompt is only written");
+
+        public override void Write(Utf8JsonWriter writer, RollPromptBody value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteString("room", value.Room);
+            writer.WriteNumber("position", value.Position);
+            WriteInts(writer, "dices_rolled", value.DicesRolled);
+            writer.WriteNumber("dice", value.Dice);
+            writer.WriteStartArray("tokens");
+            foreach (var entry in value.Tokens)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("user_id", entry.UserId);
+                WriteInts(writer, "tokens", entry.Tokens);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+
+        private static void WriteInts(Utf8JsonWriter writer, string name, int[] values)
+        {
+            writer.WriteStartArray(name);
+            foreach (var v in values) writer.WriteNumberValue(v);
+            writer.WriteEndArray();
+        }
+    }
+}
+
+/// <summary>The roller's reply: the value and what is left to play of this turn.</summary>
+internal sealed record RollReplyBody(
+    [property: JsonPropertyName("status")] int Status,
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("dice")] int Dice,
+    [property: JsonPropertyName("dices_rolled")] int[] DicesRolled);
+
+/// <summary>The mover's reply: the values left to play.</summary>
+internal sealed record MoveReplyBody(
+    [property: JsonPropertyName("status")] int Status,
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("dices_rolled")] int[] DicesRolled);
 
 /// <summary>One seat's tokens in a roll prompt.</summary>
 internal sealed record TokenEntryBody(
@@ -97,18 +146,25 @@ public sealed class TableResult
     private static readonly IReadOnlyList<Outbound> NoMessages = [];
     private static readonly IReadOnlyList<MoneyIntent> NoMoney = [];
 
-    internal TableResult(int status, string message, JsonObject reply, IReadOnlyList<Outbound>? messages, IReadOnlyList<MoneyIntent>? money)
+    internal TableResult(int status, string message, object reply, IReadOnlyList<Outbound>? messages, IReadOnlyList<MoneyIntent>? money)
     {
         Status = status;
         Message = message;
-        Reply = reply;
+        ReplyBody = reply;
         Messages = messages ?? NoMessages;
         Money = money ?? NoMoney;
     }
 
     public int Status { get; }
     public string Message { get; }
-    public JsonObject Reply { get; }
+    /// <summary>The reply as sent: a <see cref="JsonObject"/>, or for a roll or a move a record that serializes to the same text.</summary>
+    public object ReplyBody { get; }
+
+    /// <summary>The reply as a JSON object (a copy for a record reply): for readers such as tests, not for sending.</summary>
+    public JsonObject Reply => ReplyBody as JsonObject ?? JsonSerializer.SerializeToNode(ReplyBody, ReplyBody.GetType())!.AsObject();
+
+    /// <summary>The reply's JSON text.</summary>
+    public string ReplyJson => ReplyBody is JsonObject o ? o.ToJsonString() : JsonSerializer.Serialize(ReplyBody, ReplyBody.GetType());
     public IReadOnlyList<Outbound> Messages { get; }
     public IReadOnlyList<MoneyIntent> Money { get; }
     public bool Ok => Status == 1;
