@@ -33,7 +33,8 @@ static async Task<int> Serve(string[] args)
     builder.Logging.ClearProviders();
     if (args.Contains("--inline-scheduling"))
     {
-        // For comparison only: application code on the socket threads, which no server of ours runs with.
+        // For comparison only: Kestrel inline even without inline socket completions (the serve role turns those on,
+        // as Varkoda.Server does, and with them UseSocketIoUpgrades sets this itself).
         builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
     }
 
