@@ -69,12 +69,24 @@ static async Task<int> Serve(string[] args)
             allocated = GC.GetTotalAllocatedBytes(false),
             connections = server.ConnectionCount,
             threads = System.Diagnostics.Process.GetCurrentProcess().Threads.Count,
+            gen0 = GC.CollectionCount(0),
+            gen1 = GC.CollectionCount(1),
+            gen2 = GC.CollectionCount(2),
         });
     });
     // With ALLOC_PROFILE set, /debug/alloc tells the sampled bytes allocated by type since the last call.
     var profile = Environment.GetEnvironmentVariable("ALLOC_PROFILE") is { Length: > 0 } ? new AllocProfile() : null;
     app.MapGet("/debug/alloc", () => profile?.TakeReport() ?? "ALLOC_PROFILE is not set\n");
     Console.WriteLine($"echo server pid {Environment.ProcessId}");
+    if (Environment.GetEnvironmentVariable("ECHO_GC_CONFIG") is { Length: > 0 })
+    {
+        // The collector's settings as the runtime took them, for telling which configuration ran.
+        foreach (var (name, value) in GC.GetConfigurationVariables().OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            Console.Error.WriteLine($"gc {name}={value}");
+        }
+    }
+
     await app.RunAsync();
     return 0;
 }

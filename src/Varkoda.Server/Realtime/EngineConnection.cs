@@ -175,6 +175,7 @@ internal sealed class EngineConnection
         finally
         {
             _server.Forget(this);
+            (_transport as IDisposable)?.Dispose();
         }
     }
 

@@ -17,7 +17,7 @@ namespace Varkoda.Server.Realtime;
 /// fault or a text message that is not UTF-8 gets the closing code a <see cref="WebSocket"/> sends for it.
 /// One reader and one writer at a time (the connection guarantees it); a ping's pong goes through the writer.
 /// </summary>
-internal sealed class PipeWebSocketTransport(IDuplexPipe pipe, int maxPayload) : IBufferedFrameTransport
+internal sealed class PipeWebSocketTransport(IDuplexPipe pipe, int maxPayload) : IBufferedFrameTransport, IDisposable
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private const int MaxControlPayload = 125;
@@ -26,6 +26,8 @@ internal sealed class PipeWebSocketTransport(IDuplexPipe pipe, int maxPayload) :
 
     private readonly PipeReader _input = pipe.Input;
     private readonly PipeWriter _output = pipe.Output;
+    // Pipes that belong to the session (a socket served by the listener) end with it; Kestrel's own are Kestrel's.
+    private readonly IDisposable? _owner = pipe as IDisposable;
     // The parts of a fragmented message so far (reader only); made only while one is incomplete.
     private ArrayBufferWriter<byte>? _fragments;
     private bool _fragmentIsText;
@@ -376,6 +378,8 @@ internal sealed class PipeWebSocketTransport(IDuplexPipe pipe, int maxPayload) :
         _fault ??= status;
         return new WebSocketException(status == WebSocketCloseStatus.InvalidPayloadData ? WebSocketError.Faulted : WebSocketError.HeaderError);
     }
+
+    public void Dispose() => _owner?.Dispose();
 
     public void CancelReceive() => _input.CancelPendingRead();
 

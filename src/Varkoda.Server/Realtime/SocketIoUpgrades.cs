@@ -25,14 +25,26 @@ public static class SocketIoUpgrades
     /// <summary>
     /// Serves the upgrades of every server later mapped with <c>MapSocketIo</c> on this host's
     /// plain-HTTP endpoints. Sets Kestrel's endpoint defaults (there are no others in this project), so
-    /// other connection middleware goes in <paramref name="beforeUpgrades"/>, which runs first on each endpoint.
-    /// <paramref name="time"/> times the wait for an upgrade's request head.
+    /// other connection middleware goes in <paramref name="beforeUpgrades"/>, which runs first on each endpoint; without
+    /// any, the plain-TCP endpoints get the listener that serves whole upgrade heads on their own sockets
+    /// (<see cref="UpgradeListenerFactory"/>), and an <see cref="IConnectionAdmission"/> among the services is asked of
+    /// every connection it accepts. <paramref name="time"/> times the wait for an upgrade's request head.
     /// </summary>
     public static IWebHostBuilder UseSocketIoUpgrades(this IWebHostBuilder builder, Action<ListenOptions>? beforeUpgrades = null,
         TimeProvider? time = null)
     {
         var routes = new UpgradeRoutes();
-        builder.ConfigureServices(s => s.AddSingleton(routes));
+        builder.ConfigureServices(s =>
+        {
+            s.AddSingleton(routes);
+            // Upgrades whose head comes whole are served on their own sockets, before Kestrel makes a connection of
+            // them; the middleware below still serves the rest. Other connection middleware would be passed by, so
+            // with some the listener stays Kestrel's own.
+            if (beforeUpgrades is null)
+            {
+                s.AddSingleton<IConnectionListenerFactory>(sp => new UpgradeListenerFactory(sp, routes, time ?? TimeProvider.System));
+            }
+        });
         // With socket completions inline (read at the start, after the server's own start set them), Kestrel runs a
         // connection's reads, our framing and its writes on the socket thread that completed the operation, so a
         // message costs no thread hop. Only code that does not block runs there: HTTP connections go on on the pool
@@ -59,6 +71,13 @@ public static class SocketIoUpgrades
         internal int PartialHeads => Volatile.Read(ref _partialHeads);
 
         internal void CountPartial(int delta) => Interlocked.Add(ref _partialHeads, delta);
+
+        private int _served;
+
+        /// <summary>Sessions the listener serves on their own sockets now (for tests that tell the two paths apart).</summary>
+        internal int Served => Volatile.Read(ref _served);
+
+        internal void CountServed(int delta) => Interlocked.Add(ref _served, delta);
 
         public void Add(string route, SocketIoServer server)
         {
@@ -91,7 +110,7 @@ public static class SocketIoUpgrades
         System.Collections.Frozen.FrozenDictionary.ToFrozenDictionary(
             new Dictionary<string, string>(StringComparer.Ordinal) { ["EIO"] = "4", ["transport"] = "websocket" }, StringComparer.Ordinal);
 
-    private sealed class UpgradeMiddleware(ConnectionDelegate next, UpgradeRoutes routes, TimeProvider time, bool inline, CancellationToken stopping)
+    internal sealed class UpgradeMiddleware(ConnectionDelegate next, UpgradeRoutes routes, TimeProvider time, bool inline, CancellationToken stopping)
     {
         // Returned for a client that sent part of a request head and then too little for too long.
         private static readonly Upgrade TooSlow = new(null!, System.Collections.Frozen.FrozenDictionary<string, string>.Empty, null, "", 0);
@@ -204,6 +223,10 @@ public static class SocketIoUpgrades
             }
             }
         }
+
+        /// <summary>The upgrade when <paramref name="head"/> begins with a whole one this server takes, else null.</summary>
+        internal static Upgrade? Take(ReadOnlySequence<byte> head, UpgradeRoutes routes) =>
+            !routes.IsEmpty && Inspect(head, routes, out var upgrade) == Verdict.Take ? upgrade : null;
 
         private enum Verdict
         {
@@ -390,7 +413,13 @@ public static class SocketIoUpgrades
         }
 
         // The 101 answer written straight into the connection's output: no strings or arrays per upgrade.
-        private static void WriteSwitchingProtocols(PipeWriter output, string key)
+        private static void WriteSwitchingProtocols(PipeWriter output, string key) =>
+            output.Advance(WriteSwitchingProtocols(output.GetSpan(SwitchingProtocolsLength), key));
+
+        private const int SwitchingProtocolsLength = 97 + 28 + 4;
+
+        /// <summary>Writes the 101 answer for <paramref name="key"/> into <paramref name="span"/>; returns its length.</summary>
+        internal static int WriteSwitchingProtocols(Span<byte> span, string key)
         {
             var head = "HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: "u8;
             var tail = "\r\n\r\n"u8;
@@ -401,11 +430,10 @@ public static class SocketIoUpgrades
 #pragma warning disable CA5350 // The WebSocket handshake (RFC 6455) defines its accept key with SHA-1.
             SHA1.HashData(keyed, hash);
 #pragma warning restore CA5350
-            var span = output.GetSpan(head.Length + 28 + tail.Length);
             head.CopyTo(span);
             System.Buffers.Text.Base64.EncodeToUtf8(hash, span[head.Length..], out _, out var written);
             tail.CopyTo(span[(head.Length + written)..]);
-            output.Advance(head.Length + written + tail.Length);
+            return head.Length + written + tail.Length;
         }
 
         private static ReadOnlySpan<byte> WebSocketGuid => "258EAFA5-E914-47DA-95CA-C5AB0DC85B11"u8;

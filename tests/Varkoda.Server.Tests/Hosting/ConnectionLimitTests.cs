@@ -58,6 +58,57 @@ public sealed class ConnectionLimitTests(CappedFixture f) : IClassFixture<Capped
         foreach (var c in held) c.Dispose();
     }
 
+    [Fact]
+    public async Task Sessions_served_on_their_own_sockets_count_against_the_cap_and_give_room_back_when_they_end()
+    {
+        // Earlier tests' connections are counted down as the server notices them close: tried again until three fit.
+        var sessions = new List<System.Net.WebSockets.ClientWebSocket>();
+        for (var attempt = 0; sessions.Count < 3; attempt++)
+        {
+            Assert.True(attempt < 200, "three sessions never fitted under the cap");
+            foreach (var s in sessions) s.Dispose();
+            sessions.Clear();
+            try
+            {
+                for (var i = 0; i < 3; i++) sessions.Add(await OpenSessionAsync(f.Server.BaseAddress));
+            }
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or SocketException)
+            {
+                foreach (var s in sessions) s.Dispose();
+                sessions.Clear();
+                await Task.Delay(20);
+            }
+        }
+
+        var routes = f.Server.Services.GetRequiredService<SocketIoUpgrades.UpgradeRoutes>();
+        Assert.True(routes.Served >= 3, "the sessions were not served on their own sockets");
+        using (var fourth = await OpenAsync())
+        {
+            Assert.True(await ClosedAsync(fourth), "a fourth connection from the address was let in");
+        }
+
+        sessions[0].Abort();
+        Assert.StartsWith("HTTP/1.1 200", await EventuallyServedAsync());
+        foreach (var s in sessions) s.Dispose();
+    }
+
+    internal static async Task<System.Net.WebSockets.ClientWebSocket> OpenSessionAsync(Uri server)
+    {
+        var ws = new System.Net.WebSockets.ClientWebSocket();
+        ws.Options.KeepAliveInterval = TimeSpan.Zero;
+        using var patience = new CancellationTokenSource(Patience);
+        await ws.ConnectAsync(new Uri($"ws://{server.Host}:{server.Port}/socket.io/?EIO=4&transport=websocket"), patience.Token);
+        var buffer = new byte[512];
+        var first = await ws.ReceiveAsync(buffer, patience.Token);
+        if (first.MessageType != System.Net.WebSockets.WebSocketMessageType.Text || buffer[0] != (byte)'0')
+        {
+            ws.Dispose();
+            throw new IOException("no open packet");
+        }
+
+        return ws;
+    }
+
     private async Task<string> EventuallyServedAsync()
     {
         // The server counts the closed one down when it notices the close; until then a new one may still be refused.
@@ -122,6 +173,43 @@ public sealed class ConnectionLimitTests(CappedFixture f) : IClassFixture<Capped
         using var timeout = new CancellationTokenSource(Patience);
         using var reader = new StreamReader(tcp.GetStream());
         return await reader.ReadToEndAsync(timeout.Token);
+    }
+}
+
+public sealed class TwoConnectionsFixture : ServerFixture
+{
+    protected override void Configure(IDictionary<string, string?> config) => config["Varkoda:Limits:MaxConnections"] = "2";
+}
+
+/// <summary>The server's connection limit counts the sessions served on their own sockets with Kestrel's connections.</summary>
+public sealed class ServedConnectionLimitTests(TwoConnectionsFixture f) : IClassFixture<TwoConnectionsFixture>
+{
+    [Fact]
+    public async Task Served_sessions_and_http_connections_share_the_limit()
+    {
+        using var first = await ConnectionLimitTests.OpenSessionAsync(f.Server.BaseAddress);
+        using var second = await ConnectionLimitTests.OpenSessionAsync(f.Server.BaseAddress);
+        using (var third = new TcpClient())
+        {
+            await third.ConnectAsync(f.Server.BaseAddress.Host, f.Server.BaseAddress.Port);
+            Assert.True(await ConnectionLimitTests.ClosedAsync(third), "a third connection was let in");
+        }
+
+        first.Abort();
+        // Counted down once the server notices the close.
+        for (var i = 0; ; i++)
+        {
+            try
+            {
+                using var response = await f.Http.GetAsync("/app_version");
+                Assert.True(response.IsSuccessStatusCode);
+                break;
+            }
+            catch (HttpRequestException) when (i < 200)
+            {
+                await Task.Delay(20);
+            }
+        }
     }
 }
 

@@ -20,6 +20,8 @@ public sealed class ConformanceServer : IAsyncLifetime
 
     public Uri BaseUri { get; private set; } = null!;
 
+    public IServiceProvider Services => _app!.Services;
+
     public Uri WebSocketUri(string query = "EIO=4&transport=websocket") =>
         new($"ws://{BaseUri.Authority}/socket.io/?{query}");
 

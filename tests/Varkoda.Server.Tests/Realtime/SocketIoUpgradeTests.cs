@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
@@ -33,6 +34,40 @@ public class SocketIoUpgradeTests(ConformanceServer server) : IClassFixture<Conf
         Assert.Contains("Sec-WebSocket-Accept: " + Accept(Key) + "\r\n", head);
         Assert.DoesNotContain("Server:", head);
         Assert.StartsWith("0{\"sid\":\"", await ReadFrameAsync(stream));
+    }
+
+    [Fact]
+    public async Task A_whole_head_is_served_on_its_own_socket_and_one_in_pieces_by_the_connection_middleware()
+    {
+        var routes = server.Services.GetRequiredService<Varkoda.Server.Realtime.SocketIoUpgrades.UpgradeRoutes>();
+        await EventuallyAsync(() => routes.Served == 0); // the sessions of earlier tests have ended
+
+        var whole = await ConnectAsync();
+        await whole.GetStream().WriteAsync(Encoding.ASCII.GetBytes(Head("/socket.io/?EIO=4&transport=websocket")));
+        Assert.StartsWith("HTTP/1.1 101 ", await ReadHeadAsync(whole.GetStream()));
+        Assert.StartsWith("0{\"sid\":\"", await ReadFrameAsync(whole.GetStream()));
+        Assert.Equal(1, routes.Served);
+
+        using (var pieces = await ConnectAsync())
+        {
+            var request = Encoding.ASCII.GetBytes(Head("/socket.io/?EIO=4&transport=websocket"));
+            await pieces.GetStream().WriteAsync(request.AsMemory(0, 10));
+            await pieces.GetStream().FlushAsync();
+            await EventuallyAsync(() => routes.PartialHeads == 1);
+            await pieces.GetStream().WriteAsync(request.AsMemory(10));
+            Assert.StartsWith("HTTP/1.1 101 ", await ReadHeadAsync(pieces.GetStream()));
+            Assert.StartsWith("0{\"sid\":\"", await ReadFrameAsync(pieces.GetStream()));
+            Assert.Equal(1, routes.Served);
+        }
+
+        whole.Dispose();
+        await EventuallyAsync(() => routes.Served == 0);
+    }
+
+    private static async Task EventuallyAsync(Func<bool> condition)
+    {
+        using var patience = new CancellationTokenSource(Patience);
+        while (!condition()) await Task.Delay(5, patience.Token);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
@@ -26,8 +27,9 @@ public static class RealtimeRegistration
         s.AddCheckedOptions<SocketIoOptions>(o => o.Problem(), SocketIoOptions.SectionName, "Varkoda:" + SocketIoOptions.SectionName)
             .Configure(o => (o.MaxPayload, o.MaxPacketBytes) = (GameMaxPayload, GamePacketBytes));
         // Upgrades to /socket.io/ skip the HTTP layer, which would keep each request alive for the socket's life.
-        // The per-address cap comes first on every endpoint, before a byte is read.
-        builder.WebHost.UseSocketIoUpgrades(listen => listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionGate>().Wrap(next)));
+        // The per-address cap comes first on every connection the listener accepts, before a byte is read.
+        builder.WebHost.UseSocketIoUpgrades();
+        s.TryAddSingleton<IConnectionAdmission>(sp => sp.GetRequiredService<ConnectionGate>());
         s.AddSingleton(sp => sp.GetRequiredService<IOptions<GameOptions>>().Value);
         s.AddSingleton<ITableDiceFactory, ProvableDiceFactory>();
         s.AddSingleton<PlayerDirectory>();
