@@ -253,15 +253,23 @@ public static class BoardArt
         c.StrokeRoundRect(r.Inset(-6), 50, 6, t.WithAlpha(t.A * 0.4f));
     });
 
-    /// <summary>The default profile picture: a light silhouette on a soft circle.</summary>
+    /// <summary>Corner radius of the default profile picture's frame.</summary>
+    public const float AvatarCorner = 26;
+
+    /// <summary>The default profile picture: a silhouette in the seat's colour on a light rounded frame.</summary>
     public static Sprite Avatar(int colour) => Art.Get($"Avatar.{ColourName(colour)}", (c, r, t) =>
     {
         var seat = Palette.Seat[colour & 3];
-        c.FillRoundRect(r, 26, Rgba.Hex(0xEDEAF7));
+        c.FillRoundRect(r, AvatarCorner, Rgba.Hex(0xEDEAF7));
         var cx = r.X + r.Width / 2;
         c.FillCircle(new Vector2(cx, r.Y + r.Height * 0.4f), r.Width * 0.2f, seat.Darker(0.2f));
-        c.FillRoundRect(new RectF(cx - r.Width * 0.32f, r.Y + r.Height * 0.64f, r.Width * 0.64f, r.Height * 0.42f), r.Width * 0.28f, seat.Darker(0.2f));
-        c.FillRect(new RectF(r.X, r.Bottom - r.Height * 0.02f, r.Width, r.Height * 0.02f), seat);
+        // The shoulders run out of the picture and the colour bar lies along its bottom: both are cut
+        // to the frame, or they would stick out below it and past its rounded corners.
+        var frame = Outline.RoundRect(r, AvatarCorner);
+        var body = Outline.RoundRect(new RectF(cx - r.Width * 0.32f, r.Y + r.Height * 0.64f, r.Width * 0.64f, r.Height * 0.42f), r.Width * 0.28f);
+        c.FillPolygon(Outline.Clip(body, frame), seat.Darker(0.2f));
+        var barTop = r.Bottom - r.Height * 0.02f;
+        c.FillPolygon(Outline.Clip([new(r.X, barTop), new(r.Right, barTop), new(r.Right, r.Bottom), new(r.X, r.Bottom)], frame), seat);
     });
 
     /// <summary>
