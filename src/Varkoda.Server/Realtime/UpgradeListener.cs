@@ -165,7 +165,15 @@ internal sealed class UpgradeListenerFactory : IConnectionListenerFactory, IConn
                     continue;
                 }
 
-                Admit(socket);
+                try
+                {
+                    Admit(socket);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    // Reset while its options were set (before it was counted): the loop goes on, as Kestrel's does.
+                    socket.Dispose();
+                }
             }
 
             _toKestrel.Writer.TryComplete();
