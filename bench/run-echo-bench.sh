@@ -8,6 +8,8 @@
 # SERVER_CORE=N pins both servers to that one core (taskset), so ours is not measured on every core
 # against Node's one thread. BASE=REV adds that revision's echo server, built from its own tree and labelled with
 # the revision as given; BASE="REV1 REV2" adds several.
+# OURS_ARGS adds options to this tree's echo server (--pool-handler: the echo runs on the pool, as the game's
+# handlers do, instead of on the socket thread).
 # ROUNDS=N runs the servers alternately N times per count and prints the medians and the ratios to Node's; each line
 # ends with the machine's 1-minute load average after that run.
 # Before each measurement both servers get a few seconds of echo traffic, so both JITs have warmed up.
@@ -84,7 +86,7 @@ for n in $COUNTS; do
     for rev in $BASE; do
       run_one "$rev" "$OURS_PORT" "$n" -- dotnet "$BASE_DIR/out-$rev/Varkoda.EchoBench.dll" serve --urls "http://127.0.0.1:$OURS_PORT"
     done
-    run_one varkoda "$OURS_PORT" "$n" -- dotnet out/echobench/Varkoda.EchoBench.dll serve --urls "http://127.0.0.1:$OURS_PORT"
+    run_one varkoda "$OURS_PORT" "$n" -- dotnet out/echobench/Varkoda.EchoBench.dll serve --urls "http://127.0.0.1:$OURS_PORT" ${OURS_ARGS:-}
     run_one node "$NODE_PORT" "$n" -- node --expose-gc "$NODE_DIR/echo-server.js" "$NODE_PORT"
   done
 done

@@ -29,7 +29,7 @@ static async Task<int> Serve(string[] args)
 {
     // As Varkoda.Server's own start sets it (its default store).
     Varkoda.Server.Hosting.SocketCompletions.Configure(postgresStore: false);
-    var builder = WebApplication.CreateBuilder(args.Where(a => a is not ("--http-upgrades" or "--inline-scheduling")).ToArray());
+    var builder = WebApplication.CreateBuilder(args.Where(a => a is not ("--http-upgrades" or "--inline-scheduling" or "--pool-handler")).ToArray());
     builder.Logging.ClearProviders();
     if (args.Contains("--inline-scheduling"))
     {
@@ -45,8 +45,14 @@ static async Task<int> Serve(string[] args)
 
     var app = builder.Build();
     var server = new SocketIoServer(new SocketIoOptions { OutgoingQueueLimit = 4096 });
+    // The echo answers without blocking, so it may run on the socket thread; --pool-handler registers it as the
+    // game's handlers are (moved to the pool before it runs), to show what that hop costs.
+    bool poolHandler = args.Contains("--pool-handler");
     server.Main.Connected += socket =>
-        socket.OnInline("echo", (a, _) => socket.Emit("echo", Array.ConvertAll(a, x => (object?)x)));
+    {
+        if (poolHandler) socket.On("echo", (a, _) => socket.Emit("echo", Array.ConvertAll(a, x => (object?)x)));
+        else socket.OnInline("echo", (a, _) => socket.Emit("echo", Array.ConvertAll(a, x => (object?)x)));
+    };
     app.MapSocketIo(server);
     // Memory figures for the load role; with gc=1 a full collection first, like the Node server's global.gc().
     app.MapGet("/debug/memory", (string? gc) =>
