@@ -163,17 +163,10 @@ public sealed class ClusterMatchTests(ClusterNodes cluster) : IClassFixture<Clus
     public async Task A_player_who_reconnects_through_the_other_node_mid_match_plays_on_from_there()
     {
         Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
-        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
-        await using var ca = await cluster.Connect(0, a);
-        var cb = await cluster.Connect(1, b);
-        long house = await cluster.Store.GetBalanceAsync("house");
-        var jb = await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "20"));
-        string room = jb.GetProperty("table").Str("room");
-        Assert.Equal(1, GameJson.Status(await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"))));
-        foreach (var c in new[] { ca, cb }) await c.Next("startGame");
-        var grains = () => cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
-        var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
-        var driver = new MatchDriver(grains, table, room, new() { [Key(a)] = ca, [Key(b)] = cb });
+        var m = await TwoNodeMatch.StartAsync(cluster);
+        var (a, b, cb, room, table, driver) = (m.A, m.B, m.Cb, m.Room, m.Table, m.Driver);
+        await using var ca = m.Ca;
+        long house = m.House;
         var before = await driver.PlayAsync((s, step) => step == 12);
 
         // b's link to node 1 (which runs his table) drops; he comes back through node 0, as a balancer may send him.
@@ -232,19 +225,10 @@ public sealed class NodeLossTests(ClusterNodes cluster) : IClassFixture<ClusterN
     internal static async Task NodeGoesMidMatch(ClusterNodes cluster, bool hard)
     {
         Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
-        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
-        await using var ca = await cluster.Connect(0, a);
-        var cb = await cluster.Connect(1, b);
-        long house = await cluster.Store.GetBalanceAsync("house");
-        // b joins first, through node 1: the table starts there (it goes where its first player is).
-        var jb = await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "20"));
-        string room = jb.GetProperty("table").Str("room");
-        Assert.Equal(1, GameJson.Status(await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"))));
-        foreach (var c in new[] { ca, cb }) await c.Next("startGame");
-
-        var grains = () => cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
-        var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
-        var driver = new MatchDriver(grains, table, room, new() { [ClusterMatchTests.Key(a)] = ca, [ClusterMatchTests.Key(b)] = cb });
+        var m = await TwoNodeMatch.StartAsync(cluster);
+        var (a, b, cb, room, table, driver) = (m.A, m.B, m.Cb, m.Room, m.Table, m.Driver);
+        await using var ca = m.Ca;
+        long house = m.House;
         var before = await driver.PlayAsync((s, step) => step == 30);
         Assert.Equal("Running", before.Phase);
         var node1 = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
@@ -301,16 +285,9 @@ public sealed class UnrestorableTableTests(ClusterNodes cluster) : IClassFixture
     public async Task A_table_that_cannot_be_restored_is_refunded_and_its_players_are_free()
     {
         Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
-        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
-        await using var ca = await cluster.Connect(0, a);
-        var cb = await cluster.Connect(1, b);
-        var jb = await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "50"));
-        string room = jb.GetProperty("table").Str("room");
-        Assert.Equal(1, GameJson.Status(await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "50"))));
-        foreach (var c in new[] { ca, cb }) await c.Next("startGame");
-        var grains = () => cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
-        var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
-        var driver = new MatchDriver(grains, table, room, new() { [ClusterMatchTests.Key(a)] = ca, [ClusterMatchTests.Key(b)] = cb });
+        var m = await TwoNodeMatch.StartAsync(cluster, 50);
+        var (a, b, cb, room, table, driver) = (m.A, m.B, m.Cb, m.Room, m.Table, m.Driver);
+        await using var ca = m.Ca;
         await driver.PlayAsync((s, step) => step == 10);
         var silo = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
 
@@ -353,17 +330,10 @@ public sealed class OutageTests(ClusterNodes cluster) : IClassFixture<ClusterNod
     public async Task A_table_resumed_long_after_its_turns_deadline_gives_the_player_to_move_a_whole_turn()
     {
         Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
-        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
-        await using var ca = await cluster.Connect(0, a);
-        var cb = await cluster.Connect(1, b);
-        long house = await cluster.Store.GetBalanceAsync("house");
-        var jb = await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "20"));
-        string room = jb.GetProperty("table").Str("room");
-        Assert.Equal(1, GameJson.Status(await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"))));
-        foreach (var c in new[] { ca, cb }) await c.Next("startGame");
-        var grains = () => cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
-        var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
-        var driver = new MatchDriver(grains, table, room, new() { [ClusterMatchTests.Key(a)] = ca, [ClusterMatchTests.Key(b)] = cb });
+        var m = await TwoNodeMatch.StartAsync(cluster);
+        var (a, b, cb, room, table, driver) = (m.A, m.B, m.Cb, m.Room, m.Table, m.Driver);
+        await using var ca = m.Ca;
+        long house = m.House;
         var before = await driver.PlayAsync((s, step) => step >= 10 && s.TurnType == "Roll");
         Assert.Equal("Running", before.Phase);
         var silo = cluster.Node(1).Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;

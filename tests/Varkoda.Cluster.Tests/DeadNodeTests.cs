@@ -40,19 +40,11 @@ public sealed class ResumedPromptTests(ClusterNodes cluster) : IClassFixture<Clu
     public async Task A_player_connected_to_a_living_node_is_prompted_for_his_fresh_turn_when_his_table_resumes()
     {
         Skip.IfNot(ClusterNodes.Available, TestPostgres.SkipReason);
-        var (a, b) = (await cluster.NewAccount(), await cluster.NewAccount());
-        await using var ca = await cluster.Connect(0, a);
-        var cb = await cluster.Connect(1, b);
-        long house = await cluster.Store.GetBalanceAsync("house");
-        // b first, so the table opens on node 1.
-        var jb = await cb.Ask("joinPublicTabel", ("token", b.Token), ("no_of_players", "2"), ("room_fee", "20"));
-        string room = jb.GetProperty("table").Str("room");
-        Assert.Equal(1, GameJson.Status(await ca.Ask("joinPublicTabel", ("token", a.Token), ("no_of_players", "2"), ("room_fee", "20"))));
-        foreach (var c in new[] { ca, cb }) await c.Next("startGame");
-        var grains = () => cluster.Node(0).Services.GetRequiredService<IGrainFactory>();
-        var table = (await grains().GetGrain<IRoomGrain>(room).Table())!;
+        var m = await TwoNodeMatch.StartAsync(cluster);
+        var (a, b, cb, room, table, driver) = (m.A, m.B, m.Cb, m.Room, m.Table, m.Driver);
+        await using var ca = m.Ca;
+        long house = m.House;
         var (ka, kb) = (ClusterMatchTests.Key(a), ClusterMatchTests.Key(b));
-        var driver = new MatchDriver(grains, table, room, new() { [ka] = ca, [kb] = cb });
         // Stopped where a is to roll: his prompt came from node 1 before it died.
         var before = await driver.PlayAsync((s, step) => step >= 10 && s.TurnType == "Roll" && s.SeatUsers[s.CurrentTurn] == ka);
         Assert.Equal("Running", before.Phase);
